@@ -1,0 +1,31 @@
+namespace Candlelit.Engine;
+
+/// <summary>The runtime's clock. The host sets the frame time; everything else reads it.</summary>
+public sealed class GameTime
+{
+    /// <summary>Length of a physics step in seconds.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Seconds the current frame advanced game time by.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Frames begun since launch; 1 during the first frame.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Game seconds since launch, at the start of the current frame.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Game seconds since the active scene was loaded.</summary>
+    public double TimeSinceSceneLoad => Time - sceneLoadTime;
+
+    private double sceneLoadTime;
+
+    internal void BeginFrame(float dt)
+    {
+        DeltaTime = dt;
+        FrameCount++;
+        Time += dt;
+    }
+
+    internal void MarkSceneLoad() => sceneLoadTime = Time;
+}

@@ -1,0 +1,121 @@
+using System.Collections;
+
+namespace Candlelit.Engine;
+
+/// <summary>Yield this from a routine to wait a number of seconds of game time.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>What a routine may yield: <c>null</c> (one frame), a wait, or another routine to wait for.</summary>
+public static class Wait
+{
+    public static WaitForSeconds Seconds(float s) => new(s);
+}
+
+/// <summary>A running timed routine. It ends by finishing, by Stop, or with its object's deactivation or destruction.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator body) { Owner = owner; Body = body; }
+
+    public Component Owner { get; }
+    internal IEnumerator Body { get; }
+    internal double ResumeAt;
+    internal Routine? WaitingFor;
+    internal long StartedFrame;
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>Runs routines between frames (frame stage 4), in the order they were started.</summary>
+public sealed class RoutineRunner
+{
+    // Tolerance for comparing accumulated game time against a wait's end.
+    private const double Epsilon = 1e-6;
+    private readonly Runtime runtime;
+    private readonly List<Routine> running = new();
+    private readonly List<Routine> added = new();
+
+    internal RoutineRunner(Runtime runtime) => this.runtime = runtime;
+
+    public int Count => running.Count + added.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body) { StartedFrame = runtime.Time.FrameCount };
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            runtime.Log.Warning($"Routine not started: '{owner.GameObject.Path}' is inactive.");
+            r.IsDone = true;
+            return r;
+        }
+        // Run to the first yield at once, as callers expect.
+        if (Advance(r)) added.Add(r);
+        return r;
+    }
+
+    internal void Stop(Routine r) => r.IsDone = true;
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in running) if (r.Owner == owner) r.IsDone = true;
+        foreach (var r in added) if (r.Owner == owner) r.IsDone = true;
+    }
+
+    internal void StopObject(SceneObject obj)
+    {
+        foreach (var r in running) if (r.Owner.GameObject == obj) r.IsDone = true;
+        foreach (var r in added) if (r.Owner.GameObject == obj) r.IsDone = true;
+    }
+
+    /// <summary>Frame stage 4: resume every routine whose wait has ended.</summary>
+    internal void Resume()
+    {
+        if (added.Count > 0) { running.AddRange(added); added.Clear(); }
+        double now = runtime.Time.Time;
+        long frame = runtime.Time.FrameCount;
+        int w = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (!r.IsDone && Ready(r, now, frame) && !Advance(r)) r.IsDone = true;
+            if (!r.IsDone) running[w++] = r;
+        }
+        running.RemoveRange(w, running.Count - w);
+    }
+
+    private static bool Ready(Routine r, double now, long frame)
+    {
+        if (r.WaitingFor != null) return r.WaitingFor.IsDone;
+        // A routine yielding "one frame" during this frame's updates resumes in the next frame.
+        if (r.StartedFrame == frame) return false;
+        return now + Epsilon >= r.ResumeAt;
+    }
+
+    /// <summary>Steps the routine to its next yield. False when it has finished (or faulted).</summary>
+    private bool Advance(Routine r)
+    {
+        var owner = r.Owner;
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy) { r.IsDone = true; return false; }
+        bool more;
+        try { more = r.Body.MoveNext(); }
+        catch (Exception e)
+        {
+            runtime.Lifecycle.Report(owner, "routine", e);
+            r.IsDone = true;
+            return false;
+        }
+        if (!more) { r.IsDone = true; return false; }
+        r.StartedFrame = runtime.Time.FrameCount;
+        r.WaitingFor = null;
+        switch (r.Body.Current)
+        {
+            case WaitForSeconds w: r.ResumeAt = runtime.Time.Time + w.Seconds; break;
+            case Routine other: r.WaitingFor = other; break;
+            case IEnumerator nested: r.WaitingFor = Start(owner, nested); break;
+            default: r.ResumeAt = 0; break;
+        }
+        return !r.IsDone;
+    }
+}

@@ -1,0 +1,212 @@
+namespace Candlelit.Engine;
+
+/// <summary>Builds a scene's objects in steps, so a background load can spread the work over frames.</summary>
+public interface ISceneBuild
+{
+    /// <summary>Builds some more of the scene; returns true when all of it is built.</summary>
+    bool Step(Scene target);
+
+    /// <summary>How much is built, 0 to 1.</summary>
+    float Fraction { get; }
+}
+
+/// <summary>Where scenes come from: content files, or code in tests.</summary>
+public interface ISceneSource
+{
+    /// <summary>Starts building the named scene. Throws with a clear message when it cannot be read.</summary>
+    ISceneBuild Begin(string sceneName);
+}
+
+/// <summary>A background scene load. Progress climbs to 0.9 while building, then waits for activation.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(int buildIndex, string name) { BuildIndex = buildIndex; SceneName = name; }
+
+    public int BuildIndex { get; }
+    public string SceneName { get; }
+
+    /// <summary>0 to 0.9 while building; 0.9 while held; 1 when done.</summary>
+    public float Progress { get; internal set; }
+
+    /// <summary>While false the built scene waits at 0.9.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+
+    public bool IsDone { get; internal set; }
+    public bool Failed { get; internal set; }
+
+    internal ISceneBuild? Build;
+    internal Scene? Target;
+    internal bool Built;
+}
+
+/// <summary>The build list, the active scene, objects that survive loads, and loading at once or in the background.</summary>
+public sealed class SceneManager
+{
+    private readonly Runtime runtime;
+    private readonly List<string> buildList = new();
+    private int pendingIndex = -1;
+    private SceneLoadOperation? background;
+
+    internal SceneManager(Runtime runtime)
+    {
+        this.runtime = runtime;
+        Persistent = new Scene(runtime, "DontDestroyOnLoad", -1);
+        Persistent.Activate();
+        ActiveScene = new Scene(runtime, "empty", -1);
+        ActiveScene.Activate();
+    }
+
+    public ISceneSource? Source { get; set; }
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holds the objects marked to survive scene loads.</summary>
+    public Scene Persistent { get; }
+    public IReadOnlyList<string> BuildList => buildList;
+
+    /// <summary>Raised after a scene has been activated (its objects are awake).</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public void SetBuildList(IEnumerable<string> names) { buildList.Clear(); buildList.AddRange(names); }
+
+    public int IndexOf(string name) => buildList.IndexOf(name);
+
+    /// <summary>Makes a new empty scene the active one at once (tests and code-built worlds).</summary>
+    public Scene CreateScene(string name, int buildIndex = -1)
+    {
+        var s = new Scene(runtime, name, buildIndex);
+        Switch(s);
+        return s;
+    }
+
+    /// <summary>Moves a root object (and its children) into the scene that survives loads.</summary>
+    public void MarkPersistent(SceneObject obj)
+    {
+        var root = obj.Transform.Root.GameObject;
+        if (root.Scene == Persistent) return;
+        root.Scene.DetachRoot(root);
+        root.MoveToScene(Persistent);
+        Persistent.AttachRoot(root);
+    }
+
+    /// <summary>Loads a scene by build index at the end of this frame. An index not in the list logs an error and changes nothing.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!CheckIndex(buildIndex)) return;
+        pendingIndex = buildIndex;
+    }
+
+    public void LoadScene(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0) { runtime.Log.Error($"Scene '{name}' is not in the build list."); return; }
+        LoadScene(i);
+    }
+
+    /// <summary>Starts a background load; null (and an error line) for an index not in the list.</summary>
+    public SceneLoadOperation? LoadSceneAsync(int buildIndex)
+    {
+        if (!CheckIndex(buildIndex)) return null;
+        if (background != null && !background.IsDone)
+        {
+            runtime.Log.Warning($"A background load of '{background.SceneName}' is already running.");
+            return background;
+        }
+        var op = new SceneLoadOperation(buildIndex, buildList[buildIndex]);
+        try
+        {
+            op.Target = new Scene(runtime, op.SceneName, buildIndex);
+            op.Build = RequireSource().Begin(op.SceneName);
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Error($"Cannot load scene '{op.SceneName}': {e.Message}");
+            op.Failed = true; op.IsDone = true;
+            return op;
+        }
+        background = op;
+        return op;
+    }
+
+    private bool CheckIndex(int buildIndex)
+    {
+        if (buildIndex >= 0 && buildIndex < buildList.Count) return true;
+        runtime.Log.Error($"Scene with build index {buildIndex} is not in the build list ({buildList.Count} scenes).");
+        return false;
+    }
+
+    private ISceneSource RequireSource() =>
+        Source ?? throw new InvalidOperationException("No scene source is set.");
+
+    /// <summary>Builds a whole scene at once and activates it now (used by the host at launch).</summary>
+    public bool LoadNow(int buildIndex)
+    {
+        if (!CheckIndex(buildIndex)) return false;
+        var s = BuildAll(buildIndex);
+        if (s == null) return false;
+        Switch(s);
+        return true;
+    }
+
+    private Scene? BuildAll(int buildIndex)
+    {
+        var name = buildList[buildIndex];
+        var s = new Scene(runtime, name, buildIndex);
+        try
+        {
+            var build = RequireSource().Begin(name);
+            while (!build.Step(s)) { }
+            return s;
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Error($"Cannot load scene '{name}': {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Frame stage 7: advance the background load and apply a pending switch.</summary>
+    internal void EndOfFrame()
+    {
+        if (background is { IsDone: false } op)
+        {
+            if (!op.Built)
+            {
+                try
+                {
+                    op.Built = op.Build!.Step(op.Target!);
+                    op.Progress = 0.9f * (op.Built ? 1f : MathX.Clamp01(op.Build.Fraction));
+                }
+                catch (Exception e)
+                {
+                    runtime.Log.Error($"Cannot load scene '{op.SceneName}': {e.Message}");
+                    op.Failed = true; op.IsDone = true; background = null;
+                }
+            }
+            else if (op.AllowSceneActivation)
+            {
+                background = null;
+                Switch(op.Target!);
+                op.Progress = 1f;
+                op.IsDone = true;
+                return;
+            }
+        }
+        if (pendingIndex >= 0)
+        {
+            int index = pendingIndex;
+            pendingIndex = -1;
+            var s = BuildAll(index);
+            if (s != null) Switch(s);
+        }
+    }
+
+    private void Switch(Scene next)
+    {
+        var old = ActiveScene;
+        ActiveScene = next;
+        old.Unload();
+        runtime.Time.MarkSceneLoad();
+        next.Activate();
+        SceneLoaded?.Invoke(next);
+    }
+}
