@@ -89,4 +89,9 @@ public sealed class RenderWorld : EngineSystem
 
     /// <summary>Debug drawing of colliders and the navigation grid, toggled in the window.</summary>
     public bool DebugDraw { get; set; }
+
+    /// <summary>World-space lines for debug drawing; producers refill it each frame while <see cref="DebugDraw"/> is on.</summary>
+    public List<DebugLine> DebugLines { get; } = new();
 }
+
+public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color);
