@@ -1,0 +1,73 @@
+using System.Collections;
+using Candlelit.Engine;
+
+namespace Candlelit.Tests.Core;
+
+public class RoutineTests
+{
+    private static IEnumerator Stamps(List<long> at, Runtime rt, float seconds, int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            yield return new WaitForSeconds(seconds);
+            at.Add(rt.Time.FrameCount);
+        }
+    }
+
+    private static IEnumerator EveryFrame(List<long> at, Runtime rt)
+    {
+        while (true) { at.Add(rt.Time.FrameCount); yield return null; }
+    }
+
+    [Fact]
+    public void WaitsCountGameSecondsAndSeveralRunSideBySide()
+    {
+        var rt = World.New(out var scene);
+        var p = scene.CreateObject("o").AddComponent<Probe>();
+        var half = new List<long>();
+        var whole = new List<long>();
+        rt.StepFrames(1);
+        p.StartRoutine(Stamps(half, rt, 0.5f, 3));
+        p.StartRoutine(Stamps(whole, rt, 1f, 1));
+        rt.StepFrames(100, 0.05f);
+        // 0.5 s at 0.05 s a frame is 10 frames.
+        Assert.Equal(new long[] { 11, 21, 31 }, half);
+        Assert.Equal(new long[] { 21 }, whole);
+    }
+
+    [Fact]
+    public void OneFrameYieldResumesNextFrameAndRoutineEndsWithItsObject()
+    {
+        var rt = World.New(out var scene);
+        var o = scene.CreateObject("o");
+        var p = o.AddComponent<Probe>();
+        var at = new List<long>();
+        p.StartRoutine(EveryFrame(at, rt));
+        rt.StepFrames(3);
+        Assert.Equal(new long[] { 0, 1, 2, 3 }, at);
+
+        o.SetActive(false);
+        rt.StepFrames(2);
+        o.SetActive(true);
+        rt.StepFrames(2);
+        Assert.Equal(4, at.Count);
+        Assert.Equal(0, rt.Routines.Count);
+
+        p.StartRoutine(EveryFrame(at, rt));
+        rt.Destroy(o);
+        rt.StepFrames(3);
+        Assert.Equal(5, at.Count);
+    }
+
+    [Fact]
+    public void AFaultingRoutineIsContained()
+    {
+        var rt = World.New(out var scene);
+        var p = scene.CreateObject("o").AddComponent<Probe>();
+        static IEnumerator Boom() { yield return null; throw new InvalidOperationException("boom"); }
+        p.StartRoutine(Boom());
+        rt.StepFrames(3);
+        Assert.True(rt.Log.Contains("boom", LogLevel.Error));
+        Assert.Equal(3, p.journal.Count(j => j == "Update"));
+    }
+}
