@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace Candlelit;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record Options
+{
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public float? Dt { get; init; }
+    public int Seed { get; init; }
+    public string? Input { get; init; }
+    public string? Dump { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Settings { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public int? Quality { get; init; }
+    public bool Touch { get; init; }
+    public bool Offline { get; init; }
+    public bool Check { get; init; }
+    public bool Help { get; init; }
+    public bool Version { get; init; }
+}
+
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: candlelit [--scene NAME|INDEX] [--headless] [--frames N] [--dt SECONDS] [--seed N]
+                         [--input FILE] [--dump FILE] [--screenshot FILE] [--settings FILE]
+                         [--width W] [--height H] [--quality 0|1|2] [--touch] [--offline]
+                         [--check] [--help] [--version]
+
+          --scene NAME|INDEX  start in this scene (default: build index 0, the start screen)
+          --headless          no window and no sound device; fixed frame time
+          --frames N          run N frames, then exit (headless default: 600)
+          --dt SECONDS        frame time of a headless run (default 1/60)
+          --seed N            seed for the game's random numbers (default 0)
+          --input FILE        play a script of device events by frame
+          --dump FILE         write the world as JSON at exit
+          --screenshot FILE   save a PNG of the last frame (window only)
+          --settings FILE     stored settings file (default: the user's config folder)
+          --width W --height H  window or virtual screen size (default 1280x720)
+          --quality 0|1|2     graphics level Low, Medium or High for this run
+          --touch             on-screen stick and buttons, as on a phone
+          --offline           behave as if there were no network
+          --check             load every content file strictly and list each problem
+          --help, --version
+        """;
+
+    /// <summary>Parses the arguments; on failure returns null and a message for the user.</summary>
+    public static Options? Parse(string[] args, out string? error)
+    {
+        error = null;
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            int Int(int min, int max)
+            {
+                var s = Next();
+                if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+                    throw new FormatException($"{a} expects a whole number from {min} to {max}, not '{s}'");
+                return v;
+            }
+            try
+            {
+                o = a switch
+                {
+                    "--scene" => o with { Scene = Next() },
+                    "--headless" => o with { Headless = true },
+                    "--frames" => o with { Frames = Int(0, int.MaxValue) },
+                    "--dt" => o with { Dt = ParseDt(Next()) },
+                    "--seed" => o with { Seed = Int(int.MinValue, int.MaxValue) },
+                    "--input" => o with { Input = Next() },
+                    "--dump" => o with { Dump = Next() },
+                    "--screenshot" => o with { Screenshot = Next() },
+                    "--settings" => o with { Settings = Next() },
+                    "--width" => o with { Width = Int(64, 16384) },
+                    "--height" => o with { Height = Int(64, 16384) },
+                    "--quality" => o with { Quality = Int(0, 2) },
+                    "--touch" => o with { Touch = true },
+                    "--offline" => o with { Offline = true },
+                    "--check" => o with { Check = true },
+                    "--help" or "-h" => o with { Help = true },
+                    "--version" => o with { Version = true },
+                    _ => throw new FormatException($"unknown argument '{a}'"),
+                };
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        return o;
+    }
+
+    private static float ParseDt(string s)
+    {
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !(v > 0) || v > 1)
+            throw new FormatException($"--dt expects seconds above 0 and at most 1, not '{s}'");
+        return v;
+    }
+}
