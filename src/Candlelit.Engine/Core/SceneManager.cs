@@ -147,9 +147,21 @@ public sealed class SceneManager
         return true;
     }
 
-    private Scene? BuildAll(int buildIndex)
+    /// <summary>Builds and activates a scene by name now: a build-list scene, or a sandbox scene outside the list (index -1).</summary>
+    public bool LoadNow(string name)
     {
-        var name = buildList[buildIndex];
+        int i = IndexOf(name);
+        if (i >= 0) return LoadNow(i);
+        var s = BuildAll(-1, name);
+        if (s == null) return false;
+        Switch(s);
+        return true;
+    }
+
+    private Scene? BuildAll(int buildIndex) => BuildAll(buildIndex, buildList[buildIndex]);
+
+    private Scene? BuildAll(int buildIndex, string name)
+    {
         var s = new Scene(runtime, name, buildIndex);
         try
         {

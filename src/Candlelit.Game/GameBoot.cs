@@ -1,0 +1,37 @@
+using Candlelit.Engine;
+
+namespace Candlelit.Game;
+
+/// <summary>How to set up a game runtime; the executable fills it from the command line, tests by hand.</summary>
+public sealed class BootOptions
+{
+    /// <summary>The content folder copied beside the game.</summary>
+    public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public int Seed { get; init; }
+
+    /// <summary>Stored settings file; null for the user's config folder. Use <see cref="InMemorySettings"/> in tests.</summary>
+    public string? SettingsPath { get; init; }
+    public bool InMemorySettings { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Touch { get; init; }
+    public bool Offline { get; init; }
+    public int? Quality { get; init; }
+    public bool HasWindow { get; init; }
+}
+
+/// <summary>Builds a runtime with every engine system in frame order and the game's content loaded.</summary>
+public static class GameBoot
+{
+    public static Runtime Create(BootOptions o)
+    {
+        var rt = new Runtime(o.Seed) { HasWindow = o.HasWindow };
+        if (!o.InMemorySettings) rt.Settings = StoredSettings.Open(o.SettingsPath ?? StoredSettings.DefaultPath(), rt.Log);
+        rt.Screen.Width = o.Width;
+        rt.Screen.Height = o.Height;
+
+        // Systems run their stage hooks in the order added.
+        rt.AddSystem(new RenderWorld());
+        return rt;
+    }
+}

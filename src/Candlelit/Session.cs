@@ -1,0 +1,73 @@
+using System.Globalization;
+using Candlelit.Engine;
+using Candlelit.Game;
+
+namespace Candlelit;
+
+/// <summary>What both hosts share: the runtime built from the options, the first scene, the script, the dump.</summary>
+public sealed class Session
+{
+    private Session(Options o, Runtime rt) { Options = o; Runtime = rt; }
+
+    public Options Options { get; }
+    public Runtime Runtime { get; }
+
+    public static Session Start(Options o, bool window)
+    {
+        var rt = GameBoot.Create(new BootOptions
+        {
+            Seed = o.Seed,
+            SettingsPath = o.Settings,
+            Width = o.Width,
+            Height = o.Height,
+            Touch = o.Touch,
+            Offline = o.Offline,
+            Quality = o.Quality,
+            HasWindow = window,
+        });
+        rt.Log.Sink = e =>
+        {
+            if (e.Level != LogLevel.Info) Console.Error.WriteLine($"[{e.Frame}] {e.Level.ToString().ToLowerInvariant()}: {e.Text}");
+        };
+        var s = new Session(o, rt);
+        s.LoadFirstScene();
+        return s;
+    }
+
+    private void LoadFirstScene()
+    {
+        var scenes = Runtime.Scenes;
+        string? wanted = Options.Scene;
+        bool ok;
+        if (wanted == null) ok = scenes.BuildList.Count > 0 && scenes.LoadNow(0);
+        else if (int.TryParse(wanted, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index)) ok = scenes.LoadNow(index);
+        else ok = scenes.LoadNow(wanted);
+        if (!ok)
+        {
+            var last = Runtime.Log.Entries.LastOrDefault(e => e.Level == LogLevel.Error).Text;
+            throw new StartupException(last ?? $"cannot load scene '{wanted ?? "0"}'");
+        }
+    }
+
+    /// <summary>Writes the dump if one was asked for.</summary>
+    public void Finish()
+    {
+        if (Options.Dump != null) WorldDump.Write(Runtime, Options.Dump);
+    }
+}
+
+public static class HeadlessHost
+{
+    public const int DefaultFrames = 600;
+
+    public static int Run(Options o)
+    {
+        var session = Session.Start(o, window: false);
+        var rt = session.Runtime;
+        float dt = o.Dt ?? 1f / 60f;
+        int frames = o.Frames ?? DefaultFrames;
+        for (int i = 0; i < frames; i++) rt.Tick(dt);
+        session.Finish();
+        return 0;
+    }
+}

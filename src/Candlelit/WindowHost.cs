@@ -1,0 +1,6 @@
+namespace Candlelit;
+
+public static class WindowHost
+{
+    public static int Run(Options o) => throw new StartupException("the window host is not built yet; use --headless");
+}

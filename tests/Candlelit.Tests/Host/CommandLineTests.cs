@@ -1,0 +1,44 @@
+namespace Candlelit.Tests.Host;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void ReadsEveryOption()
+    {
+        var o = CommandLine.Parse(new[]
+        {
+            "--scene", "room", "--headless", "--frames", "120", "--dt", "0.02", "--seed", "7", "--input", "in.json",
+            "--dump", "out.json", "--settings", "s.json", "--width", "800", "--height", "600", "--quality", "2",
+            "--touch", "--offline",
+        }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("room", true, 120, 0.02f, 7), (o.Scene, o.Headless, o.Frames!.Value, o.Dt!.Value, o.Seed));
+        Assert.Equal(("in.json", "out.json", "s.json"), (o.Input, o.Dump, o.Settings));
+        Assert.Equal((800, 600, 2, true, true), (o.Width, o.Height, o.Quality!.Value, o.Touch, o.Offline));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown argument")]
+    [InlineData(new[] { "--frames" }, "needs a value")]
+    [InlineData(new[] { "--frames", "-3" }, "whole number")]
+    [InlineData(new[] { "--frames", "ten" }, "whole number")]
+    [InlineData(new[] { "--quality", "3" }, "from 0 to 2")]
+    [InlineData(new[] { "--dt", "0" }, "--dt")]
+    [InlineData(new[] { "--dt", "abc" }, "--dt")]
+    [InlineData(new[] { "--scene", "--headless" }, "needs a value")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    public void BadArgumentsAreRefusedWithAReason(string[] args, string reason)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void BadArgumentsExitWithTwo()
+    {
+        var saved = Console.Error;
+        Console.SetError(new StringWriter());
+        try { Assert.Equal(2, Program.Main(new[] { "--nonsense" })); }
+        finally { Console.SetError(saved); }
+    }
+}
