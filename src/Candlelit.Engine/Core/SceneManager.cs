@@ -147,9 +147,22 @@ public sealed class SceneManager
         return true;
     }
 
-    private Scene? BuildAll(int buildIndex)
+    /// <summary>
+    /// Builds a scene by name and activates it now: a build-list scene gets its index, any other
+    /// scene the source knows (a sandbox room) gets -1.
+    /// </summary>
+    public bool LoadNow(string name)
     {
-        var name = buildList[buildIndex];
+        var s = BuildAll(name, IndexOf(name));
+        if (s == null) return false;
+        Switch(s);
+        return true;
+    }
+
+    private Scene? BuildAll(int buildIndex) => BuildAll(buildList[buildIndex], buildIndex);
+
+    private Scene? BuildAll(string name, int buildIndex)
+    {
         var s = new Scene(runtime, name, buildIndex);
         try
         {
