@@ -72,7 +72,7 @@ public sealed class BuildConfig
             }
         }
         if (root["scenes"] == null) errors.Add(FileName, "", "scenes", "the build needs a \"scenes\" list", root.Line);
-        else if (scenes.Count == 0) errors.Add(FileName, "", "scenes", "the build list is empty", root["scenes"]!.Line);
+        else if (root["scenes"]!.Items is { Count: 0 }) errors.Add(FileName, "", "scenes", "the build list is empty", root["scenes"]!.Line);
         foreach (var s in sandbox)
             if (scenes.Contains(s)) errors.Add(FileName, "", "sandbox", $"'{s}' is in the build list already", root["sandbox"]!.Line);
         if (root["tags"] == null) tags.AddRange(DefaultTags);
