@@ -102,7 +102,16 @@ public sealed class ContentLoader : ISceneSource
         var plan = PlanPrefab(prefabName);
         var build = new PlannedBuild(plan, int.MaxValue, parent);
         var scene = parent?.GameObject.Scene ?? runtime.ActiveScene;
-        while (!build.Step(scene)) { }
+        try
+        {
+            while (!build.Step(scene)) { }
+        }
+        catch
+        {
+            // A half-built copy must not stay behind in a live scene.
+            foreach (var r in build.Roots) runtime.DestroyImmediate(r);
+            throw;
+        }
         return build.Roots[0];
     }
 

@@ -97,3 +97,10 @@ public static class Twin
 {
     public sealed class RenderSettings : Component { }
 }
+
+/// <summary>A component whose setter refuses a value, as a validating property would.</summary>
+public sealed class Picky : Component
+{
+    [Setting] public int Level { get => level; set => level = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Level cannot be negative."); }
+    private int level;
+}

@@ -293,4 +293,18 @@ public class ContentLoaderTests
         Assert.Same(made.Transform.Find("Flame"), made.GetComponent<Probe>()!.point);
         Assert.Contains(made.GetComponent<MeshRenderer>()!, rt.GetService<RenderWorld>()!.Meshes);
     }
+
+    [Fact]
+    public void AFailedInstantiateLeavesNothingBehind()
+    {
+        using var c = new TempContent()
+            .Prefab("picky", """{ "name": "Picky", "components": [ { "type": "Picky", "Level": -1 } ] }""")
+            .Scene("a", SceneWith("""{ "name": "Holder" }"""));
+        var (rt, loader) = c.Install();
+        Assert.True(rt.Scenes.LoadNow("a"));
+        var e = Assert.Single(Assert.Throws<ContentException>(() => loader.InstantiatePrefab("picky")).Errors);
+        Assert.Equal(("prefabs/picky.json", "Picky", "Picky.Level"), (e.File, e.ObjectPath, e.Field));
+        Assert.Contains("cannot be negative", e.Message);
+        Assert.Equal(new[] { "Holder" }, rt.ActiveScene.Roots.Select(r => r.Name));
+    }
 }
