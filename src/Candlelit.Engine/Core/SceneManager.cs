@@ -147,20 +147,21 @@ public sealed class SceneManager
         return true;
     }
 
-    /// <summary>Builds and activates a scene by name now: a build-list scene, or a sandbox scene outside the list (index -1).</summary>
+    /// <summary>
+    /// Builds a scene by name and activates it now: a build-list scene gets its index, any other
+    /// scene the source knows (a sandbox room) gets -1.
+    /// </summary>
     public bool LoadNow(string name)
     {
-        int i = IndexOf(name);
-        if (i >= 0) return LoadNow(i);
-        var s = BuildAll(-1, name);
+        var s = BuildAll(name, IndexOf(name));
         if (s == null) return false;
         Switch(s);
         return true;
     }
 
-    private Scene? BuildAll(int buildIndex) => BuildAll(buildIndex, buildList[buildIndex]);
+    private Scene? BuildAll(int buildIndex) => BuildAll(buildList[buildIndex], buildIndex);
 
-    private Scene? BuildAll(int buildIndex, string name)
+    private Scene? BuildAll(string name, int buildIndex)
     {
         var s = new Scene(runtime, name, buildIndex);
         try

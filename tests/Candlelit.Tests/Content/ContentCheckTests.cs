@@ -1,0 +1,100 @@
+using Candlelit.Engine;
+using Candlelit.Engine.Content;
+using Candlelit.Game;
+
+namespace Candlelit.Tests.Content;
+
+public class ContentCheckTests
+{
+    private static string GameContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    [Fact]
+    public void EveryFileInTheGameContentPasses()
+    {
+        var problems = new ContentCheck(GameContent, new Runtime(), GameInfo.Assembly).Run();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void TheCheckListsEveryProblemAcrossFilesAndCheckers()
+    {
+        using var c = new TempContent()
+            .Scene("a", """{ "name": "a", "objects": [ { "name": "X", "components": [ { "type": "Light", "Range": true } ] } ] }""")
+            .Scene("lab", """{ "name": "lab", "objects": [] }""")
+            .Scene("stray", """{ "name": "stray", "objects": [] }""")
+            .Prefab("bad", """{ "name": "Bad", "tag": "Nope" }""");
+        // Scene "b" is in the build list without a file; "stray" has a file but is in no list.
+        var check = new ContentCheck(c.Dir, new Runtime(), typeof(Probe).Assembly);
+        check.AddChecker(dir => new[] { new ContentError("sounds/door.json", "", "attack", $"too short in {Path.GetFileName(dir)}") });
+        var problems = check.Run();
+
+        Assert.Contains(problems, e => e.File == "scenes/a.json" && e.ObjectPath == "X" && e.Field == "Light.Range");
+        Assert.Contains(problems, e => e.File == "build.json" && e.Message.Contains("'b' has no file"));
+        Assert.Contains(problems, e => e.File == "scenes/stray.json" && e.Message.Contains("neither"));
+        Assert.Contains(problems, e => e.File == "prefabs/bad.json" && e.Field == "tag");
+        Assert.Contains(problems, e => e.File == "sounds/door.json" && e.Field == "attack");
+        Assert.Equal(5, problems.Count);
+    }
+
+    [Theory]
+    [InlineData("""{ "scenes": [] }""", "scenes", "empty")]
+    [InlineData("""{ "scenes": ["a", "a"] }""", "scenes", "twice")]
+    [InlineData("""{ "scenes": ["../a"] }""", "scenes", "not a scene name")]
+    [InlineData("""{ "scenes": ["a"], "layers": { "Player": 3 } }""", "layers.Player", "6 to 31")]
+    [InlineData("""{ "scenes": ["a"], "layers": { "Player": 6, "Enemy": 6 } }""", "layers.Enemy", "already 'Player'")]
+    [InlineData("""{ "scenes": ["a"], "layers": { "Default": 6 } }""", "layers.Default", "already layer 0")]
+    [InlineData("""{ "scenes": ["a"], "tags": ["Player"] }""", "tags", "Untagged")]
+    [InlineData("""{ "scenes": ["a"], "sandbox": ["a"] }""", "sandbox", "build list already")]
+    [InlineData("""{ "scenes": ["a"], "scenez": [] }""", "scenez", "unknown key")]
+    public void ABadBuildFileIsRefused(string json, string field, string message)
+    {
+        using var c = new TempContent(json);
+        var e = Assert.Single(Assert.Throws<ContentException>(() => BuildConfig.Load(Path.Combine(c.Dir, "build.json"))).Errors);
+        Assert.Equal(field, e.Field);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void TheBuildFileSetsScenesLayersAndTags()
+    {
+        var rt = new Runtime();
+        ContentLoader.Install(rt, GameContent, GameInfo.Assembly);
+        Assert.Equal(new[] { "start", "menu", "house" }, rt.Scenes.BuildList);
+        Assert.Equal(6, rt.Layers.NameToLayer("Player"));
+        Assert.True(rt.Layers.NameToLayer("Interactable") >= 6);
+        var config = rt.GetService<BuildConfig>()!;
+        Assert.Contains("Admanager", config.Tags);
+        Assert.Contains("room", config.SandboxScenes);
+        Assert.IsType<ContentLoader>(rt.Scenes.Source);
+    }
+}
+
+public class RoomSceneTests
+{
+    [Fact]
+    public void TheRoomLoadsWithACameraLightsAndRenderers()
+    {
+        var rt = new Runtime();
+        var world = rt.AddSystem(new RenderWorld());
+        ContentLoader.Install(rt, Path.Combine(AppContext.BaseDirectory, "content"), GameInfo.Assembly);
+        Assert.True(rt.Scenes.LoadNow("room"));
+        rt.StepFrames(2);
+
+        Assert.Equal("room", rt.ActiveScene.Name);
+        Assert.Equal(-1, rt.ActiveScene.BuildIndex);
+        var camera = world.MainCamera!;
+        Assert.Equal(1.6f, camera.Transform.Position.Y, 3);
+        Assert.Equal("MainCamera", camera.GameObject.Tag);
+        Assert.Contains(world.Lights, l => l.Kind == LightKind.Spot);
+        Assert.True(world.Lights.Count(l => l.Kind == LightKind.Point) >= 2, "the lamp and the cake glow");
+        Assert.True(world.Meshes.Count > 40);
+        Assert.Contains(world.Meshes, m => m.Emissive != Color.Black);
+        var env = world.Settings!;
+        Assert.True(env.FogDensity > 0 && env.Ambient.R < 0.1f);
+
+        // The cake carries its candles from the prefab; one of them has gone out.
+        var candles = rt.Find("Table/Cake/Candles")!.Transform.Children;
+        Assert.Equal(5, candles.Count);
+        Assert.Equal(4, candles.Count(c => c.Find("Flame")!.GameObject.ActiveSelf));
+    }
+}
