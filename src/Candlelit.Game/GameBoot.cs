@@ -1,4 +1,5 @@
 using Candlelit.Engine;
+using Candlelit.Engine.Content;
 
 namespace Candlelit.Game;
 
@@ -30,8 +31,31 @@ public static class GameBoot
         rt.Screen.Width = o.Width;
         rt.Screen.Height = o.Height;
 
-        // Systems run their stage hooks in the order added.
-        rt.AddSystem(new RenderWorld());
+        AddSystems(rt);
+        AddAssets(rt, o.ContentDir);
+        ContentLoader.Install(rt, o.ContentDir, GameInfo.Assembly);
         return rt;
+    }
+
+    /// <summary>Every engine system, in the order their stage hooks run.</summary>
+    private static void AddSystems(Runtime rt)
+    {
+        rt.AddSystem(new RenderWorld());
+    }
+
+    /// <summary>Named assets made from content recipes; scenes name them, so they come before any scene.</summary>
+    private static void AddAssets(Runtime rt, string contentDir)
+    {
+    }
+
+    /// <summary>Loads every content file strictly; the list of problems is empty when all is well.</summary>
+    public static IReadOnlyList<ContentError> Check(string? contentDir = null)
+    {
+        contentDir ??= new BootOptions().ContentDir;
+        var rt = new Runtime();
+        AddSystems(rt);
+        AddAssets(rt, contentDir);
+        var check = new ContentCheck(contentDir, rt, GameInfo.Assembly);
+        return check.Run();
     }
 }
