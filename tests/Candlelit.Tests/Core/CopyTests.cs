@@ -55,12 +55,12 @@ public class CopyTests
     {
         var rt = World.New(out var scene);
         var template = scene.CreateObject("t");
-        var p = template.AddComponent<Probe>();
+        var p = template.AddComponent<LifeProbe>();
         p.label = "copy";
         var seen = new List<string>();
         p.onAwake = x => seen.Add(x.label);
         var copy = rt.Instantiate(template);
         Assert.Equal(new[] { "copy" }, seen); // the copy woke with its label already set
-        Assert.NotSame(p.journal, copy.GetComponent<Probe>()!.journal);
+        Assert.NotSame(p.journal, copy.GetComponent<LifeProbe>()!.journal);
     }
 }

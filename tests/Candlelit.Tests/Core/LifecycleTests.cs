@@ -9,7 +9,7 @@ public class LifecycleTests
     {
         var rt = World.New(out var scene);
         var o = scene.CreateObject("a");
-        var p = o.AddComponent<Probe>();
+        var p = o.AddComponent<LifeProbe>();
         Assert.Equal(new[] { "Awake", "OnEnable" }, p.journal);
 
         rt.StepFrames(2);
@@ -31,7 +31,7 @@ public class LifecycleTests
         var parent = scene.CreateObject("p");
         var child = scene.CreateObject("c", parent.Transform);
         parent.SetActive(false);
-        var probe = child.AddComponent<Probe>();
+        var probe = child.AddComponent<LifeProbe>();
         Assert.Empty(probe.journal); // inactive in hierarchy: nothing wakes yet
         Assert.False(child.ActiveInHierarchy);
 
@@ -50,7 +50,7 @@ public class LifecycleTests
     {
         var rt = World.New(out var scene);
         var o = scene.CreateObject("self-destruct");
-        var p = new Probe { onAwake = x => x.Runtime.Destroy(x.GameObject) };
+        var p = new LifeProbe { onAwake = x => x.Runtime.Destroy(x.GameObject) };
         o.AddComponent(p);
         rt.StepFrames(2);
         Assert.DoesNotContain("Start", p.journal);
@@ -62,8 +62,8 @@ public class LifecycleTests
     public void DestroyIsDeferredToTheEndOfTheFrameButStopsHandlersAtOnce()
     {
         var rt = World.New(out var scene);
-        var a = scene.CreateObject("a").AddComponent<Probe>();
-        var b = scene.CreateObject("b").AddComponent<Probe>();
+        var a = scene.CreateObject("a").AddComponent<LifeProbe>();
+        var b = scene.CreateObject("b").AddComponent<LifeProbe>();
         rt.StepFrames(1);
         bool seenDuringFrame = false;
         a.onUpdate = x => { x.Runtime.Destroy(b.GameObject); seenDuringFrame = x.Runtime.Find("b") != null; };
@@ -78,15 +78,15 @@ public class LifecycleTests
     {
         var rt = World.New(out var scene);
         var parent = scene.CreateObject("Room");
-        var bad = scene.CreateObject("Lamp", parent.Transform).AddComponent<Probe>();
+        var bad = scene.CreateObject("Lamp", parent.Transform).AddComponent<LifeProbe>();
         bad.onUpdate = _ => throw new NullReferenceException("no bulb");
-        var good = scene.CreateObject("Other").AddComponent<Probe>();
+        var good = scene.CreateObject("Other").AddComponent<LifeProbe>();
         rt.StepFrames(5);
         Assert.Equal(5, good.journal.Count(j => j == "Update"));
         var errors = rt.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
         Assert.Single(errors);
         Assert.Contains("Room/Lamp", errors[0].Text);
-        Assert.Contains("Probe.Update", errors[0].Text);
+        Assert.Contains("LifeProbe.Update", errors[0].Text);
     }
 
     [Fact]
@@ -95,11 +95,11 @@ public class LifecycleTests
         var rt = World.New(out var scene);
         var hidden = scene.CreateObject("hidden");
         hidden.Tag = "Player";
-        hidden.AddComponent<Probe>();
+        hidden.AddComponent<LifeProbe>();
         hidden.SetActive(false);
-        Assert.Null(rt.FindFirst<Probe>());
+        Assert.Null(rt.FindFirst<LifeProbe>());
         Assert.Null(rt.FindWithTag("Player"));
-        Assert.NotNull(rt.FindFirst<Probe>(includeInactive: true));
+        Assert.NotNull(rt.FindFirst<LifeProbe>(includeInactive: true));
 
         var keeper = scene.CreateObject("keeper");
         keeper.Tag = "Admanager";

@@ -23,7 +23,7 @@ public class RoutineTests
     public void WaitsCountGameSecondsAndSeveralRunSideBySide()
     {
         var rt = World.New(out var scene);
-        var p = scene.CreateObject("o").AddComponent<Probe>();
+        var p = scene.CreateObject("o").AddComponent<LifeProbe>();
         var half = new List<long>();
         var whole = new List<long>();
         rt.StepFrames(1);
@@ -40,7 +40,7 @@ public class RoutineTests
     {
         var rt = World.New(out var scene);
         var o = scene.CreateObject("o");
-        var p = o.AddComponent<Probe>();
+        var p = o.AddComponent<LifeProbe>();
         var at = new List<long>();
         p.StartRoutine(EveryFrame(at, rt));
         rt.StepFrames(3);
@@ -63,7 +63,7 @@ public class RoutineTests
     public void AFaultingRoutineIsContained()
     {
         var rt = World.New(out var scene);
-        var p = scene.CreateObject("o").AddComponent<Probe>();
+        var p = scene.CreateObject("o").AddComponent<LifeProbe>();
         static IEnumerator Boom() { yield return null; throw new InvalidOperationException("boom"); }
         p.StartRoutine(Boom());
         rt.StepFrames(3);

@@ -17,7 +17,7 @@ public sealed class CodeScenes : ISceneSource
         public float Fraction => total == 0 ? 1 : made / (float)total;
         public bool Step(Scene target)
         {
-            for (int i = 0; i < 2 && made < total; i++, made++) target.CreateObject($"obj{made}").AddComponent<Probe>();
+            for (int i = 0; i < 2 && made < total; i++, made++) target.CreateObject($"obj{made}").AddComponent<LifeProbe>();
             return made >= total;
         }
     }
@@ -55,14 +55,14 @@ public class SceneTests
         Assert.Equal(2, rt.ActiveScene.BuildIndex);
         Assert.Equal(10, rt.ActiveScene.Roots.Count);
         rt.StepFrames(1);
-        Assert.Contains("Start", rt.Find("obj9")!.GetComponent<Probe>()!.journal);
+        Assert.Contains("Start", rt.Find("obj9")!.GetComponent<LifeProbe>()!.journal);
     }
 
     [Fact]
     public void LoadAtOnceAppliesAtTheEndOfTheFrameAndSurvivorsStay()
     {
         var rt = WithScenes();
-        var old = rt.FindFirst<Probe>()!;
+        var old = rt.FindFirst<LifeProbe>()!;
         var ad = rt.CreateObject("AdMob");
         rt.Scenes.MarkPersistent(ad);
         rt.Scenes.LoadScene(1);

@@ -3,12 +3,12 @@ using Candlelit.Engine;
 namespace Candlelit.Tests.Core;
 
 /// <summary>A behaviour that writes each handler it receives to a shared journal.</summary>
-public sealed class Probe : Behaviour
+public sealed class LifeProbe : Behaviour
 {
     public List<string> journal = new();
     public string label = "";
-    public Action<Probe>? onAwake;
-    public Action<Probe>? onUpdate;
+    public Action<LifeProbe>? onAwake;
+    public Action<LifeProbe>? onUpdate;
 
     private void Note(string what) => journal.Add(label.Length > 0 ? $"{label}.{what}" : what);
 
