@@ -63,6 +63,9 @@ public sealed class SceneManager
     public Scene Persistent { get; }
     public IReadOnlyList<string> BuildList => buildList;
 
+    /// <summary>The background load in progress, if any (loading screens show it).</summary>
+    public SceneLoadOperation? BackgroundLoad => background;
+
     /// <summary>Raised after a scene has been activated (its objects are awake).</summary>
     public event Action<Scene>? SceneLoaded;
 

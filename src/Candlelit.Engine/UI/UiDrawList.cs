@@ -6,6 +6,19 @@ public enum UiDrawKind { Rect, Image, Text, Line }
 
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
+/// <summary>Extra looks of a text item; the window draws them around the glyphs it lays out.</summary>
+[Flags]
+public enum TextStyle
+{
+    None = 0,
+    /// <summary>Break lines at spaces to stay inside the rect's width.</summary>
+    Wrap = 1,
+    /// <summary>A line through the middle of each text line.</summary>
+    StrikeThrough = 2,
+    /// <summary>A one-pixel ring in <see cref="UiDrawItem.OutlineColor"/> behind the glyphs.</summary>
+    Outline = 4,
+}
+
 /// <summary>A screen-space rectangle in pixels, origin top-left, Y down.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
 {
@@ -23,6 +36,8 @@ public struct UiDrawItem
     public string? Text;
     public float FontSize;
     public TextAlign Align;
+    public TextStyle Style;
+    public Color OutlineColor;
 
     /// <summary>Line thickness in pixels (lines run from the rect's top-left to its bottom-right).</summary>
     public float Thickness;
@@ -46,8 +61,8 @@ public sealed class UiDrawList
 
     public void Rect(ScreenRect r, Color c) => Add(new UiDrawItem { Kind = UiDrawKind.Rect, Rect = r, Color = c });
     public void Image(ScreenRect r, ImageAsset img, Color tint) => Add(new UiDrawItem { Kind = UiDrawKind.Image, Rect = r, Image = img, Color = tint });
-    public void Text(ScreenRect r, string text, float size, Color c, TextAlign align) =>
-        Add(new UiDrawItem { Kind = UiDrawKind.Text, Rect = r, Text = text, FontSize = size, Color = c, Align = align });
+    public void Text(ScreenRect r, string text, float size, Color c, TextAlign align, TextStyle style = TextStyle.None, Color outline = default) =>
+        Add(new UiDrawItem { Kind = UiDrawKind.Text, Rect = r, Text = text, FontSize = size, Color = c, Align = align, Style = style, OutlineColor = outline });
     public void Line(Vector2 a, Vector2 b, float thickness, Color c) =>
         Add(new UiDrawItem { Kind = UiDrawKind.Line, Rect = new ScreenRect(a.X, a.Y, b.X - a.X, b.Y - a.Y), Thickness = thickness, Color = c });
 }
