@@ -33,6 +33,7 @@ public static class GameBoot
 
         AddSystems(rt);
         AddAssets(rt, o.ContentDir);
+        AddPlatform(rt, o);
         ContentLoader.Install(rt, o.ContentDir, GameInfo.Assembly);
         return rt;
     }
@@ -41,11 +42,22 @@ public static class GameBoot
     private static void AddSystems(Runtime rt)
     {
         rt.AddSystem(new RenderWorld());
+        rt.AddSystem(new UiSystem());
+    }
+
+    private static void AddPlatform(Runtime rt, BootOptions o)
+    {
+        // An explicit --quality is for this run only; otherwise the stored level applies.
+        rt.AddService(new Quality(o.Quality ?? rt.Settings.GetInt("graphics Settings", 1)));
+        rt.AddService(new WebOpener(rt.Log));
+        rt.AddService<INetworkReachability>(new Reachability { Offline = o.Offline });
+        rt.AddService(new PlatformInfo { IsMobilePlatform = o.Touch });
     }
 
     /// <summary>Named assets made from content recipes; scenes name them, so they come before any scene.</summary>
     private static void AddAssets(Runtime rt, string contentDir)
     {
+        SpriteRecipes.LoadAll(Path.Combine(contentDir, "sprites"), rt.Assets);
     }
 
     /// <summary>Loads every content file strictly; the list of problems is empty when all is well.</summary>
@@ -56,6 +68,12 @@ public static class GameBoot
         AddSystems(rt);
         AddAssets(rt, contentDir);
         var check = new ContentCheck(contentDir, rt, GameInfo.Assembly);
+        check.AddChecker(dir => Lines("sprites", SpriteRecipes.Check(Path.Combine(dir, "sprites"))));
         return check.Run();
+    }
+
+    private static IEnumerable<ContentError> Lines(string folder, IEnumerable<string> errors)
+    {
+        foreach (var e in errors) yield return new ContentError(folder, "", "", e);
     }
 }
