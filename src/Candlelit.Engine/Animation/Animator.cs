@@ -195,7 +195,7 @@ public sealed class Animator : Behaviour
             if (transitionElapsed >= transitionDuration) inTransition = false;
         }
 
-        ApplyPose(st);
+        ApplyPose(st, dt);
         FireEvents(st);
     }
 
@@ -285,7 +285,7 @@ public sealed class Animator : Behaviour
         return time < clip.Length ? time : clip.Length;
     }
 
-    private void ApplyPose(AnimatorState st)
+    private void ApplyPose(AnimatorState st, float dt)
     {
         var clip = st.Clip;
         if (clip == null) return;
@@ -333,21 +333,23 @@ public sealed class Animator : Behaviour
         }
         if (!rootKeyed || !ApplyRootMotion) { hasRootPose = false; return; }
 
-        SampleRoot(clip, ct, out var p, out var r, out var s);
-        if (hasRootPose)
+        if (!hasRootPose)
         {
-            if (st.Loop && loop > rootLoop)
-            {
-                // Passing the end of a loop: carry the motion to the clip's end, then go on from its start.
-                SampleRoot(clip, clip.Length, out var pe, out var re, out var se);
-                MoveRootBy(pe, re, se);
-                SampleRoot(clip, 0f, out rootPosition, out rootRotation, out rootScale);
-            }
-            MoveRootBy(p, r, s);
+            // First frame of this state: measure from where the clip was a frame ago, so no motion is lost.
+            float prevCt = ClipTime(st, clip, MathF.Max(0, stateTime - dt * st.Speed), out rootLoop);
+            SampleRoot(clip, prevCt, out rootPosition, out rootRotation, out rootScale);
+            hasRootPose = true;
         }
+        SampleRoot(clip, ct, out var p, out var r, out var s);
+        if (st.Loop && loop > rootLoop)
+        {
+            // Passing the end of a loop: carry the motion to the clip's end, then go on from its start.
+            SampleRoot(clip, clip.Length, out var pe, out var re, out var se);
+            MoveRootBy(pe, re, se);
+            SampleRoot(clip, 0f, out rootPosition, out rootRotation, out rootScale);
+        }
+        MoveRootBy(p, r, s);
         rootLoop = loop;
-        rootPosition = p; rootRotation = r; rootScale = s;
-        hasRootPose = true;
     }
 
     private void SampleRoot(AnimationClip clip, float t, out Vector3 p, out Quaternion r, out Vector3 s)
