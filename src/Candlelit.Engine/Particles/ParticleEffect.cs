@@ -199,21 +199,21 @@ public sealed class ParticleEffect : Behaviour
             switch (Kind)
             {
                 case ParticleKind.Smoke:
-                    p.Velocity *= MathF.Max(0, 1 - 1.5f * dt);
+                    p.Velocity *= MathF.Exp(-1.5f * dt);
                     p.Velocity.Y += 0.15f * dt;
                     p.Size = p.StartSize * (1 + 2.5f * life);
                     p.Color = p.BaseColor.WithAlpha(p.BaseColor.A * (1 - life) * MathX.Clamp01(life * 8));
                     break;
                 case ParticleKind.Sparks:
                     p.Velocity.Y -= 9.81f * dt;
-                    p.Velocity *= MathF.Max(0, 1 - 2f * dt);
+                    p.Velocity *= MathF.Exp(-2f * dt);
                     p.Size = p.StartSize * (1 - 0.6f * life);
                     p.Color = Color.Lerp(p.BaseColor, new Color(1f, 0.25f, 0.05f), life).WithAlpha(1 - life * life);
                     break;
                 default:
                     // Heavy air drag gives a slow terminal fall; the sway makes the flakes flutter.
-                    p.Velocity.Y -= 9.81f * dt;
-                    p.Velocity *= MathF.Max(0, 1 - 3.5f * dt);
+                    p.Velocity.Y -= 3f * dt;
+                    p.Velocity *= MathF.Exp(-4f * dt);
                     p.Phase += dt * 5f;
                     p.Position.X += MathF.Sin(p.Phase) * 0.4f * dt;
                     p.Position.Z += MathF.Cos(p.Phase * 0.7f) * 0.4f * dt;
