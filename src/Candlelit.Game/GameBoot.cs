@@ -42,6 +42,8 @@ public static class GameBoot
     private static void AddSystems(Runtime rt)
     {
         rt.AddSystem(new RenderWorld());
+        rt.AddSystem(new AnimationSystem());
+        rt.AddSystem(new ParticleSystemWorld());
         rt.AddSystem(new UiSystem());
     }
 
@@ -58,6 +60,7 @@ public static class GameBoot
     private static void AddAssets(Runtime rt, string contentDir)
     {
         SpriteRecipes.LoadAll(Path.Combine(contentDir, "sprites"), rt.Assets);
+        AnimatorControllerLoader.LoadAll(Path.Combine(contentDir, "animation"), rt.Assets);
     }
 
     /// <summary>Loads every content file strictly; the list of problems is empty when all is well.</summary>
@@ -69,6 +72,7 @@ public static class GameBoot
         AddAssets(rt, contentDir);
         var check = new ContentCheck(contentDir, rt, GameInfo.Assembly);
         check.AddChecker(dir => Lines("sprites", SpriteRecipes.Check(Path.Combine(dir, "sprites"))));
+        check.AddChecker(dir => Lines("animation", AnimatorControllerLoader.Check(Path.Combine(dir, "animation"))));
         return check.Run();
     }
 
