@@ -105,6 +105,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        if (sw <= 0 || sh <= 0) return; // minimised
         var world = runtime.GetService<RenderWorld>();
         var env = world?.Settings ?? defaults;
         var background = ToRaylib(env.Background);

@@ -15,13 +15,18 @@ public readonly record struct ScreenshotStats(int Width, int Height, int Distinc
 /// </summary>
 public static class ScreenshotCheck
 {
+    private static readonly string[] KnownTypes = { ".png", ".bmp", ".tga", ".jpg", ".jpeg", ".qoi" };
+
     /// <summary>Reads a PNG (or any image Raylib loads) and measures it.</summary>
     /// <exception cref="FileNotFoundException">No file at the path.</exception>
     /// <exception cref="InvalidDataException">The file is not an image Raylib can read.</exception>
     public static unsafe ScreenshotStats Analyze(string path, int colourCap = 4096)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"No screenshot at '{path}'.", path);
-        var img = Raylib.LoadImage(path);
+        // Decoded from memory so a screenshot saved under any name (the host writes PNG) still reads.
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        if (Array.IndexOf(KnownTypes, ext) < 0) ext = ".png";
+        var img = Raylib.LoadImageFromMemory(ext, File.ReadAllBytes(path));
         if (img.Data == null || img.Width <= 0 || img.Height <= 0)
         {
             if (img.Data != null) Raylib.UnloadImage(img);

@@ -43,6 +43,15 @@ public class ScreenshotCheckTests : IDisposable
     }
 
     [Fact]
+    public void APngUnderAnotherNameStillReads()
+    {
+        var png = Save("ramp.png", Raylib.GenImageGradientLinear(8, 8, 0, Color.Black, Color.White));
+        var other = Path.Combine(dir, "frame.shot");
+        File.Copy(png, other);
+        Assert.True(ScreenshotCheck.HasMoreThanOneColour(other));
+    }
+
+    [Fact]
     public void MissingOrUnreadableFilesAreErrorsNotVerdicts()
     {
         Assert.Throws<FileNotFoundException>(() => ScreenshotCheck.Analyze(Path.Combine(dir, "none.png")));
