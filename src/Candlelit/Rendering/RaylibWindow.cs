@@ -38,6 +38,24 @@ public sealed class RaylibWindow : IDisposable
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
+    /// <summary>
+    /// Hides the cursor and keeps it in the window so mouse motion turns the view; false shows
+    /// it again for menus. The first mouse delta after locking jumps (the cursor is recentred):
+    /// whoever reads the mouse should drop it.
+    /// </summary>
+    public bool PointerLocked
+    {
+        get => pointerLocked;
+        set
+        {
+            if (!IsOpen || value == pointerLocked) return;
+            if (value) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            pointerLocked = value;
+        }
+    }
+
+    private bool pointerLocked;
+
     public void BeginFrame() => Raylib.BeginDrawing();
 
     /// <summary>Shows the frame; Raylib also polls input events here.</summary>
@@ -84,6 +102,7 @@ public sealed class RaylibWindow : IDisposable
         if (!IsOpen) return;
         Raylib.CloseWindow();
         IsOpen = false;
+        pointerLocked = false;
     }
 
     public void Dispose() => Close();
