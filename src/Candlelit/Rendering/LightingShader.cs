@@ -1,0 +1,116 @@
+namespace Candlelit.Rendering;
+
+/// <summary>
+/// The scene's one lit shader (GLSL 330, Raylib's attribute and matrix names). Colours come in
+/// as display values and are lit in linear light, so lamp falloff reads as light in a dark
+/// room instead of flat grey; fog is exponential-squared over distance.
+/// </summary>
+internal static class LightingShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 tiling;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * tiling;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        #define MAX_LIGHTS 8
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform int fogQuality;
+        uniform int lightCount;
+        uniform vec4 lightPosRange[MAX_LIGHTS];   // xyz position, w range
+        uniform vec4 lightColorKind[MAX_LIGHTS];  // rgb linear colour times intensity, w 1 for a spot
+        uniform vec4 lightDirCone[MAX_LIGHTS];    // xyz spot direction, w cosine of the outer half-angle
+        uniform float lightConeInner[MAX_LIGHTS]; // cosine where the spot reaches full strength
+        out vec4 finalColor;
+
+        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+
+        // Soft shoulder above 0.8 so bright lamps roll off instead of clipping to white.
+        vec3 shoulder(vec3 c)
+        {
+            vec3 over = max(c - 0.8, vec3(0.0));
+            return min(c, vec3(0.8)) + over / (1.0 + over / 0.2);
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            if (base.a < 0.02) discard;
+            vec3 albedo = toLinear(base.rgb);
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 toEye = viewPos - fragPosition;
+            float eyeDist = length(toEye);
+            vec3 v = toEye / max(eyeDist, 1e-4);
+
+            vec3 diffuse = ambient;
+            vec3 specular = vec3(0.0);
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 toLight = lightPosRange[i].xyz - fragPosition;
+                float d = length(toLight);
+                float range = lightPosRange[i].w;
+                if (d >= range) continue;
+                vec3 l = toLight / max(d, 1e-4);
+                float q = d / range;
+                // Inverse-square-like falloff that reaches exactly zero at the range.
+                float window = clamp(1.0 - q * q * q * q, 0.0, 1.0);
+                float atten = window * window / (1.0 + 25.0 * q * q);
+                float cone = 1.0;
+                if (lightColorKind[i].w > 0.5)
+                {
+                    float c = dot(-l, lightDirCone[i].xyz);
+                    cone = smoothstep(lightDirCone[i].w, lightConeInner[i], c);
+                }
+                float ndl = max(dot(n, l), 0.0);
+                vec3 radiance = lightColorKind[i].rgb * (atten * cone);
+                diffuse += radiance * ndl;
+                vec3 h = normalize(l + v);
+                specular += radiance * ndl * pow(max(dot(n, h), 0.0), 32.0) * 0.18;
+            }
+
+            vec3 color = albedo * diffuse + specular + emissive;
+
+            float fogDist = fogQuality == 0 ? max(dot(-toEye, viewDir), 0.0) : eyeDist;
+            float fd = fogDensity * fogDist;
+            float fog = 1.0 - exp(-fd * fd);
+            color = mix(color, toLinear(fogColor), clamp(fog, 0.0, 1.0));
+
+            color = pow(shoulder(color), vec3(1.0 / 2.2));
+            if (fogQuality != 0)
+            {
+                // Dark gradients band badly in 8 bits: a little ordered noise hides the steps.
+                float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+                color += (noise - 0.5) / 255.0;
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+}

@@ -1,0 +1,109 @@
+using Raylib_cs;
+
+namespace Candlelit.Rendering;
+
+/// <summary>
+/// The game's desktop window: opening and closing it, the frame's begin and end, its size and
+/// frame time, and screenshots written to an exact path. Escape never closes it: the game
+/// decides what Escape does.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Opens the window. Multisampling can only be chosen here.</summary>
+    /// <exception cref="InvalidOperationException">No window could be made (no display).</exception>
+    public void Open(int width, int height, string title, bool msaa, bool vsync = false, bool resizable = true)
+    {
+        if (IsOpen) throw new InvalidOperationException("The window is already open.");
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Window size must be positive.");
+        ConfigFlags flags = 0;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        if (resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window: is there a display?");
+        Raylib.SetTargetFPS(0);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        IsOpen = true;
+    }
+
+    /// <summary>True once the user closed the window (its close button or the system's shortcut).</summary>
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took.</summary>
+    public float FrameTime => Raylib.GetFrameTime();
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>
+    /// Hides the cursor and keeps it in the window so mouse motion turns the view; false shows
+    /// it again for menus. The first mouse delta after locking jumps (the cursor is recentred):
+    /// whoever reads the mouse should drop it.
+    /// </summary>
+    public bool PointerLocked
+    {
+        get => pointerLocked;
+        set
+        {
+            if (!IsOpen || value == pointerLocked) return;
+            if (value) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            pointerLocked = value;
+        }
+    }
+
+    private bool pointerLocked;
+
+    public void BeginFrame() => Raylib.BeginDrawing();
+
+    /// <summary>Shows the frame; Raylib also polls input events here.</summary>
+    public void EndFrame() => Raylib.EndDrawing();
+
+    /// <summary>
+    /// Writes what has been drawn this frame as a PNG to exactly <paramref name="path"/>
+    /// (folders are made as needed). Call after drawing and before <see cref="EndFrame"/>.
+    /// </summary>
+    /// <exception cref="IOException">The image could not be encoded or written.</exception>
+    public unsafe void SaveScreenshot(string path)
+    {
+        if (!IsOpen) throw new InvalidOperationException("No window to take a screenshot of.");
+        // 2D drawing sits in a batch until flushed; without this the overlay is missing.
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            int size = 0;
+            byte* data;
+            fixed (byte* ext = ".png\0"u8) data = Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);
+            if (data == null || size <= 0) throw new IOException("The screenshot could not be encoded.");
+            try
+            {
+                var full = Path.GetFullPath(path);
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                using var f = new FileStream(full, FileMode.Create, FileAccess.Write);
+                f.Write(new ReadOnlySpan<byte>(data, size));
+            }
+            finally
+            {
+                Raylib.MemFree(data);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        Raylib.CloseWindow();
+        IsOpen = false;
+        pointerLocked = false;
+    }
+
+    public void Dispose() => Close();
+}

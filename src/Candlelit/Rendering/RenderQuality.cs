@@ -1,0 +1,26 @@
+namespace Candlelit.Rendering;
+
+/// <summary>How fog is computed: by view depth alone, or by true distance with dithering against banding.</summary>
+public enum FogQuality { Low, High }
+
+/// <summary>
+/// How much the renderer spends on a frame. The 3D pass is drawn at <see cref="InternalScale"/>
+/// of the window and scaled up; the overlay is always drawn at full size. No level draws shadows.
+/// </summary>
+public sealed record RenderQuality(string Name, int Level, float InternalScale, int MaxLights, bool Msaa, FogQuality FogQuality)
+{
+    /// <summary>Half-resolution 3D with a blocky point-filtered upscale, four lights.</summary>
+    public static readonly RenderQuality Low = new("Low", 0, 0.5f, 4, false, FogQuality.Low);
+
+    /// <summary>Three-quarter resolution, smoothly upscaled, six lights.</summary>
+    public static readonly RenderQuality Medium = new("Medium", 1, 0.75f, 6, false, FogQuality.High);
+
+    /// <summary>Full resolution drawn straight to the window (so multisampling applies), eight lights.</summary>
+    public static readonly RenderQuality High = new("High", 2, 1f, 8, true, FogQuality.High);
+
+    /// <summary>The most lights the lighting shader takes.</summary>
+    public const int ShaderLightLimit = 8;
+
+    /// <summary>The preset for a graphics level 0, 1 or 2 (out-of-range levels are clamped).</summary>
+    public static RenderQuality FromLevel(int level) => level <= 0 ? Low : level == 1 ? Medium : High;
+}

@@ -1,0 +1,71 @@
+using Candlelit.Engine;
+using Raylib_cs;
+
+namespace Candlelit.Rendering;
+
+/// <summary>
+/// GPU copies of image assets: uploaded on first use, refreshed when the asset's version
+/// changes, and dropped after a while unused (assets of an unloaded scene). Needs a window.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public Texture2D Texture;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private const long KeepUnusedFrames = 600;
+    private readonly Dictionary<ImageAsset, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ImageAsset> stale = new();
+    private long frame;
+
+    public int Count => entries.Count;
+
+    public unsafe Texture2D Get(ImageAsset asset)
+    {
+        if (entries.TryGetValue(asset, out var e))
+        {
+            e.LastUsed = frame;
+            if (e.Version != asset.Version)
+            {
+                fixed (byte* p = asset.Pixels) Raylib.UpdateTexture(e.Texture, p);
+                Raylib.GenTextureMipmaps(ref e.Texture);
+                e.Version = asset.Version;
+            }
+            return e.Texture;
+        }
+        Texture2D tex;
+        fixed (byte* p = asset.Pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = asset.Width, Height = asset.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        entries[asset] = new Entry { Texture = tex, Version = asset.Version, LastUsed = frame };
+        return tex;
+    }
+
+    /// <summary>Advances the cache's clock; every so often frees textures nobody drew for a while.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 300 != 0) return;
+        foreach (var kv in entries) if (frame - kv.Value.LastUsed > KeepUnusedFrames) stale.Add(kv.Key);
+        for (int i = 0; i < stale.Count; i++)
+        {
+            Raylib.UnloadTexture(entries[stale[i]].Texture);
+            entries.Remove(stale[i]);
+        }
+        stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values) Raylib.UnloadTexture(e.Texture);
+        entries.Clear();
+    }
+}
