@@ -1,6 +1,58 @@
+using Candlelit.Engine;
+using Candlelit.Rendering;
+
 namespace Candlelit;
 
+/// <summary>The desktop window: real frame time (clamped), Raylib drawing, an optional screenshot of the last frame.</summary>
 public static class WindowHost
 {
-    public static int Run(Options o) => throw new StartupException("the window host is not built yet; use --headless");
+    /// <summary>Frames run before a screenshot when --frames is not given: enough for scenes to settle.</summary>
+    public const int ScreenshotFrames = 90;
+
+    /// <summary>A longer frame (a stall, a debugger) is clamped so physics and timers do not leap.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    public static int Run(Options o)
+    {
+        var session = Session.Start(o, window: true);
+        var rt = session.Runtime;
+        var quality = rt.GetService<Quality>();
+        var level = RenderQuality.FromLevel(quality?.Level ?? 1);
+        using var window = new RaylibWindow();
+        try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: level.Msaa); }
+        catch (Exception e) { throw new StartupException($"cannot open a window ({e.Message}); use --headless on a machine without a display"); }
+        using var renderer = new RaylibRenderer(level);
+        rt.Log.Info($"Font: {renderer.FontPath ?? "built-in"}");
+        if (quality != null) quality.Changed += l => renderer.Quality = RenderQuality.FromLevel(l);
+
+        int? frames = o.Frames ?? (o.Screenshot != null ? ScreenshotFrames : null);
+        int frame = 0;
+        bool first = true;
+        while (!window.ShouldClose && (frames == null || frame < frames))
+        {
+            rt.Screen.Width = window.Width;
+            rt.Screen.Height = window.Height;
+            // The first frame's time includes window creation.
+            float dt = first ? 1f / 60f : MathF.Min(window.FrameTime, MaxFrameTime);
+            first = false;
+            rt.Tick(dt);
+            frame++;
+            window.BeginFrame();
+            renderer.Draw(rt);
+            bool last = frames != null && frame >= frames;
+            if (last && o.Screenshot != null) window.SaveScreenshot(o.Screenshot);
+            window.EndFrame();
+        }
+        session.Finish();
+        if (o.Screenshot != null)
+        {
+            if (!File.Exists(o.Screenshot)) { Console.Error.WriteLine("candlelit: the window closed before the screenshot was taken"); return 3; }
+            if (!ScreenshotCheck.HasMoreThanOneColour(o.Screenshot))
+            {
+                Console.Error.WriteLine($"candlelit: the screenshot {o.Screenshot} is blank (one colour)");
+                return 3;
+            }
+        }
+        return 0;
+    }
 }

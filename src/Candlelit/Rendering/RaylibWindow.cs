@@ -22,6 +22,7 @@ public sealed class RaylibWindow : IDisposable
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window: is there a display?");
         Raylib.SetTargetFPS(0);
