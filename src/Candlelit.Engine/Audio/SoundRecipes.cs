@@ -26,7 +26,7 @@ public sealed class SoundRecipeException : Exception
 /// A layer has exactly one of <c>noise</c> (white, pink, brown, crackle + <c>density</c>),
 /// <c>tone</c> (sine, square, saw, triangle + <c>freq</c>, <c>to</c>, <c>sweep</c>, <c>sweepTime</c>,
 /// <c>vibrato</c>, <c>voices</c>, <c>detune</c>, <c>fm</c>) or <c>melody</c> (a wave + <c>bpm</c>,
-/// <c>notes</c> such as "G4/0.75 r/1 C4+E4/2/0.6"), and <c>start</c>, <c>duration</c>, <c>gain</c>,
+/// <c>ring</c>, <c>notes</c> such as "G4/0.75 r/1 C4+E4/2/0.6"), and <c>start</c>, <c>duration</c>, <c>gain</c>,
 /// <c>envelope</c> (attack, decay, sustain, release, curve), <c>effects</c>, <c>repeat</c> (count,
 /// interval, jitter, gain, pitch).
 /// An effect has exactly one of <c>lowpass</c>, <c>highpass</c>, <c>bandpass</c> (Hz, with
@@ -178,6 +178,7 @@ public static class SoundRecipes
                 l.Kind = LayerKind.Melody;
                 l.Wave = Wave(o, "melody");
                 l.Bpm = o.Num("bpm", 120f, 10f, 400f);
+                l.Ring = o.Num("ring", 0f, 0f, 10f);
                 var notes = o.Str("notes", required: true);
                 if (notes != null) l.Notes = Notes(o, notes);
                 Voice(o, l);

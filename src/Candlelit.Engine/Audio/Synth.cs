@@ -80,7 +80,7 @@ internal static class Synth
         {
             float beats = 0;
             foreach (var note in l.Notes) beats += note.Beats;
-            return beats * 60f / l.Bpm;
+            return beats * 60f / l.Bpm + l.Ring;
         }
         if (l.Duration > 0) return l.Duration;
         if (l.Repeat.Count > 1 && l.Repeat.Interval > 0) return l.Repeat.Interval;
@@ -144,7 +144,7 @@ internal static class Synth
         foreach (var note in l.Notes)
         {
             int start = (int)(t * Sr);
-            int len = (int)(note.Beats * beatSec * Sr);
+            int len = (int)((note.Beats * beatSec + l.Ring) * Sr);
             t += note.Beats * beatSec;
             if (note.Freqs.Length == 0 || start >= count) continue;
             len = Math.Min(len, count - start);
@@ -354,7 +354,7 @@ internal static class Synth
         for (int a = 0; a < aps.Length; a++) aps[a] = new float[AllpassLengths[a]];
         for (int i = 0; i < len; i++)
         {
-            float x = buf[i] * 0.05f, wet = 0;
+            float x = buf[i] * 0.035f, wet = 0;
             for (int c = 0; c < combs.Length; c++)
             {
                 var line = combs[c];

@@ -66,6 +66,7 @@ internal sealed class LayerSpec
 
     // melody
     public float Bpm = 120f;
+    public float Ring;           // seconds a note keeps sounding past its slot
     public List<NoteSpec> Notes = new();
 }
 
