@@ -53,8 +53,11 @@ public static class SoundRecipes
         var errors = new List<string>();
         var recipes = ParseFolder(folder, errors);
         if (errors.Count > 0) throw new SoundRecipeException(errors);
+        // Recipes are independent and each has its own seed, so rendering them side by side gives the same clips.
+        var built = new List<AudioClip>[recipes.Count];
+        Parallel.For(0, recipes.Count, i => built[i] = Build(recipes[i]));
         var clips = new List<AudioClip>();
-        foreach (var r in recipes) clips.AddRange(Build(r));
+        foreach (var list in built) clips.AddRange(list);
         foreach (var c in clips) assets.Add(c);
         return clips;
     }

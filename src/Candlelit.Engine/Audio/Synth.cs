@@ -168,13 +168,19 @@ internal static class Synth
             float phase = voices == 1 ? 0 : rng.Unit();
             float mod = 0;
             float vibPhase = rng.Unit();
+            bool exp = l.ExpSweep && f0 > 0 && f1 > 0;
+            // Exponential sweeps step by a constant ratio; vibrato is eased in every few samples.
+            double step = exp ? Math.Pow(f1 / (double)f0, 1.0 / sweepLen) : 0;
+            double fe = f0;
+            float vib = 1f;
             for (int i = 0; i < count; i++)
             {
-                float u = Math.Min(1f, i / (float)sweepLen);
-                float f = l.ExpSweep && f0 > 0 && f1 > 0 ? f0 * MathF.Pow(f1 / f0, u) : f0 + (f1 - f0) * u;
-                if (l.VibratoDepth > 0)
-                    f *= MathF.Pow(2f, l.VibratoDepth / 12f * MathF.Sin(2f * MathF.PI * (vibPhase + l.VibratoRate * i / Sr)));
-                f *= det;
+                float f;
+                if (exp) { f = (float)fe; if (i < sweepLen) fe *= step; }
+                else f = f0 + (f1 - f0) * Math.Min(1f, i / (float)sweepLen);
+                if (l.VibratoDepth > 0 && (i & 7) == 0)
+                    vib = MathF.Pow(2f, l.VibratoDepth / 12f * MathF.Sin(2f * MathF.PI * (vibPhase + l.VibratoRate * i / Sr)));
+                f *= vib * det;
                 if (f > Nyquist) f = Nyquist;
                 float dt = f / Sr;
                 float s;
