@@ -21,18 +21,18 @@ public enum AudioRolloff
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    private float volume = 1f, spatialBlend = 1f, minDistance = 1f, maxDistance = 20f, pitch = 1f;
-    private AudioSystem? system;
-    private bool warned;
+    // Properties rather than fields, so dumps show the settings once and no engine internals.
+    private AudioSystem? Audio { get; set; }
+    private bool Warned { get; set; }
 
     /// <summary>The clip <see cref="Play"/> plays.</summary>
     [Setting] public AudioClip? Clip { get; set; }
 
     /// <summary>0 to 1.</summary>
-    [Setting] public float Volume { get => volume; set => volume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
+    [Setting] public float Volume { get; set => field = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); } = 1f;
 
     /// <summary>Playback rate: 1 as made, 2 an octave up and twice as fast. Kept from 0.05 to 4.</summary>
-    [Setting] public float Pitch { get => pitch; set => pitch = Math.Clamp(float.IsNaN(value) ? 1f : value, 0.05f, 4f); }
+    [Setting] public float Pitch { get; set => field = Math.Clamp(float.IsNaN(value) ? 1f : value, 0.05f, 4f); } = 1f;
 
     /// <summary>Whether <see cref="Play"/> repeats the clip until stopped. One-shots never loop.</summary>
     [Setting] public bool Loop { get; set; }
@@ -41,34 +41,34 @@ public sealed class AudioSource : Behaviour
     [Setting] public bool PlayOnAwake { get; set; }
 
     /// <summary>0 plays flat (no distance, no pan), 1 fully placed in the world.</summary>
-    [Setting] public float SpatialBlend { get => spatialBlend; set => spatialBlend = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
+    [Setting] public float SpatialBlend { get; set => field = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); } = 1f;
 
     /// <summary>Within this distance the sound is at full volume.</summary>
-    [Setting] public float MinDistance { get => minDistance; set => minDistance = Math.Max(0.01f, float.IsNaN(value) ? 1f : value); }
+    [Setting] public float MinDistance { get; set => field = Math.Max(0.01f, float.IsNaN(value) ? 1f : value); } = 1f;
 
     /// <summary>At and beyond this distance the sound is silent.</summary>
-    [Setting] public float MaxDistance { get => maxDistance; set => maxDistance = Math.Max(0.02f, float.IsNaN(value) ? 20f : value); }
+    [Setting] public float MaxDistance { get; set => field = Math.Max(0.02f, float.IsNaN(value) ? 20f : value); } = 20f;
 
     [Setting] public AudioRolloff Rolloff { get; set; } = AudioRolloff.Logarithmic;
 
     /// <summary>True while anything this source started is still sounding.</summary>
-    public bool IsPlaying => system != null && system.IsPlaying(this);
+    public bool IsPlaying => Audio != null && Audio.IsPlaying(this);
 
     /// <summary>Starts <see cref="Clip"/> from the beginning, replacing an earlier <see cref="Play"/>; one-shots go on.</summary>
     public void Play()
     {
         if (!CanPlay(Clip, nameof(Play))) return;
-        system!.StartVoice(this, Clip!, 1f, follow: true, loop: Loop);
+        Audio!.StartVoice(this, Clip!, 1f, follow: true, loop: Loop);
     }
 
     /// <summary>Stops everything the source plays, one-shots included.</summary>
-    public void Stop() => system?.StopSource(this);
+    public void Stop() => Audio?.StopSource(this);
 
     /// <summary>Plays <paramref name="clip"/> once on top of whatever is playing, at the object's position now, at <see cref="Volume"/> times <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (!CanPlay(clip, nameof(PlayOneShot))) return;
-        system!.StartVoice(this, clip!, Math.Max(0f, float.IsNaN(volumeScale) ? 0f : volumeScale), follow: false, loop: false);
+        Audio!.StartVoice(this, clip!, Math.Max(0f, float.IsNaN(volumeScale) ? 0f : volumeScale), follow: false, loop: false);
     }
 
     /// <summary>Where the sound comes from now.</summary>
@@ -78,25 +78,25 @@ public sealed class AudioSource : Behaviour
     {
         if (clip == null) { WarnOnce($"{what} on '{GameObject.Path}' has no clip; nothing plays."); return false; }
         if (!IsActiveAndEnabled) { WarnOnce($"{what} on '{GameObject.Path}': the source is disabled; nothing plays."); return false; }
-        system ??= Runtime.GetService<AudioSystem>();
-        return system != null;
+        Audio ??= Runtime.GetService<AudioSystem>();
+        return Audio != null;
     }
 
     // Once per source, so a scene that keeps calling a broken source does not flood the log.
     private void WarnOnce(string text)
     {
-        if (warned) return;
-        warned = true;
+        if (Warned) return;
+        Warned = true;
         Log.Warning(text);
     }
 
     protected internal override void OnEnable()
     {
-        system = Runtime.GetService<AudioSystem>();
+        Audio = Runtime.GetService<AudioSystem>();
         if (PlayOnAwake && Clip != null) Play();
     }
 
-    protected internal override void OnDisable() => system?.StopSource(this);
+    protected internal override void OnDisable() => Audio?.StopSource(this);
 }
 
 /// <summary>Where sounds are heard from. Without one, the main camera listens.</summary>
