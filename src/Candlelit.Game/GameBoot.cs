@@ -19,6 +19,9 @@ public sealed class BootOptions
     public bool Offline { get; init; }
     public int? Quality { get; init; }
     public bool HasWindow { get; init; }
+
+    /// <summary>Where sound goes: the device in the window, a recorder in tests; silent when null.</summary>
+    public Func<Log, IAudioOutput>? Audio { get; init; }
 }
 
 /// <summary>Builds a runtime with every engine system in frame order and the game's content loaded.</summary>
@@ -31,7 +34,7 @@ public static class GameBoot
         rt.Screen.Width = o.Width;
         rt.Screen.Height = o.Height;
 
-        AddSystems(rt);
+        AddSystems(rt, o);
         AddAssets(rt, o.ContentDir);
         AddPlatform(rt, o);
         ContentLoader.Install(rt, o.ContentDir, GameInfo.Assembly);
@@ -39,9 +42,10 @@ public static class GameBoot
     }
 
     /// <summary>Every engine system, in the order their stage hooks run.</summary>
-    private static void AddSystems(Runtime rt)
+    private static void AddSystems(Runtime rt, BootOptions o)
     {
         rt.AddSystem(new RenderWorld());
+        rt.AddSystem(new AudioSystem(o.Audio?.Invoke(rt.Log) ?? new SilentOutput()));
         rt.AddSystem(new AnimationSystem());
         rt.AddSystem(new ParticleSystemWorld());
         rt.AddSystem(new UiSystem());
@@ -61,6 +65,8 @@ public static class GameBoot
     {
         SpriteRecipes.LoadAll(Path.Combine(contentDir, "sprites"), rt.Assets);
         AnimatorControllerLoader.LoadAll(Path.Combine(contentDir, "animation"), rt.Assets);
+        var clips = SoundRecipes.LoadAll(Path.Combine(contentDir, "sounds"), rt.Assets);
+        rt.GetService<AudioSystem>()?.Prepare(clips);
     }
 
     /// <summary>Loads every content file strictly; the list of problems is empty when all is well.</summary>
@@ -68,10 +74,11 @@ public static class GameBoot
     {
         contentDir ??= new BootOptions().ContentDir;
         var rt = new Runtime();
-        AddSystems(rt);
+        AddSystems(rt, new BootOptions { ContentDir = contentDir });
         AddAssets(rt, contentDir);
         var check = new ContentCheck(contentDir, rt, GameInfo.Assembly);
         check.AddChecker(dir => Lines("sprites", SpriteRecipes.Check(Path.Combine(dir, "sprites"))));
+        check.AddChecker(dir => Lines("sounds", SoundRecipes.Check(Path.Combine(dir, "sounds"))));
         check.AddChecker(dir => Lines("animation", AnimatorControllerLoader.Check(Path.Combine(dir, "animation"))));
         return check.Run();
     }

@@ -24,6 +24,8 @@ public sealed class Session
             Offline = o.Offline,
             Quality = o.Quality,
             HasWindow = window,
+            // Headless runs have no sound device by definition.
+            Audio = window ? log => Audio.RaylibAudioOutput.Open(log) : null,
         });
         rt.Log.Sink = e =>
         {
@@ -53,6 +55,7 @@ public sealed class Session
     public void Finish()
     {
         if (Options.Dump != null) WorldDump.Write(Runtime, Options.Dump);
+        if (Runtime.GetService<AudioSystem>()?.Output is IDisposable device) device.Dispose();
     }
 }
 

@@ -51,6 +51,12 @@ public sealed class AudioSource : Behaviour
 
     [Setting] public AudioRolloff Rolloff { get; set; } = AudioRolloff.Logarithmic;
 
+    /// <summary>
+    /// One-shots still playing move with the source. A shared emitter that is carried to each
+    /// caller wants this: the sound it is still playing is heard from where it was moved to.
+    /// </summary>
+    [Setting] public bool OneShotsFollow { get; set; }
+
     /// <summary>True while anything this source started is still sounding.</summary>
     public bool IsPlaying => Audio != null && Audio.IsPlaying(this);
 

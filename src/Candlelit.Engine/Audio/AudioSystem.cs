@@ -114,7 +114,7 @@ public sealed class AudioSystem : EngineSystem
 {
     private struct Voice
     {
-        public bool Live, Handed, Follow, Loop;
+        public bool Live, Handed, Follow, Track, Loop;
         public int Id;
         public AudioClip Clip;
         public AudioSource? Source;
@@ -199,7 +199,7 @@ public sealed class AudioSystem : EngineSystem
 
         var v = new Voice
         {
-            Live = true, Follow = follow, Loop = loop, Id = nextId++, Clip = clip, Source = source,
+            Live = true, Follow = follow, Track = follow || source.OneShotsFollow, Loop = loop, Id = nextId++, Clip = clip, Source = source,
             Path = source.GameObject.Path, Position = source.Transform.Position, Scale = scale,
             StartTime = Runtime.Time.Time, StartFrame = Runtime.Time.FrameCount,
         };
@@ -296,7 +296,7 @@ public sealed class AudioSystem : EngineSystem
                     v.Playhead %= length;
                 }
             }
-            if (v.Follow && s != null) v.Position = s.Transform.Position;
+            if (v.Track && s != null) v.Position = s.Transform.Position;
             Place(ref v, hasListener, lp, lr);
             if (v.Handed) output.Update(View(i));
             else

@@ -87,6 +87,28 @@ public class AudioSystemTests
         Assert.Equal(b, f.Out.Of("hum")[0].Position);
     }
 
+    [Fact]
+    public void OnASharedEmitterOneShotsStillPlayingMoveWithIt()
+    {
+        var f = new Fixture();
+        var src = f.Source("Shared", new Vector3(1, 0, 0), max: 100f);
+        src.OneShotsFollow = true;
+        var door = new Vector3(3, 0, 0);
+        var drawer = new Vector3(-2, 1, 4);
+
+        src.Transform.Position = door;
+        src.PlayOneShot(Clip("door", 2f));
+        f.Rt.StepFrames(2);
+        src.Transform.Position = drawer;
+        src.PlayOneShot(Clip("drawer", 2f));
+        f.Rt.StepFrames(2);
+
+        var live = f.Out.Live.Values.ToDictionary(v => v.Clip.Name);
+        Assert.Equal(drawer, live["door"].Position); // heard from where the emitter went
+        Assert.Equal(drawer, live["drawer"].Position);
+        Assert.Equal(door, f.Out.Of("door")[0].Position); // but it started at the door
+    }
+
     [Theory]
     [InlineData(AudioRolloff.Logarithmic, 0.5f, 1f)]
     [InlineData(AudioRolloff.Logarithmic, 1f, 1f)]
