@@ -46,6 +46,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Frustum frustum;
     private Vector3 eye;
     private bool disposed;
+    private Camera3D currentCamera;
 
     /// <summary>Opens the renderer's GPU resources; the window must be open.</summary>
     /// <param name="quality">Initial quality; change it at any time through <see cref="Quality"/>.</param>
@@ -176,7 +177,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         frustum = Frustum.FromViewProjection(SpaceConversion.ViewProjection(p, t, u, fov, width / (float)height, near, far));
 
         Rlgl.SetClipPlanes(near, far);
-        Raylib.BeginMode3D(new Camera3D(p, t, u, fov, CameraProjection.Perspective));
+        currentCamera = new Camera3D(p, t, u, fov, CameraProjection.Perspective);
+        Raylib.BeginMode3D(currentCamera);
 
         UploadLights(world, camPos, camFwd, runtime.Time.Time);
         Raylib.SetShaderValue(shader, locViewPos, p, ShaderUniformDataType.Vec3);
@@ -203,6 +205,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Array.Clear(blended, 0, blendedCount);
         }
 
+        DrawParticles(runtime.GetService<ParticleSystemWorld>());
+
         if (world.DebugDraw)
         {
             var lines = world.DebugLines;
@@ -214,6 +218,45 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Particles as soft camera-facing discs, unlit (sparks and confetti read as bright), without depth writes.</summary>
+    private void DrawParticles(ParticleSystemWorld? particles)
+    {
+        if (particles == null || particles.Effects.Count == 0) return;
+        var disc = textures.Get(ParticleDisc);
+        var src = new Rectangle(0, 0, disc.Width, disc.Height);
+        Rlgl.DisableDepthMask();
+        var effects = particles.Effects;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            var live = effects[e].Particles;
+            for (int i = 0; i < live.Length; i++)
+            {
+                ref readonly var pt = ref live[i];
+                if (pt.Color.A <= 0.004f || pt.Size <= 0f) continue;
+                var at = SpaceConversion.ToRaylib(pt.Position);
+                if (!frustum.Intersects(at, pt.Size)) continue;
+                Raylib.DrawBillboardPro(currentCamera, disc, src, at, Vector3.UnitY, new Vector2(pt.Size, pt.Size),
+                                        new Vector2(pt.Size / 2, pt.Size / 2), pt.Rotation, ToRaylib(pt.Color));
+            }
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private static readonly ImageAsset ParticleDisc = MakeDisc(32);
+
+    private static ImageAsset MakeDisc(int n)
+    {
+        var img = new ImageAsset(n, n) { Name = "particle-disc" };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float a = MathX.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy));
+                img.SetPixel(x, y, new EColor(1, 1, 1, a * a * (3 - 2 * a)));
+            }
+        return img;
     }
 
     private void DrawOpaque(IReadOnlyList<MeshRenderer> meshes, PrimitiveShape shape)
