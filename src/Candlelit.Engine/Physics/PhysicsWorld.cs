@@ -114,6 +114,7 @@ public sealed class PhysicsWorld : EngineSystem
         b.AffectedByGravity = rb.UseGravity;
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rb.body = b;
+        DampingChanged(rb);
         rb.writtenPosition = t.Position;
         rb.writtenRotation = t.Rotation;
         bodies.Add(rb);
@@ -262,6 +263,13 @@ public sealed class PhysicsWorld : EngineSystem
             float i = 0.1f * rb.Mass;
             b.SetMassInertia(new JSymmetricMatrix(i, 0, 0, i, 0, i), rb.Mass);
         }
+    }
+
+    internal void DampingChanged(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        float dt = Runtime?.Time.FixedDeltaTime ?? 0.02f;
+        rb.body.Damping = (MathX.Clamp01(rb.Drag * dt), MathX.Clamp01(rb.AngularDrag * dt));
     }
 
     internal void MassChanged(Rigidbody rb) { if (rb.body != null) UpdateMass(rb); }

@@ -26,6 +26,7 @@ public sealed class Rigidbody : Component
     private bool isKinematic;
     private bool useGravity = true;
     private float mass = 1f;
+    private float drag, angularDrag = 0.05f;
     private Vector3 velocity, angularVelocity;
 
     internal PhysicsWorld? world;
@@ -66,6 +67,14 @@ public sealed class Rigidbody : Component
         get => mass;
         set { mass = MathF.Max(value, 1e-4f); massDirty = true; world?.MassChanged(this); }
     }
+
+    /// <summary>Air resistance: the share of linear speed lost per second (0, none, by default).</summary>
+    [Setting]
+    public float Drag { get => drag; set { drag = MathF.Max(0f, value); world?.DampingChanged(this); } }
+
+    /// <summary>The share of spin lost per second (0.05 by default).</summary>
+    [Setting]
+    public float AngularDrag { get => angularDrag; set { angularDrag = MathF.Max(0f, value); world?.DampingChanged(this); } }
 
     /// <summary>Linear velocity in units per second.</summary>
     public Vector3 Velocity
