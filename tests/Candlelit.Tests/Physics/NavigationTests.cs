@@ -1,0 +1,137 @@
+using System.Numerics;
+using Candlelit.Engine;
+using static Candlelit.Tests.Physics.PhysicsFixture;
+
+namespace Candlelit.Tests.Physics;
+
+public class NavigationTests
+{
+    private static (Runtime rt, NavigationSystem nav) NavWorld()
+    {
+        var (rt, _) = NewWorld();
+        var nav = rt.AddSystem(new NavigationSystem());
+        rt.Floor(20f);
+        return (rt, nav);
+    }
+
+    private static NavAgent Agent(Runtime rt, Vector3 at, float speed = 4f)
+    {
+        var o = rt.CreateObject("Agent");
+        o.Transform.Position = at;
+        var a = o.AddComponent<NavAgent>();
+        a.Speed = speed;
+        a.Acceleration = 20f;
+        a.AngularSpeed = 720f;
+        return a;
+    }
+
+    private static bool Arrived(NavAgent a) => !a.PathPending && a.HasPath && a.RemainingDistance < 0.1f;
+
+    // Two rooms: a wall along x = 0 from z = -10 to z = 6 with a doorway from z = 6 to 8 (then wall to the edge).
+    private static BoxCollider[] TwoRooms(Runtime rt)
+    {
+        var low = rt.Box("WallLow", new Vector3(0, 1.5f, -2), new Vector3(0.3f, 3, 16));
+        var high = rt.Box("WallHigh", new Vector3(0, 1.5f, 9), new Vector3(0.3f, 3, 2));
+        return new[] { low, high };
+    }
+
+    [Fact]
+    public void AgentWalksRoundAWallAndFacesWhereItWalks()
+    {
+        var (rt, nav) = NavWorld();
+        TwoRooms(rt);
+        var agent = Agent(rt, new Vector3(-3, 0, 0));
+        var goal = new Vector3(3, 0, 0);
+        agent.SetDestination(goal);
+        Assert.True(agent.PathPending);
+
+        rt.StepFrames(1);
+        Assert.False(agent.PathPending);
+        Assert.True(agent.PathComplete);
+        Assert.True(agent.RemainingDistance > 14f, $"must go round by the doorway, not {agent.RemainingDistance}");
+
+        bool wentThroughDoorway = false;
+        Assert.True(rt.StepUntil(() =>
+        {
+            var p = agent.Transform.Position;
+            if (MathF.Abs(p.X) < 0.3f) { wentThroughDoorway |= p.Z > 6.2f && p.Z < 7.8f; Assert.InRange(p.Z, 6f, 8f); }
+            return Arrived(agent);
+        }, 600));
+
+        Assert.True(wentThroughDoorway);
+        Assert.True(Vector3.Distance(agent.Transform.Position, goal) < 0.15f);
+        Assert.Equal(0f, agent.Transform.Position.Y, 3);
+        Assert.True(nav.Grid!.WalkableCount > 0);
+    }
+
+    [Fact]
+    public void AgentTurnsTowardItsWalkingDirection()
+    {
+        var (rt, _) = NavWorld();
+        var agent = Agent(rt, new Vector3(-5, 0, 0));
+        agent.SetDestination(new Vector3(5, 0, 0));
+        rt.StepFrames(30);
+        Assert.True(Vector3.Dot(agent.Transform.Forward, Vector3.UnitX) > 0.99f);
+        Assert.True(agent.Velocity.X > 1f);
+    }
+
+    [Fact]
+    public void ClosedDoorBlocksThePathAndOpeningItFreesIt()
+    {
+        var (rt, nav) = NavWorld();
+        TwoRooms(rt);
+        var door = rt.Box("Door", new Vector3(0, 1, 7), new Vector3(0.1f, 2, 2));
+        var obstacle = door.GameObject.AddComponent<NavObstacle>();
+        obstacle.Size = door.Size;
+
+        var agent = Agent(rt, new Vector3(-3, 0, 0));
+        agent.SetDestination(new Vector3(3, 0, 0));
+        rt.StepFrames(1);
+        Assert.False(agent.PathComplete);
+        rt.StepSeconds(5);
+        // Stopped on its own side, as near the goal as the wall allows.
+        Assert.True(agent.Transform.Position.X < 0f);
+        Assert.InRange(agent.Transform.Position.X, -1.0f, -0.3f);
+
+        obstacle.Enabled = false;
+        rt.StepFrames(1);
+        Assert.True(agent.PathComplete);
+        Assert.True(rt.StepUntil(() => Arrived(agent), 600));
+        Assert.True(agent.Transform.Position.X > 2.8f);
+        Assert.True(nav.PlanCount >= 2);
+    }
+
+    [Fact]
+    public void UnreachableTargetLeavesTheAgentAtTheNearestReachablePoint()
+    {
+        var (rt, _) = NavWorld();
+        // A closed box room the agent cannot enter.
+        rt.Box("N", new Vector3(5, 1.5f, 7), new Vector3(4, 3, 0.3f));
+        rt.Box("S", new Vector3(5, 1.5f, 3), new Vector3(4, 3, 0.3f));
+        rt.Box("E", new Vector3(7, 1.5f, 5), new Vector3(0.3f, 3, 4));
+        rt.Box("W", new Vector3(3, 1.5f, 5), new Vector3(0.3f, 3, 4));
+        var agent = Agent(rt, new Vector3(-5, 0, 5));
+        agent.SetDestination(new Vector3(4, 0, 5)); // nearer the west wall than any other
+
+        Assert.True(rt.StepUntil(() => !agent.PathPending && agent.RemainingDistance < 0.1f && agent.Velocity.Length() < 0.01f, 600));
+        Assert.False(agent.PathComplete);
+        var p = agent.Transform.Position;
+        Assert.True(p.X < 3f, $"at {p}, corners {string.Join(" ", agent.Corners)}");
+        Assert.InRange(p.X, 1.9f, 2.85f); // just outside the west wall, kept off it by the radius
+        Assert.InRange(p.Z, 4.5f, 5.5f);
+        Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void DestinationOutsideTheGridAndNoGridDoNotThrow()
+    {
+        var (rt, _) = NewWorld();
+        var nav = rt.AddSystem(new NavigationSystem());
+        var agent = Agent(rt, Vector3.Zero);
+        agent.SetDestination(new Vector3(100, 0, 100));
+        rt.StepFrames(3);
+        Assert.False(agent.PathPending);
+        Assert.Equal(Vector3.Zero, agent.Transform.Position);
+        Assert.NotNull(nav.Grid);
+    }
+}
