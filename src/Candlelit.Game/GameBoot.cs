@@ -45,6 +45,8 @@ public static class GameBoot
     private static void AddSystems(Runtime rt, BootOptions o)
     {
         rt.AddSystem(new RenderWorld());
+        rt.AddSystem(new PhysicsWorld());
+        rt.AddSystem(new NavigationSystem());
         rt.AddSystem(new AudioSystem(o.Audio?.Invoke(rt.Log) ?? new SilentOutput()));
         rt.AddSystem(new AnimationSystem());
         rt.AddSystem(new ParticleSystemWorld());

@@ -63,7 +63,7 @@ public sealed class SpritePainter
     public delegate float Distance(Vector2 p);
 
     /// <summary>Fills the area where <paramref name="sd"/> is negative, within the given bounds, and optionally outlines its edge.</summary>
-    public void Draw(Distance sd, Bounds bounds, SpritePaint? fill, Color? stroke, float strokeWidth, SpriteBlend blend, float shade = 1f)
+    public void Draw(Distance sd, PixelBounds bounds, SpritePaint? fill, Color? stroke, float strokeWidth, SpriteBlend blend, float shade = 1f)
     {
         float pad = strokeWidth / 2 + 1.5f;
         int x0 = Math.Max(0, (int)MathF.Floor(bounds.Min.X - pad)), y0 = Math.Max(0, (int)MathF.Floor(bounds.Min.Y - pad));
@@ -197,16 +197,16 @@ public sealed class SpritePainter
 }
 
 /// <summary>An axis-aligned box in sprite pixels.</summary>
-public readonly record struct Bounds(Vector2 Min, Vector2 Max)
+public readonly record struct PixelBounds(Vector2 Min, Vector2 Max)
 {
-    public static Bounds Of(Vector2[] pts)
+    public static PixelBounds Of(Vector2[] pts)
     {
         var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
         foreach (var p in pts) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
-        return new Bounds(min, max);
+        return new PixelBounds(min, max);
     }
-    public Bounds Grow(float by) => new(Min - new Vector2(by), Max + new Vector2(by));
-    public Bounds Offset(Vector2 d) => new(Min + d, Max + d);
+    public PixelBounds Grow(float by) => new(Min - new Vector2(by), Max + new Vector2(by));
+    public PixelBounds Offset(Vector2 d) => new(Min + d, Max + d);
 }
 
 /// <summary>Smooth, seedable value noise that tiles across the image when its cell count divides the size.</summary>

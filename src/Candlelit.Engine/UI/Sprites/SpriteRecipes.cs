@@ -240,14 +240,14 @@ public static class SpriteRecipes
         if (kind == "noise") { ParseNoise(o, r, index); return; }
 
         SpritePainter.Distance? sd = null;
-        Bounds bounds = default;
+        PixelBounds bounds = default;
         switch (kind)
         {
             case "circle":
             {
                 var c = o.Vec("center", true) ?? default; float rad = o.Float("radius", true) ?? 0;
                 sd = p => SpritePainter.Circle(p, c, rad);
-                bounds = new Bounds(c, c).Grow(rad);
+                bounds = new PixelBounds(c, c).Grow(rad);
                 break;
             }
             case "ellipse":
@@ -255,7 +255,7 @@ public static class SpriteRecipes
                 var c = o.Vec("center", true) ?? default; var rad = o.Vec("radii", true) ?? Vector2.One;
                 if (rad.X <= 0 || rad.Y <= 0) o.Error("radii", "must be positive");
                 sd = p => SpritePainter.Ellipse(p, c, rad);
-                bounds = new Bounds(c - rad, c + rad);
+                bounds = new PixelBounds(c - rad, c + rad);
                 break;
             }
             case "rect":
@@ -264,7 +264,7 @@ public static class SpriteRecipes
                 float corner = o.Float("corner") ?? 0;
                 var min = new Vector2(rc[0], rc[1]); var sz = new Vector2(rc[2], rc[3]);
                 sd = p => SpritePainter.Box(p, min, sz, corner);
-                bounds = new Bounds(min, min + sz);
+                bounds = new PixelBounds(min, min + sz);
                 break;
             }
             case "line":
@@ -272,7 +272,7 @@ public static class SpriteRecipes
                 var a = o.Vec("from", true) ?? default; var b = o.Vec("to", true) ?? default;
                 float t = (o.Float("thickness") ?? 2) / 2;
                 sd = p => SpritePainter.Segment(p, a, b) - t;
-                bounds = new Bounds(Vector2.Min(a, b), Vector2.Max(a, b)).Grow(t);
+                bounds = new PixelBounds(Vector2.Min(a, b), Vector2.Max(a, b)).Grow(t);
                 break;
             }
             case "polyline":
@@ -280,14 +280,14 @@ public static class SpriteRecipes
                 var pts = o.Points("points", 2) ?? new[] { Vector2.Zero, Vector2.Zero };
                 float t = (o.Float("thickness") ?? 2) / 2; bool closed = o.Bool("closed") ?? false;
                 sd = p => SpritePainter.Path(p, pts, closed) - t;
-                bounds = Bounds.Of(pts).Grow(t);
+                bounds = PixelBounds.Of(pts).Grow(t);
                 break;
             }
             case "polygon":
             {
                 var pts = o.Points("points", 3) ?? new[] { Vector2.Zero, Vector2.Zero, Vector2.Zero };
                 sd = p => SpritePainter.Polygon(p, pts);
-                bounds = Bounds.Of(pts);
+                bounds = PixelBounds.Of(pts);
                 break;
             }
             case "star":
@@ -299,7 +299,7 @@ public static class SpriteRecipes
                 float rot = o.Float("rotation") ?? 0;
                 var pts = SpritePainter.Star(c, outer, inner, Math.Clamp(tips, 2, 64), rot);
                 sd = p => SpritePainter.Polygon(p, pts);
-                bounds = Bounds.Of(pts);
+                bounds = PixelBounds.Of(pts);
                 break;
             }
             case "text":
@@ -376,7 +376,7 @@ public static class SpriteRecipes
                     float best = float.MaxValue;
                     foreach (var s in g) best = MathF.Min(best, SpritePainter.Path(p, s, false));
                     return best - half;
-                }, Bounds.Of(pts.ToArray()).Grow(half), fill, null, 0, blend);
+                }, PixelBounds.Of(pts.ToArray()).Grow(half), fill, null, 0, blend);
             }
         });
     }
