@@ -36,9 +36,10 @@ public sealed class PointerState
 /// While the pointer is locked, turns pointer motion (and the gamepad's look stick) into one finger
 /// dragging on the right half of the touchscreen, so touch look turns the view on the desktop. The
 /// finger lands at the centre of the right half when motion starts, moves with the motion, and
-/// lifts a short while after motion stops. Near an edge it lifts and lands again at the centre;
-/// the motion of that frame is carried into the new finger's first move, so nothing is lost and
-/// no jump appears in the deltas.
+/// lifts a short while after motion stops. The first frame's motion is carried into the first
+/// move, so a drag starts without loss. Near an edge the finger lifts and lands again at the
+/// centre: no delta ever shows the jump back, and that one frame's motion is not reported (touch
+/// look keeps its last movement through the frame a finger lands, so the turn stays even).
 /// </summary>
 public sealed class LookDragEmulator
 {
@@ -77,7 +78,6 @@ public sealed class LookDragEmulator
             {
                 touch.Apply(fingerId, TouchPhase.Ended, position);
                 Land(touch, centre);
-                carry = motion;
                 return;
             }
             position = target;

@@ -114,7 +114,8 @@ public class DeviceTests
         Assert.True(began >= 3, $"expected recentring, saw {began} landings");
         Assert.Equal(began - 1, ended);
 
-        // Motion stops: the finger rests, then lifts, and every pixel of motion was delivered.
+        // Motion stops: the finger rests, then lifts. Every frame's motion was delivered except
+        // the frames in which the finger landed again at the centre.
         var tail = new List<TouchPhase>();
         for (int i = 0; i < 12; i++)
         {
@@ -124,8 +125,9 @@ public class DeviceTests
         Assert.Contains(TouchPhase.Stationary, tail);
         Assert.Equal(TouchPhase.Ended, tail[^1]);
         Assert.Equal(0, f.Direct.TouchCount);
-        Assert.Equal(motion.X * 200, sum.X, 2);
-        Assert.Equal(motion.Y * 200, sum.Y, 2);
+        int recentres = began - 1;
+        Assert.Equal(motion.X * (200 - recentres), sum.X, 2);
+        Assert.Equal(motion.Y * (200 - recentres), sum.Y, 2);
     }
 
     [Fact]
