@@ -255,3 +255,14 @@ public class DeviceTests
         finally { File.Delete(path); }
     }
 }
+
+public class RaylibKeyMapTests
+{
+    [Fact]
+    public void TheWindowFeedReportsEveryKeyboardKeyByItsControlName()
+    {
+        var mapped = global::Candlelit.Input.RaylibDeviceFeed.KeyNames.ToList();
+        Assert.Equal(mapped.Count, mapped.Distinct().Count());
+        Assert.Equal(Keyboard.KeyNames.OrderBy(k => k), mapped.OrderBy(k => k));
+    }
+}
