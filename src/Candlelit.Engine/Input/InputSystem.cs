@@ -97,6 +97,8 @@ public sealed class InputSystem : EngineSystem
             touchMode = value;
             Direct.IsMobilePlatform = value;
             if (value && OnScreen == null) OnScreen = new OnScreenControls(this);
+            // Leaving touch mode must not leave an on-screen button held.
+            if (!value) OnScreen?.Update(Runtime?.Screen ?? new Screen(), hidden: true);
         }
     }
 
