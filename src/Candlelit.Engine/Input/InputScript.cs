@@ -1,0 +1,280 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Candlelit.Engine.Input;
+
+/// <summary>A script that cannot be played; the message names the source, the event index and the field.</summary>
+public sealed class InputScriptException : FormatException
+{
+    public InputScriptException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>What one script event does.</summary>
+public enum InputScriptEventKind { Key, Mouse, Button, Wheel, Gamepad, Touch }
+
+/// <summary>One device event of a script, applied in the input stage of its frame.</summary>
+public sealed class InputScriptEvent
+{
+    public int Index { get; init; }
+    public long Frame { get; init; }
+    public InputScriptEventKind Kind { get; init; }
+
+    /// <summary>Key or button name.</summary>
+    public string Name { get; init; } = "";
+    public bool Down { get; init; }
+    public Vector2 Delta { get; init; }
+    public Vector2? Position { get; init; }
+    public Vector2? LeftStick { get; init; }
+    public Vector2? RightStick { get; init; }
+    public Vector2? Dpad { get; init; }
+    public float? LeftTrigger { get; init; }
+    public float? RightTrigger { get; init; }
+    public IReadOnlyList<KeyValuePair<string, bool>> Buttons { get; init; } = Array.Empty<KeyValuePair<string, bool>>();
+    public int TouchId { get; init; }
+    public TouchPhase Phase { get; init; }
+
+    public void Apply(DeviceEvents e)
+    {
+        switch (Kind)
+        {
+            case InputScriptEventKind.Key: e.Key(Name, Down); break;
+            case InputScriptEventKind.Button: Mouse.TryParseButton(Name, out var b); e.MouseButton(b, Down); break;
+            case InputScriptEventKind.Wheel: e.MouseWheel(Delta); break;
+            case InputScriptEventKind.Mouse:
+                if (Position is { } p) e.MousePosition(p);
+                if (Delta != Vector2.Zero) e.MouseMove(Delta, moveCursor: Position == null);
+                break;
+            case InputScriptEventKind.Gamepad:
+                e.GamepadConnected(true);
+                if (LeftStick is { } l) e.GamepadLeftStick(l);
+                if (RightStick is { } r) e.GamepadRightStick(r);
+                if (Dpad is { } d) e.GamepadDpad(d);
+                if (LeftTrigger is { } lt) e.GamepadTrigger(true, lt);
+                if (RightTrigger is { } rt) e.GamepadTrigger(false, rt);
+                foreach (var kv in Buttons) e.GamepadButton(kv.Key, kv.Value);
+                break;
+            case InputScriptEventKind.Touch: e.Touch(TouchId, Phase, Position ?? Vector2.Zero); break;
+        }
+    }
+}
+
+/// <summary>
+/// A list of device events by frame, read from JSON (see docs/INPUT.md):
+/// <c>{ "events": [ { "frame": 10, "key": "w", "down": true }, ... ] }</c>.
+/// Parsing is strict: unknown fields, unknown key or button names and wrong value kinds are errors.
+/// </summary>
+public sealed class InputScript
+{
+    private static readonly string[] Phases = { "began", "moved", "stationary", "ended", "canceled", "cancelled" };
+
+    private InputScript(List<InputScriptEvent> events) => Events = events;
+
+    /// <summary>The events in frame order (events of one frame keep the file's order).</summary>
+    public IReadOnlyList<InputScriptEvent> Events { get; }
+
+    /// <summary>The frame of the last event, or 0 for an empty script.</summary>
+    public long LastFrame => Events.Count == 0 ? 0 : Events[^1].Frame;
+
+    public static InputScript Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InputScriptException($"Input script \"{path}\": cannot be read: {e.Message}", e);
+        }
+        return Parse(text, path);
+    }
+
+    public static InputScript Parse(string json, string source = "input script")
+    {
+        string where = $"Input script \"{source}\"";
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException e) { throw new InputScriptException($"{where}: not valid JSON: {e.Message}", e); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new InputScriptException($"{where}: the top level must be an object with \"events\".");
+            foreach (var p in root.EnumerateObject())
+                if (p.Name != "events") throw new InputScriptException($"{where}: unknown top-level field \"{p.Name}\".");
+            if (!root.TryGetProperty("events", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new InputScriptException($"{where}: field \"events\" must be a list.");
+            var events = new List<InputScriptEvent>();
+            int i = 0;
+            foreach (var el in list.EnumerateArray()) events.Add(ParseEvent(el, i++, where));
+            // Stable: events of the same frame keep their written order.
+            var sorted = events.OrderBy(e => e.Frame).ThenBy(e => e.Index).ToList();
+            return new InputScript(sorted);
+        }
+    }
+
+    private static InputScriptEvent ParseEvent(JsonElement el, int index, string where)
+    {
+        string at = $"{where}: event {index}";
+        if (el.ValueKind != JsonValueKind.Object) throw new InputScriptException($"{at}: must be an object.");
+        if (!el.TryGetProperty("frame", out var frameEl)) throw new InputScriptException($"{at}: field \"frame\" is missing.");
+        if (frameEl.ValueKind != JsonValueKind.Number || !frameEl.TryGetInt64(out long frame) || frame < 1)
+            throw new InputScriptException($"{at}: field \"frame\" must be a whole number of 1 or more (frame 1 is the first).");
+
+        string? kind = null;
+        foreach (var p in el.EnumerateObject())
+        {
+            if (p.Name is "key" or "mouse" or "button" or "wheel" or "gamepad" or "touch")
+            {
+                if (kind != null) throw new InputScriptException($"{at}: has both \"{kind}\" and \"{p.Name}\"; one device event per entry.");
+                kind = p.Name;
+            }
+            else if (p.Name is not ("frame" or "down"))
+                throw new InputScriptException($"{at}: unknown field \"{p.Name}\".");
+        }
+        if (kind == null) throw new InputScriptException($"{at}: needs one of \"key\", \"mouse\", \"button\", \"wheel\", \"gamepad\", \"touch\".");
+        bool needsDown = kind is "key" or "button";
+        if (!needsDown && el.TryGetProperty("down", out _)) throw new InputScriptException($"{at}: field \"down\" belongs only to key and button events.");
+
+        switch (kind)
+        {
+            case "key":
+            {
+                string name = Text(el.GetProperty("key"), at, "key");
+                if (!Keyboard.IsKeyName(name))
+                    throw new InputScriptException($"{at}: field \"key\": \"{name}\" is not a key name (use control names such as \"w\", \"space\", \"leftCtrl\", \"escape\").");
+                return new InputScriptEvent { Index = index, Frame = frame, Kind = InputScriptEventKind.Key, Name = name, Down = Down(el, at) };
+            }
+            case "button":
+            {
+                string name = Text(el.GetProperty("button"), at, "button");
+                if (!Mouse.TryParseButton(name, out _))
+                    throw new InputScriptException($"{at}: field \"button\": \"{name}\" is not left, right, middle, forward or back.");
+                return new InputScriptEvent { Index = index, Frame = frame, Kind = InputScriptEventKind.Button, Name = name, Down = Down(el, at) };
+            }
+            case "wheel":
+                return new InputScriptEvent { Index = index, Frame = frame, Kind = InputScriptEventKind.Wheel, Delta = new Vector2(0, Number(el.GetProperty("wheel"), at, "wheel")) };
+            case "mouse":
+            {
+                var m = Obj(el.GetProperty("mouse"), at, "mouse", "dx", "dy", "x", "y");
+                float dx = Opt(m, "dx", at, "mouse.dx") ?? 0, dy = Opt(m, "dy", at, "mouse.dy") ?? 0;
+                float? x = Opt(m, "x", at, "mouse.x"), y = Opt(m, "y", at, "mouse.y");
+                if ((x == null) != (y == null)) throw new InputScriptException($"{at}: field \"mouse\": give both \"x\" and \"y\" or neither.");
+                if (x == null && dx == 0 && dy == 0) throw new InputScriptException($"{at}: field \"mouse\": needs \"dx\"/\"dy\" or \"x\"/\"y\".");
+                return new InputScriptEvent
+                {
+                    Index = index, Frame = frame, Kind = InputScriptEventKind.Mouse, Delta = new Vector2(dx, dy),
+                    Position = x == null ? null : new Vector2(x.Value, y!.Value),
+                };
+            }
+            case "gamepad":
+            {
+                var allowed = new List<string> { "leftStick", "rightStick", "dpad", "leftTrigger", "rightTrigger" };
+                allowed.AddRange(Gamepad.ButtonNames);
+                var g = Obj(el.GetProperty("gamepad"), at, "gamepad", allowed.ToArray());
+                var buttons = new List<KeyValuePair<string, bool>>();
+                foreach (var p in g.EnumerateObject())
+                {
+                    if (!Contains(Gamepad.ButtonNames, p.Name)) continue;
+                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                        throw new InputScriptException($"{at}: field \"gamepad.{p.Name}\" must be true or false.");
+                    buttons.Add(new(p.Name, p.Value.GetBoolean()));
+                }
+                return new InputScriptEvent
+                {
+                    Index = index, Frame = frame, Kind = InputScriptEventKind.Gamepad,
+                    LeftStick = Vec(g, "leftStick", at, 1f), RightStick = Vec(g, "rightStick", at, 1f), Dpad = Vec(g, "dpad", at, 1f),
+                    LeftTrigger = Unit(g, "leftTrigger", at), RightTrigger = Unit(g, "rightTrigger", at), Buttons = buttons,
+                };
+            }
+            default:
+            {
+                var t = Obj(el.GetProperty("touch"), at, "touch", "id", "phase", "x", "y");
+                if (!t.TryGetProperty("id", out var idEl) || idEl.ValueKind != JsonValueKind.Number || !idEl.TryGetInt32(out int id) || id < 0)
+                    throw new InputScriptException($"{at}: field \"touch.id\" must be a whole number of 0 or more.");
+                if (id is >= LookDragEmulator.FirstFingerId and <= LookDragEmulator.LastFingerId || id == InputSystem.MouseFingerId)
+                    throw new InputScriptException($"{at}: field \"touch.id\": {id} is kept for the engine's own fingers ({InputSystem.MouseFingerId}, {LookDragEmulator.FirstFingerId}-{LookDragEmulator.LastFingerId}).");
+                if (!t.TryGetProperty("phase", out var phEl)) throw new InputScriptException($"{at}: field \"touch.phase\" is missing.");
+                string ph = Text(phEl, at, "touch.phase");
+                if (!Contains(Phases, ph)) throw new InputScriptException($"{at}: field \"touch.phase\": \"{ph}\" is not began, moved, stationary, ended or canceled.");
+                float? x = Opt(t, "x", at, "touch.x"), y = Opt(t, "y", at, "touch.y");
+                if (x == null || y == null) throw new InputScriptException($"{at}: field \"touch\": needs \"x\" and \"y\".");
+                var phase = ph switch
+                {
+                    "began" => TouchPhase.Began, "moved" => TouchPhase.Moved, "stationary" => TouchPhase.Stationary,
+                    "ended" => TouchPhase.Ended, _ => TouchPhase.Canceled,
+                };
+                return new InputScriptEvent { Index = index, Frame = frame, Kind = InputScriptEventKind.Touch, TouchId = id, Phase = phase, Position = new Vector2(x.Value, y.Value) };
+            }
+        }
+    }
+
+    private static bool Down(JsonElement el, string at)
+    {
+        if (!el.TryGetProperty("down", out var d)) throw new InputScriptException($"{at}: field \"down\" is missing.");
+        if (d.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new InputScriptException($"{at}: field \"down\" must be true or false.");
+        return d.GetBoolean();
+    }
+
+    private static string Text(JsonElement v, string at, string field)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw new InputScriptException($"{at}: field \"{field}\" must be text.");
+        return v.GetString()!;
+    }
+
+    private static float Number(JsonElement v, string at, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw new InputScriptException($"{at}: field \"{field}\" must be a number.");
+        double d = v.GetDouble();
+        if (double.IsNaN(d) || double.IsInfinity(d) || Math.Abs(d) > 1e6) throw new InputScriptException($"{at}: field \"{field}\" is out of range.");
+        return (float)d;
+    }
+
+    private static JsonElement Obj(JsonElement v, string at, string field, params string[] allowed)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw new InputScriptException($"{at}: field \"{field}\" must be an object.");
+        foreach (var p in v.EnumerateObject())
+            if (!Contains(allowed, p.Name)) throw new InputScriptException($"{at}: field \"{field}\": unknown field \"{p.Name}\".");
+        return v;
+    }
+
+    private static float? Opt(JsonElement obj, string name, string at, string field) =>
+        obj.TryGetProperty(name, out var v) ? Number(v, at, field) : null;
+
+    private static float? Unit(JsonElement obj, string name, string at)
+    {
+        var f = Opt(obj, name, at, "gamepad." + name);
+        if (f is < 0 or > 1) throw new InputScriptException($"{at}: field \"gamepad.{name}\" must lie in 0..1.");
+        return f;
+    }
+
+    private static Vector2? Vec(JsonElement obj, string name, string at, float limit)
+    {
+        if (!obj.TryGetProperty(name, out var v)) return null;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2)
+            throw new InputScriptException($"{at}: field \"gamepad.{name}\" must be a list of two numbers [x, y].");
+        float x = Number(v[0], at, $"gamepad.{name}[0]"), y = Number(v[1], at, $"gamepad.{name}[1]");
+        if (Math.Abs(x) > limit || Math.Abs(y) > limit) throw new InputScriptException($"{at}: field \"gamepad.{name}\" must lie in -1..1.");
+        return new Vector2(x, y);
+    }
+
+    private static bool Contains(IReadOnlyList<string> list, string s)
+    {
+        foreach (var x in list) if (x == s) return true;
+        return false;
+    }
+}
+
+/// <summary>Plays an <see cref="InputScript"/> into the devices: each event in the input stage of its frame.</summary>
+public sealed class InputScriptFeed : IDeviceFeed
+{
+    private readonly InputScript script;
+    private int next;
+
+    public InputScriptFeed(InputScript script) => this.script = script;
+
+    /// <summary>True once every event has been played.</summary>
+    public bool Finished => next >= script.Events.Count;
+
+    public void Sample(DeviceEvents events, long frame)
+    {
+        var list = script.Events;
+        while (next < list.Count && list[next].Frame <= frame) list[next++].Apply(events);
+    }
+}
