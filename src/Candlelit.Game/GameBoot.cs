@@ -1,5 +1,6 @@
 using Candlelit.Engine;
 using Candlelit.Engine.Content;
+using Candlelit.Engine.Input;
 
 namespace Candlelit.Game;
 
@@ -44,6 +45,9 @@ public static class GameBoot
     /// <summary>Every engine system, in the order their stage hooks run.</summary>
     private static void AddSystems(Runtime rt, BootOptions o)
     {
+        // Input first: every later stage reads this frame's devices.
+        var input = InputSystem.Install(rt);
+        input.TouchMode = o.Touch;
         rt.AddSystem(new RenderWorld());
         rt.AddSystem(new PhysicsWorld());
         rt.AddSystem(new NavigationSystem());
@@ -51,6 +55,7 @@ public static class GameBoot
         rt.AddSystem(new AnimationSystem());
         rt.AddSystem(new ParticleSystemWorld());
         rt.AddSystem(new UiSystem());
+        UiInputBridge.Install(rt);
     }
 
     private static void AddPlatform(Runtime rt, BootOptions o)

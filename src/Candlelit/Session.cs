@@ -1,5 +1,6 @@
 using System.Globalization;
 using Candlelit.Engine;
+using Candlelit.Engine.Input;
 using Candlelit.Game;
 
 namespace Candlelit;
@@ -32,6 +33,11 @@ public sealed class Session
             if (e.Level != LogLevel.Info) Console.Error.WriteLine($"[{e.Frame}] {e.Level.ToString().ToLowerInvariant()}: {e.Text}");
         };
         var s = new Session(o, rt);
+        if (o.Input != null)
+        {
+            try { rt.RequireService<InputSystem>().AddFeed(new InputScriptFeed(InputScript.Load(o.Input))); }
+            catch (Exception e) when (e is InputScriptException or IOException) { throw new StartupException(e.Message); }
+        }
         s.LoadFirstScene();
         return s;
     }

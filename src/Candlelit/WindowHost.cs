@@ -1,4 +1,5 @@
 using Candlelit.Engine;
+using Candlelit.Engine.Input;
 using Candlelit.Rendering;
 
 namespace Candlelit;
@@ -21,6 +22,7 @@ public static class WindowHost
         using var window = new RaylibWindow();
         try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: level.Msaa); }
         catch (Exception e) { throw new StartupException($"cannot open a window ({e.Message}); use --headless on a machine without a display"); }
+        rt.RequireService<InputSystem>().AddFeed(new Input.RaylibDeviceFeed());
         using var renderer = new RaylibRenderer(level);
         rt.Log.Info($"Font: {renderer.FontPath ?? "built-in"}");
         if (quality != null) quality.Changed += l => renderer.Quality = RenderQuality.FromLevel(l);

@@ -169,6 +169,7 @@ public sealed class Runtime
     {
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
         Time.BeginFrame(dt);
+        Overlay.Clear();
 
         for (int i = 0; i < systems.Count; i++) Run(systems[i], static (s, _) => s.EarlyUpdate(), 0);
 

@@ -151,8 +151,8 @@ public sealed class UiSystem : EngineSystem
 
     public override void Present()
     {
+        // The runtime clears the overlay when the frame begins; systems before this one may have drawn already.
         var overlay = Runtime.Overlay;
-        overlay.Clear();
         hits.Clear();
         shown.Clear();
         float sw = Runtime.Screen.Width, sh = Runtime.Screen.Height;
