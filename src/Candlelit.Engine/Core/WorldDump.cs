@@ -81,12 +81,25 @@ public static class WorldDump
             w.WriteStartObject(n == 1 ? name : $"{name}#{n}");
             if (c is Behaviour b) w.WriteBoolean("enabled", b.Enabled);
             foreach (var m in ComponentSchema.Settings(c.GetType())) WriteMember(w, m.Name, SafeGet(() => m.Get(c)));
-            foreach (var f in ComponentSchema.State(c.GetType())) WriteMember(w, f.Name, SafeGet(() => f.GetValue(c)));
+            foreach (var f in ComponentSchema.State(c.GetType()))
+                if (!IsLibraryInternal(f.FieldType)) WriteMember(w, f.Name, SafeGet(() => f.GetValue(c)));
             w.WriteEndObject();
         }
         w.WriteEndObject();
         w.WriteEndObject();
         foreach (var child in t.Children) WriteObject(w, child, persistent);
+    }
+
+    /// <summary>
+    /// State held in a third-party library's types (the physics engine's bodies) says nothing a
+    /// check can use and carries process-wide ids, which would make equal worlds dump differently.
+    /// </summary>
+    private static bool IsLibraryInternal(Type t)
+    {
+        if (t.IsArray) t = t.GetElementType()!;
+        var name = t.Assembly.GetName().Name ?? "";
+        return !(name.StartsWith("Candlelit", StringComparison.OrdinalIgnoreCase) || name.StartsWith("System", StringComparison.Ordinal)
+                 || name is "mscorlib" or "netstandard");
     }
 
     private static object? SafeGet(Func<object?> get)
