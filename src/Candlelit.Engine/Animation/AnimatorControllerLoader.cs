@@ -76,16 +76,8 @@ public static class AnimatorControllerLoader
 
     private static AnimatorController? TryParse(string json, string name, string file, List<string> errors)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            errors.Add($"{file}: not valid JSON: {e.Message}");
-            return null;
-        }
+        var doc = ContentJson.TryParse(json, file, errors);
+        if (doc == null) return null;
         using (doc)
         {
             int before = errors.Count;

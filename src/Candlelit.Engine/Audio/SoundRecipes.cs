@@ -117,16 +117,8 @@ public static class SoundRecipes
     private static Recipe? Parse(string file, string json, List<string> errors)
     {
         int before = errors.Count;
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            errors.Add($"{file}: not valid JSON: {e.Message}");
-            return null;
-        }
+        var doc = ContentJson.TryParse(json, file, errors);
+        if (doc == null) return null;
         using (doc)
         {
             var ctx = new Ctx(file, errors);

@@ -175,9 +175,8 @@ public static class SpriteRecipes
     public static List<Recipe> ParseFile(string fileName, string json, List<string> errors)
     {
         var list = new List<Recipe>();
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { errors.Add($"{fileName}: not valid JSON: {e.Message}"); return list; }
+        var doc = ContentJson.TryParse(json, fileName, errors);
+        if (doc == null) return list;
         using (doc)
         {
             var root = new Obj(doc.RootElement, fileName, errors);
