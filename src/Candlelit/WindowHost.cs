@@ -13,6 +13,12 @@ public static class WindowHost
     /// <summary>A longer frame (a stall, a debugger) is clamped so physics and timers do not leap.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    /// <summary>
+    /// The game's look turns by pixels × sensitivity × frame time, so its feel depends on the
+    /// frame rate; the window holds a steady 60 so a mouse feels the same on every machine.
+    /// </summary>
+    public const int TargetFps = 60;
+
     public static int Run(Options o)
     {
         var session = Session.Start(o, window: true);
@@ -20,7 +26,7 @@ public static class WindowHost
         var quality = rt.GetService<Quality>();
         var level = RenderQuality.FromLevel(quality?.Level ?? 1);
         using var window = new RaylibWindow();
-        try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: level.Msaa); }
+        try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: level.Msaa, targetFps: TargetFps); }
         catch (Exception e) { throw new StartupException($"cannot open a window ({e.Message}); use --headless on a machine without a display"); }
         rt.RequireService<InputSystem>().AddFeed(new Input.RaylibDeviceFeed());
         using var renderer = new RaylibRenderer(level);

@@ -11,9 +11,9 @@ public sealed class RaylibWindow : IDisposable
 {
     public bool IsOpen { get; private set; }
 
-    /// <summary>Opens the window. Multisampling can only be chosen here.</summary>
+    /// <summary>Opens the window. Multisampling can only be chosen here; a <paramref name="targetFps"/> of 0 runs uncapped.</summary>
     /// <exception cref="InvalidOperationException">No window could be made (no display).</exception>
-    public void Open(int width, int height, string title, bool msaa, bool vsync = false, bool resizable = true)
+    public void Open(int width, int height, string title, bool msaa, bool vsync = false, bool resizable = true, int targetFps = 0)
     {
         if (IsOpen) throw new InvalidOperationException("The window is already open.");
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Window size must be positive.");
@@ -25,7 +25,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window: is there a display?");
-        Raylib.SetTargetFPS(0);
+        Raylib.SetTargetFPS(Math.Max(0, targetFps));
         Raylib.SetExitKey(KeyboardKey.Null);
         IsOpen = true;
     }
