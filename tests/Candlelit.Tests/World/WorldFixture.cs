@@ -119,10 +119,11 @@ internal sealed class WorldFixture : IDeviceFeed
         return o;
     }
 
-    /// <summary>Stands the player at <paramref name="feet"/> looking straight at <paramref name="target"/>.</summary>
+    /// <summary>Stands the player at <paramref name="feet"/> (on the floor) looking straight at <paramref name="target"/>.</summary>
     public void Aim(Vector3 feet, Vector3 target)
     {
         Player.Transform.Position = feet;
+        Step(2); // the controller settles the capsule on the floor first
         var eye = Eye.Transform;
         Player.Transform.LookAt(new Vector3(target.X, feet.Y, target.Z), Vector3.UnitY);
         eye.LookAt(target, Vector3.UnitY);
