@@ -12,6 +12,8 @@ public class WorldImage : Behaviour
     public Image? image;
     public MeshRenderer? surface;
     public float glow = 0.6f;
+    /// <summary>Shown while the image has no sprite (an empty socket).</summary>
+    public Color emptyColor = new(0.16f, 0.15f, 0.14f);
 
     private ImageAsset? shownSprite;
     private Color shownColor;
@@ -33,7 +35,8 @@ public class WorldImage : Behaviour
         var color = img.Color;
         if (shown && sprite == shownSprite && color == shownColor) return;
         var mesh = surface!;
-        if (sprite != null) mesh.Texture = sprite;
+        mesh.Texture = sprite;
+        if (sprite == null) color = emptyColor;
         mesh.Color = color;
         mesh.Emissive = new Color(color.R * glow, color.G * glow, color.B * glow);
         shownSprite = sprite;
