@@ -85,9 +85,19 @@ public static class GameBoot
         AddAssets(rt, contentDir);
         var check = new ContentCheck(contentDir, rt, GameInfo.Assembly);
         check.AddChecker(dir => Lines("sprites", SpriteRecipes.Check(Path.Combine(dir, "sprites"))));
+        check.AddSceneChecker(ButtonWiring);
         check.AddChecker(dir => Lines("sounds", SoundRecipes.Check(Path.Combine(dir, "sounds"))));
         check.AddChecker(dir => Lines("animation", AnimatorControllerLoader.Check(Path.Combine(dir, "animation"))));
         return check.Run();
+    }
+
+    /// <summary>Every button's OnClick must name a component and a public operation that exist.</summary>
+    private static IEnumerable<ContentError> ButtonWiring(Scene scene, string file)
+    {
+        var buttons = new List<Button>();
+        scene.FindAll(buttons, includeInactive: true);
+        foreach (var b in buttons)
+            foreach (var e in b.CheckTargets()) yield return new ContentError(file, b.GameObject.Path, "OnClick", e);
     }
 
     private static IEnumerable<ContentError> Lines(string folder, IEnumerable<string> errors)

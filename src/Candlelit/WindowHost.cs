@@ -27,6 +27,8 @@ public static class WindowHost
         rt.Log.Info($"Font: {renderer.FontPath ?? "built-in"}");
         if (quality != null) quality.Changed += l => renderer.Quality = RenderQuality.FromLevel(l);
 
+        var devices = rt.RequireService<DeviceInput>();
+        var world = rt.RequireService<RenderWorld>();
         int? frames = o.Frames ?? (o.Screenshot != null ? ScreenshotFrames : null);
         int frame = 0;
         bool first = true;
@@ -39,6 +41,8 @@ public static class WindowHost
             first = false;
             rt.Tick(dt);
             frame++;
+            // A developer's view of colliders, triggers and the walkable grid.
+            if (devices.GetKeyDown("f3")) world.DebugDraw = !world.DebugDraw;
             window.BeginFrame();
             renderer.Draw(rt);
             bool last = frames != null && frame >= frames;

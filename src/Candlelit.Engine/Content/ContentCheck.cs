@@ -13,6 +13,7 @@ public sealed class ContentCheck
     private readonly Runtime runtime;
     private readonly Assembly[] assemblies;
     private readonly List<Func<string, IEnumerable<ContentError>>> checkers = new();
+    private readonly List<Func<Scene, string, IEnumerable<ContentError>>> sceneCheckers = new();
 
     /// <param name="contentDirectory">The content folder.</param>
     /// <param name="runtime">A runtime set up as the game's would be (asset providers registered), used only for the check.</param>
@@ -26,6 +27,9 @@ public sealed class ContentCheck
 
     /// <summary>Adds a check for another kind of content; it gets the content folder and returns its problems.</summary>
     public void AddChecker(Func<string, IEnumerable<ContentError>> checker) => checkers.Add(checker);
+
+    /// <summary>Adds a check of a built scene or prefab (before it is discarded), e.g. that button wiring names real operations.</summary>
+    public void AddSceneChecker(Func<Scene, string, IEnumerable<ContentError>> checker) => sceneCheckers.Add(checker);
 
     /// <summary>Every problem found; empty when all content is sound.</summary>
     public IReadOnlyList<ContentError> Run()
@@ -52,12 +56,12 @@ public sealed class ContentCheck
         foreach (var name in files)
         {
             if (!ContentLoader.IsSafeName(name)) { errors.Add($"scenes/{name}.json", "", "", "the file name is not a scene name (letters, digits, '_' and '-')"); continue; }
-            Try(errors, () => BuildAndDiscard(loader.PlanScene(name), name));
+            Try(errors, () => BuildAndDiscard(loader.PlanScene(name), name, $"scenes/{name}.json", errors));
         }
         foreach (var name in loader.PrefabNames())
         {
             if (!ContentLoader.IsSafeName(name)) { errors.Add($"prefabs/{name}.json", "", "", "the file name is not a prefab name (letters, digits, '_' and '-')"); continue; }
-            Try(errors, () => BuildAndDiscard(loader.PlanPrefab(name), name));
+            Try(errors, () => BuildAndDiscard(loader.PlanPrefab(name), name, $"prefabs/{name}.json", errors));
         }
         foreach (var check in checkers)
         {
@@ -73,7 +77,7 @@ public sealed class ContentCheck
         catch (ContentException e) { errors.AddRange(e.Errors); }
     }
 
-    private void BuildAndDiscard(ScenePlan plan, string name)
+    private void BuildAndDiscard(ScenePlan plan, string name, string file, ErrorList errors)
     {
         // Never activated, so no handler runs and no system sees these objects.
         var scene = new Scene(runtime, "check:" + name, -1);
@@ -81,6 +85,7 @@ public sealed class ContentCheck
         {
             var build = new PlannedBuild(plan, int.MaxValue, null);
             while (!build.Step(scene)) { }
+            foreach (var check in sceneCheckers) errors.AddRange(check(scene, file));
         }
         finally { scene.Unload(); }
     }

@@ -111,6 +111,13 @@ public static class WorldDump
 
     private static float Round(float f) => MathF.Round(f, 5) is var r && r == 0 ? 0 : r;
 
+    // JSON has no NaN or infinity (an unset rotation reads as NaN angles): write those as text, like single floats.
+    private static void Number(Utf8JsonWriter w, float f)
+    {
+        if (float.IsFinite(f)) w.WriteNumberValue(f);
+        else w.WriteStringValue(f.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     private static void WriteValue(Utf8JsonWriter w, object? v, int depth)
     {
         switch (v)
@@ -123,8 +130,8 @@ public static class WorldDump
             case int or long or short or byte or uint or ulong or ushort or sbyte:
                 w.WriteNumberValue(Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)); return;
             case Enum e: w.WriteStringValue(e.ToString()); return;
-            case Vector2 v2: w.WriteStartArray(); w.WriteNumberValue(v2.X); w.WriteNumberValue(v2.Y); w.WriteEndArray(); return;
-            case Vector3 v3: w.WriteStartArray(); w.WriteNumberValue(v3.X); w.WriteNumberValue(v3.Y); w.WriteNumberValue(v3.Z); w.WriteEndArray(); return;
+            case Vector2 v2: w.WriteStartArray(); Number(w, v2.X); Number(w, v2.Y); w.WriteEndArray(); return;
+            case Vector3 v3: w.WriteStartArray(); Number(w, v3.X); Number(w, v3.Y); Number(w, v3.Z); w.WriteEndArray(); return;
             case Quaternion q: WriteValue(w, MathX.ToEuler(q), depth); return;
             case Color c: w.WriteStartArray(); w.WriteNumberValue(c.R); w.WriteNumberValue(c.G); w.WriteNumberValue(c.B); w.WriteNumberValue(c.A); w.WriteEndArray(); return;
             case LayerMask m: w.WriteNumberValue(m.Value); return;

@@ -26,6 +26,9 @@ public class Player_Pickup : Behaviour
     public void PickupObject(SceneObject pickedGameObj)
     {
         if (isObjPicked) return;
+        // A second pickup while the first is still settling would leave the first stuck to the
+        // hand for good (kinematic, collider off, never dropped): the hand takes one object.
+        if (objInHand != null && !objInHand.IsDestroyed) return;
         objInHand = pickedGameObj;
         pickedGameObj.GetComponent<Rigidbody>()!.IsKinematic = true;
         pickedGameObj.GetComponent<BoxCollider>()!.Enabled = false;

@@ -11,7 +11,8 @@ public class ContentCheckTests
     [Fact]
     public void EveryFileInTheGameContentPasses()
     {
-        var problems = new ContentCheck(GameContent, new Runtime(), GameInfo.Assembly).Run();
+        // Through the game's own check: scenes name clips, sprites and controllers made at boot.
+        var problems = GameBoot.Check(GameContent);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Candlelit.Engine;
+using Candlelit.Game;
+
+namespace Candlelit.Tests.Player;
+
+public class HandTests
+{
+    /// <summary>A carried object (rigid body, box collider, PickAObject) <paramref name="distance"/> ahead of the eye.</summary>
+    private static PickAObject Carryable(PlayerFixture f, string name, float distance, float x = 0)
+    {
+        var o = f.Box(name, new Vector3(x, f.Camera.Position.Y, distance), new Vector3(0.2f, 0.2f, 0.2f), "Interactable");
+        o.AddComponent<Rigidbody>().IsKinematic = true; // resting on nothing until carried
+        var p = o.AddComponent<PickAObject>();
+        p.promptMessage = "Pick up";
+        return p;
+    }
+
+    private static void Pick(PlayerFixture f) =>
+        f.Frame(e => e.GamepadButton("buttonWest", true));
+
+    private static void Release(PlayerFixture f) =>
+        f.Frame(e => e.GamepadButton("buttonWest", false));
+
+    [Fact]
+    public void PickTakesSettlesForAFifthOfASecondThenDropsWithTheSoundLater()
+    {
+        var f = new PlayerFixture();
+        f.Frames(2);
+        var cup = Carryable(f, "Cup", 1.5f).GameObject;
+        f.Frame();
+        Pick(f);
+        var hand = f.Hand;
+        Assert.Same(cup, hand.objInHand);
+        Assert.False(hand.isObjPicked);
+        Assert.Same(f.Camera.Find("Hand"), cup.Transform.Parent);
+        Assert.True(Vector3.Distance(cup.Transform.Position, f.Camera.Find("Hand")!.Position) < 1e-4f);
+        Assert.True(cup.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.False(cup.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Single(f.Audio.Of("key_pick"));
+
+        // A second press while settling drops nothing.
+        Release(f);
+        Pick(f);
+        Assert.Same(cup, hand.objInHand);
+        Release(f);
+        f.Seconds(0.2f);
+        Assert.True(hand.isObjPicked);
+
+        // Now it drops, aiming at nothing: falls with its collider on.
+        f.Frame(e => e.GamepadButton("buttonWest", true));
+        double dropAt = f.Runtime.Time.Time;
+        Assert.Null(hand.objInHand);
+        Assert.False(hand.isObjPicked);
+        Assert.Null(cup.Transform.Parent);
+        Assert.False(cup.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.True(cup.GetComponent<BoxCollider>()!.Enabled);
+        float y = cup.Transform.Position.Y;
+        f.Seconds(0.3f);
+        Assert.True(cup.Transform.Position.Y < y - 0.2f, "the dropped cup falls");
+        Assert.Empty(f.Audio.Of("drop"));
+        f.Seconds(0.6f);
+        var drop = Assert.Single(f.Audio.Of("drop"));
+        Assert.Equal(dropAt + 0.8, drop.Time, 1);
+        // Heard where the player stood.
+        Assert.True(Vector3.Distance(f.P.Transform.Position, drop.Position) < 1e-3f);
+    }
+
+    [Fact]
+    public void DropOnAnEmptyHandIsSilent()
+    {
+        var f = new PlayerFixture();
+        f.Frames(2);
+        f.Hand.DropObj();
+        f.Seconds(1.5f);
+        Assert.Empty(f.Audio.Of("drop"));
+        Assert.Null(f.Hand.objInHand);
+    }
+
+    [Fact]
+    public void ASecondPickupWhileSettlingLeavesTheFirstInHandAndTheSecondWhereItIs()
+    {
+        var f = new PlayerFixture();
+        f.Frames(2);
+        var book = Carryable(f, "Book", 1.5f);
+        var block = Carryable(f, "Block", 2.5f, x: 1);
+        f.Frame();
+        Pick(f);
+        var blockPos = block.Transform.Position;
+        f.Hand.PickupObject(block.GameObject);
+        Assert.Same(book.GameObject, f.Hand.objInHand);
+        Assert.Null(block.Transform.Parent);
+        Assert.Equal(blockPos, block.Transform.Position);
+        // The book still drops once settled: nothing is left stuck to the hand.
+        Release(f);
+        f.Seconds(0.25f);
+        Pick(f);
+        Assert.Null(f.Hand.objInHand);
+        Assert.Empty(f.Camera.Find("Hand")!.Children);
+    }
+
+    [Fact]
+    public void PickOnAnotherCarriedObjectWhileHoldingSwapsThem()
+    {
+        var f = new PlayerFixture();
+        f.Frames(2);
+        var book = Carryable(f, "Book", 1.5f);
+        f.Frame();
+        Pick(f);
+        Release(f);
+        f.Seconds(0.25f);
+        var block = Carryable(f, "Block", 1.5f);
+        f.Frame();
+        Pick(f);
+        Assert.Same(block.GameObject, f.Hand.objInHand);
+        Assert.Null(book.Transform.Parent);
+        Assert.False(book.GetComponent<Rigidbody>()!.IsKinematic);
+    }
+
+    [Fact]
+    public void AKeyboardTapPicksAndALongHoldDoesNot()
+    {
+        var f = new PlayerFixture();
+        f.Frames(2);
+        var cup = Carryable(f, "Cup", 1.5f);
+        f.Frame(e => e.KeyDown("e"));
+        f.Seconds(0.4f);
+        f.Frame(e => e.KeyUp("e"));
+        Assert.Null(f.Hand.objInHand);
+        f.Tap("e");
+        Assert.Same(cup.GameObject, f.Hand.objInHand);
+    }
+}
