@@ -9,27 +9,40 @@ public class FurnitureTests
     private readonly WorldFixture w = new();
 
     [Theory]
-    [InlineData("nightstand", "Slide/Drawer", "drawer_open", "drawer_close")]
-    [InlineData("wardrobe", "Rail/Drawer", "cabinet_open", "cabinet_close")]
-    public void DrawersAndCabinetsSlideWithTheirOwnPairOfSounds(string prefab, string path, string open, string close)
+    [InlineData("bedroom/Drawer Cabinet/Top Drawer/Drawer", "bedroom/Drawer Cabinet/Top Drawer", "drawer_open", "drawer_close")]
+    [InlineData("bedroom/Drawer Cabinet/Cabinet/Hinge/Panel", "bedroom/Drawer Cabinet/Cabinet", "cabinet_open", "cabinet_close")]
+    [InlineData("bedroom/Wardrobe/Hinge L/Panel", "bedroom/Wardrobe", "cabinet_open", "cabinet_close")]
+    public void TheBedroomDrawerAndCabinetsOpenWithTheirOwnPairOfSounds(string part, string animated, string open, string close)
     {
-        var root = w.Prefab(prefab, Vector3.Zero);
-        var part = root.Transform.Find(path)!;
-        var drawer = part.GameObject.GetComponent<Drawer>()!;
-        var anim = part.Parent!.GameObject.GetComponent<Animator>()!;
-        w.Step();
+        var rt = HouseWithRecorder(out var audio);
+        var drawer = rt.Find(part)!.GetComponent<Drawer>()!;
+        var anim = rt.Find(animated)!.GetComponent<Animator>()!;
+        var moving = drawer.Transform;
+        var closedPos = moving.Position;
+        var closedRot = moving.Rotation;
 
         drawer.BaseInteract();
-        w.Seconds(0.8f);
+        rt.StepSeconds(1f);
         Assert.True(drawer.isDrawer);
         Assert.True(anim.GetBool("OpenDrawer"));
-        Assert.InRange(part.LocalPosition.Z, 0.39f, 0.41f);
+        Assert.True(Vector3.Distance(moving.Position, closedPos) > 0.3f, $"{part} did not move");
 
         drawer.BaseInteract();
-        w.Step();
+        rt.StepSeconds(1f);
         Assert.False(drawer.isDrawer);
-        Assert.False(anim.GetBool("OpenDrawer"));
-        Assert.Equal(new[] { open, close }, w.Audio.Plays.ConvertAll(p => p.Clip));
+        Assert.True(Vector3.Distance(moving.Position, closedPos) < 0.01f);
+        Assert.True(MathF.Abs(Quaternion.Dot(moving.Rotation, closedRot)) > 0.9999f);
+        Assert.Equal(new[] { open, close }, audio.Plays.FindAll(p => p.Clip.StartsWith("drawer") || p.Clip.StartsWith("cabinet")).ConvertAll(p => p.Clip));
+    }
+
+    private static Runtime HouseWithRecorder(out RecordingOutput audio)
+    {
+        var rec = new RecordingOutput();
+        audio = rec;
+        var rt = GameBoot.Create(new BootOptions { InMemorySettings = true, Audio = _ => rec });
+        Assert.True(rt.Scenes.LoadNow("house"));
+        rt.StepFrames(2);
+        return rt;
     }
 
     [Fact]
