@@ -79,3 +79,26 @@ public class FurnitureTests
         Assert.Equal(2, w.Plays("key_pick"));
     }
 }
+
+public class CarryTests
+{
+    private readonly WorldFixture w = new();
+
+    [Theory]
+    [InlineData("key", false)]
+    [InlineData("photo_piece", false)]
+    [InlineData("photo_piece", true)]
+    public void ADroppedThingLandsOnTheFloor(string prefab, bool startsInFurniture)
+    {
+        var shelf = w.Rt.CreateObject("Shelf");
+        shelf.Transform.Position = new Vector3(1, 0.7f, 0);
+        var thing = w.Prefab(prefab, new Vector3(1, 0.8f, 0));
+        if (startsInFurniture) thing.Transform.SetParent(shelf.Transform, worldPositionStays: true);
+        w.Step();
+        w.Hand.PickupObject(thing);
+        w.Seconds(0.3f);
+        w.Hand.DropObj();
+        w.Seconds(2f);
+        Assert.InRange(thing.Transform.Position.Y, -0.05f, 0.1f);
+    }
+}

@@ -34,6 +34,7 @@ internal sealed class RouteDriver : IDeviceFeed
     }
 
     public bool Done { get; private set; }
+    private Exception? failure;
     public long Frame => frame;
 
     private Transform Body => rt.FindWithTag("Player")!.Transform;
@@ -45,7 +46,15 @@ internal sealed class RouteDriver : IDeviceFeed
     {
         now = e;
         this.frame = frame;
-        if (!Done) Done = !route.MoveNext();
+        try
+        {
+            if (!Done) Done = !route.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            failure = ex;
+            Done = true;
+        }
         now = null;
     }
 
@@ -53,6 +62,7 @@ internal sealed class RouteDriver : IDeviceFeed
     public void Run(int maxFrames)
     {
         for (int i = 0; i < maxFrames && !Done; i++) rt.Tick(Dt);
+        if (failure != null) throw new InvalidOperationException($"route failed at frame {frame}, player at {Body.Position}: {failure.Message}", failure);
         if (!Done) throw new InvalidOperationException($"route unfinished after {maxFrames} frames; player at {Body.Position}");
     }
 
@@ -112,10 +122,14 @@ internal sealed class RouteDriver : IDeviceFeed
     }
 
     /// <summary>Turns the body and tilts the view until the centre of the screen rests on <paramref name="target"/>.</summary>
-    public IEnumerable Face(Vector3 target, float tolerance = 1f)
+    public IEnumerable Face(Vector3 target, float tolerance = 1f) => Face(() => target, tolerance);
+
+    /// <summary>As <see cref="Face(Vector3, float)"/>, for a target that moves (something that fell).</summary>
+    public IEnumerable Face(Func<Vector3> where, float tolerance = 1f)
     {
         for (int n = 0; n < 600; n++)
         {
+            var target = where();
             float yaw = YawError(target), pitch = PitchError(target);
             if (MathF.Abs(yaw) < tolerance && MathF.Abs(pitch) < tolerance) break;
             Mouse(Pixels(yaw), -Pixels(pitch));
@@ -126,13 +140,22 @@ internal sealed class RouteDriver : IDeviceFeed
     }
 
     /// <summary>Holds w and steers towards <paramref name="target"/> until within <paramref name="radius"/> on the floor plan.</summary>
-    public IEnumerable WalkTo(Vector3 target, float radius = 0.3f)
+    public IEnumerable WalkTo(Vector3 target, float radius = 0.3f) => WalkTo(() => target, radius);
+
+    public IEnumerable WalkTo(float x, float z, float radius = 0.3f) => WalkTo(new Vector3(x, 0, z), radius);
+
+    public IEnumerable WalkTo(Func<Vector3> where, float radius = 0.3f)
     {
+        // Face the way first, so a sharp turn does not walk the player into a wall.
+        var first = where();
+        var flat = new Vector3(first.X, Eye.Position.Y, first.Z);
+        if (MathF.Abs(YawError(first)) > 25f) foreach (var f in Face(flat, 5f)) yield return f;
         Key("w", true);
         Vector3 last = Body.Position;
         int still = 0;
         while (true)
         {
+            var target = where();
             var d = target - Body.Position;
             float dist = new Vector2(d.X, d.Z).Length();
             if (dist < radius) break;
