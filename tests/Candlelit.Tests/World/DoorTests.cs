@@ -160,15 +160,17 @@ public class DoorTests
     [Fact]
     public void AClosedDoorBlocksTheWalkableGridAndAnOpenOneDoesNot()
     {
-        // A room split by a wall with the doorway in it.
+        // A floor split by a wall with a doorway in it.
         var nav = w.Rt.GetService<NavigationSystem>()!;
-        foreach (var x in new[] { -10.68f, 10.68f })
+        foreach (var x in new[] { -10.6f, 10.6f })
         {
             var wall = w.Rt.CreateObject("Wall");
             wall.Transform.Position = new Vector3(x, 1.2f, 0);
             wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 2.4f, 0.3f);
         }
+        // A 1.2 m doorway and the door scaled to it: an agent of the grid's 0.4 radius needs more than 1 m.
         var (door, _, _) = Door(locked: false);
+        door.Transform.Parent!.Parent!.LocalScale = new Vector3(1.2f, 1, 1);
         w.Step();
         nav.Bake();
         w.Step();
