@@ -25,7 +25,12 @@ public class WalkThroughTests
         var rt = House("bedroom_to_hallway.json");
         var start = rt.FindWithTag("Player")!.Transform.Position;
         Assert.InRange(start.Z, 0.5f, 3f); // by the bed
-        rt.StepFrames(170);
+        // The bedroom door wants its key; this walk is about moving, so it stands open.
+        rt.StepFrames(1);
+        var door = rt.Find("bedroom/Bedroom Door/Hinge/Panel")!.GetComponent<DoorAnim>()!;
+        door.isLocked = false;
+        door.AutoDoorOpen();
+        rt.StepFrames(169);
 
         using var dump = JsonDocument.Parse(WorldDump.ToJson(rt));
         var player = dump.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == "Player");

@@ -1,0 +1,58 @@
+using System.Collections;
+using Candlelit.Engine;
+
+namespace Candlelit.Game;
+
+/// <summary>A loose brick in a wall: two uses pull it out, it falls, and half a second later it can be carried.</summary>
+public class Stone_Brick : Interactable
+{
+    public SceneObject? brick_Rb;
+    public Animator? brickAnim;
+    private bool isBrickDrop;
+    private int i;
+    private Player_Pickup? player_Pickup;
+    private SoundManager? soundManager;
+
+    protected override void Start()
+    {
+        player_Pickup = Runtime.FindFirst<Player_Pickup>();
+        soundManager = Runtime.FindFirst<SoundManager>();
+    }
+
+    protected override void Interact()
+    {
+        switch (i)
+        {
+            case 0:
+                soundManager!.BrickSound(Transform);
+                brickAnim!.SetInteger("isPull", 1);
+                i = 1;
+                break;
+            case 1:
+                soundManager!.BrickSound(Transform);
+                brickAnim!.SetInteger("isPull", 2);
+                var rb = brick_Rb!;
+                rb.GetComponent<Rigidbody>()!.UseGravity = true;
+                rb.GetComponent<BoxCollider>()!.IsTrigger = false;
+                rb.GetComponent<Animator>()!.Enabled = false;
+                i = 2;
+                StartRoutine(Wait());
+                break;
+        }
+    }
+
+    // Landing is by time, not by contact.
+    private IEnumerator Wait()
+    {
+        yield return new WaitForSeconds(0.5f);
+        soundManager!.BrickDropped(brick_Rb!.Transform);
+        isBrickDrop = true;
+    }
+
+    protected override void PickUp()
+    {
+        if (!isBrickDrop) return;
+        soundManager!.Grab(Transform);
+        player_Pickup!.PickupObject(GameObject);
+    }
+}

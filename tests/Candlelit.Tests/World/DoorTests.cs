@@ -1,0 +1,191 @@
+using System.Numerics;
+using Candlelit.Engine;
+using Candlelit.Game;
+
+namespace Candlelit.Tests.World;
+
+public class DoorTests
+{
+    private readonly WorldFixture w = new();
+
+    private (DoorAnim door, Animator anim, SceneObject message) Door(bool locked)
+    {
+        var root = w.Prefab("door", new Vector3(0, 0, 0));
+        var door = root.Transform.Find("Hinge/Panel")!.GameObject.GetComponent<DoorAnim>()!;
+        door.isLocked = locked;
+        w.Step();
+        return (door, root.GetComponent<Animator>()!, root.Transform.Find("Locked Message")!.GameObject);
+    }
+
+    private static bool IsOpen(DoorAnim d) => WorldFixture.GetField<bool>(d, "isDoorOpen");
+
+    private SceneObject CarriedThing(string name)
+    {
+        var o = w.Prefab("key", new Vector3(2, 0.5f, 0));
+        o.Name = name;
+        w.Step();
+        w.Hand.PickupObject(o);
+        w.Seconds(0.3f);
+        return o;
+    }
+
+    [Fact]
+    public void AnUnlockedDoorOpensAndClosesWithTheMatchingClipAtTheDoor()
+    {
+        var (door, anim, _) = Door(locked: false);
+        var at = door.Transform.Position;
+        door.BaseInteract();
+        w.Step();
+        Assert.True(anim.GetBool("doorOpen"));
+        Assert.True(IsOpen(door));
+        door.BaseInteract();
+        w.Step();
+        Assert.False(anim.GetBool("doorOpen"));
+        Assert.False(IsOpen(door));
+
+        var open = Assert.Single(w.Audio.Of("door_open"));
+        var close = Assert.Single(w.Audio.Of("door_close"));
+        Assert.True(open.Frame < close.Frame);
+        Assert.True(Vector3.Distance(open.Position, at) < 0.01f);
+    }
+
+    [Fact]
+    public void TheHingeSwingsThePanelOpenOverASecond()
+    {
+        var (door, _, _) = Door(locked: false);
+        var hinge = door.Transform.Parent!;
+        door.BaseInteract();
+        w.Seconds(1.2f);
+        Assert.InRange(hinge.LocalEulerAngles.Y, 255f, 265f); // -100 degrees
+    }
+
+    [Fact]
+    public void ALockedDoorWithAnEmptyHandShowsTheMessageForTwoSecondsAndStaysShut()
+    {
+        var (door, anim, message) = Door(locked: true);
+        door.BaseInteract();
+        w.Step();
+        Assert.True(message.ActiveSelf);
+        Assert.Equal("Door is Locked Find a Right Key", message.GetComponentInChildren<Text>()!.Value);
+        Assert.Single(w.Audio.Of("door_locked"));
+        Assert.False(anim.GetBool("doorOpen"));
+        Assert.Empty(w.Audio.Of("door_open"));
+
+        // A second try a second later does not hold the label past the first one's two seconds.
+        w.Seconds(1f);
+        door.BaseInteract();
+        w.Seconds(0.9f);
+        Assert.True(message.ActiveSelf);
+        w.Seconds(0.2f);
+        Assert.False(message.ActiveSelf);
+        Assert.Equal(2, w.Plays("door_locked"));
+    }
+
+    [Fact]
+    public void TheKeyOpensAndClosesALockedDoorWithoutUnlockingIt()
+    {
+        var (door, anim, message) = Door(locked: true);
+        var key = CarriedThing("Key");
+        door.key = key;
+
+        door.BaseInteract();
+        w.Step();
+        Assert.True(anim.GetBool("doorOpen"));
+        Assert.True(door.isLocked);
+        door.BaseInteract();
+        w.Step();
+        Assert.False(anim.GetBool("doorOpen"));
+        Assert.True(door.isLocked);
+
+        // Open it again, put the key down: the open door is still locked and says so.
+        door.BaseInteract();
+        w.Hand.DropObj();
+        door.BaseInteract();
+        w.Step();
+        Assert.True(message.ActiveSelf);
+        Assert.True(anim.GetBool("doorOpen"));
+        Assert.True(IsOpen(door));
+    }
+
+    [Fact]
+    public void AnotherObjectInHandDoesNothingAtAll()
+    {
+        var (door, anim, message) = Door(locked: true);
+        door.key = w.Prefab("key", new Vector3(3, 0.5f, 0));
+        CarriedThing("Not The Key");
+        int before = w.Audio.Plays.Count;
+        door.BaseInteract();
+        w.Step();
+        Assert.False(anim.GetBool("doorOpen"));
+        Assert.False(message.ActiveSelf);
+        Assert.Equal(before, w.Audio.Plays.Count);
+    }
+
+    [Fact]
+    public void AutoDoorOpenNeedsAnUnlockedClosedDoor()
+    {
+        var (door, anim, message) = Door(locked: true);
+        door.AutoDoorOpen();
+        door.AutoDoorClose();
+        w.Step();
+        Assert.False(anim.GetBool("doorOpen"));
+        Assert.False(message.ActiveSelf);
+        Assert.Empty(w.Audio.Plays);
+
+        door.isLocked = false;
+        door.AutoDoorClose(); // closed already
+        door.AutoDoorOpen();
+        door.AutoDoorOpen(); // open already
+        w.Step();
+        Assert.True(anim.GetBool("doorOpen"));
+        Assert.Single(w.Audio.Plays);
+
+        door.AutoDoorClose();
+        w.Step();
+        Assert.False(anim.GetBool("doorOpen"));
+        Assert.Single(w.Audio.Of("door_close"));
+    }
+
+    [Fact]
+    public void TheInteractKeyReachesTheDoorThroughTheRay()
+    {
+        var (door, anim, _) = Door(locked: false);
+        w.Aim(new Vector3(0.2f, 0, -1.5f), door.Transform.Position);
+        w.Step();
+        Assert.Equal(door.GameObject, w.Ray.interactableObj);
+        w.Press("f");
+        Assert.True(anim.GetBool("doorOpen"));
+    }
+
+    [Fact]
+    public void AClosedDoorBlocksTheWalkableGridAndAnOpenOneDoesNot()
+    {
+        // A floor split by a wall with a doorway in it.
+        var nav = w.Rt.GetService<NavigationSystem>()!;
+        foreach (var x in new[] { -10.6f, 10.6f })
+        {
+            var wall = w.Rt.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(x, 1.2f, 0);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 2.4f, 0.3f);
+        }
+        // A 1.2 m doorway and the door scaled to it: an agent of the grid's 0.4 radius needs more than 1 m.
+        var (door, _, _) = Door(locked: false);
+        door.Transform.Parent!.Parent!.LocalScale = new Vector3(1.2f, 1, 1);
+        w.Step();
+        nav.Bake();
+        w.Step();
+        var agent = w.Rt.CreateObject("Walker");
+        agent.Transform.Position = new Vector3(0, 0, -3);
+        var a = agent.AddComponent<NavAgent>();
+        w.Step();
+        a.SetDestination(new Vector3(0, 0, 3));
+        w.Step(2);
+        Assert.False(a.PathComplete, string.Join(" ", a.Corners));
+
+        door.BaseInteract();
+        w.Seconds(1.5f);
+        a.SetDestination(new Vector3(0, 0, 3));
+        w.Step(2);
+        Assert.True(a.PathComplete);
+    }
+}

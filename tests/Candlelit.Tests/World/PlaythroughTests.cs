@@ -1,0 +1,180 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+using Candlelit.Engine;
+using Candlelit.Engine.Input;
+using Candlelit.Game;
+
+namespace Candlelit.Tests.World;
+
+/// <summary>
+/// The house played from the spawn to the open main gate with the player's controls only: key,
+/// bedroom door, brick and gate lock, levers, sockets, the three photo pieces and the three badges.
+/// <see cref="Route"/> is the walk; the route driver turns it into keys and mouse motion, and the
+/// script it writes down (scripts/house_route.json) is played again through the input system,
+/// exactly as `--input` plays it. After a change to the house, run the first test and copy
+/// bin/.../World/scripts/house_route.generated.json over scripts/house_route.json.
+/// </summary>
+public class PlaythroughTests
+{
+    private static string ScriptPath(string name) => Path.Combine(AppContext.BaseDirectory, "World", "scripts", name);
+
+    private static Runtime House(RecordingOutput? audio = null)
+    {
+        var rt = GameBoot.Create(new BootOptions { InMemorySettings = true, Audio = audio == null ? null : _ => audio });
+        Assert.True(rt.Scenes.LoadNow("house"));
+        return rt;
+    }
+
+    private static T Find<T>(Runtime rt, string path) where T : class =>
+        rt.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at {path}");
+
+    private static bool Open(DoorAnim d) => WorldFixture.GetField<bool>(d, "isDoorOpen");
+
+    private static IEnumerable Route(RouteDriver r, Runtime rt)
+    {
+        var hand = rt.FindFirst<Player_Pickup>()!;
+        SceneObject Obj(string path) => rt.Find(path) ?? throw new InvalidOperationException("missing " + path);
+        Vector3 At(string path) => Obj(path).Transform.Position;
+        IEnumerable Use(Vector3 target) { foreach (var f in r.Face(target)) yield return f; foreach (var f in r.Press("f")) yield return f; }
+        // Carried things change their path (they ride the hand), so they are found once, up front.
+        var things = new Dictionary<string, SceneObject>();
+        SceneObject Thing(string path) => things.TryGetValue(path, out var o) ? o : things[path] = Obj(path);
+        foreach (var p in new[] { "bedroom/Drawer Cabinet/Top Drawer/Drawer/Bedroom Key", "bedroom/Wardrobe/Photo Piece 1", "hallway/Photo Piece 2",
+                                  "leverRoom/Photo Piece 3", "yardWall/Brick Wall/Loose Brick" }) Thing(p);
+        IEnumerable Take(string path)
+        {
+            var thing = Thing(path);
+            foreach (var f in r.Face(() => thing.Transform.Position)) yield return f;
+            foreach (var f in r.Press("e")) yield return f;
+            foreach (var f in r.Wait(0.3f)) yield return f;
+            if (hand.objInHand != thing) throw new InvalidOperationException($"{path} (at {thing.Transform.Position}) not in hand; holding {hand.objInHand?.Path ?? "nothing"}");
+        }
+        void Lands(string path)
+        {
+            var p = Thing(path).Transform.Position;
+            if (p.Y < -0.3f) throw new InvalidOperationException($"{path} fell through the floor: {p}");
+        }
+        IEnumerable Go(params float[] xz) { for (int i = 0; i < xz.Length; i += 2) foreach (var f in r.WalkTo(xz[i], xz[i + 1])) yield return f; }
+        IEnumerable Run(params IEnumerable[] parts) { foreach (var p in parts) foreach (var f in p) yield return f; }
+
+        foreach (var f in r.Wait(0.3f)) yield return f;
+
+        // Bedroom: the drawer, the key, the locked door opened with the key in hand.
+        foreach (var f in Run(Go(0.35f, 1.45f), Use(new Vector3(1.37f, 0.76f, 1.45f)), r.Wait(0.8f), Take("bedroom/Drawer Cabinet/Top Drawer/Drawer/Bedroom Key"))) yield return f;
+        foreach (var f in Run(Go(0.2f, 3.9f), Use(new Vector3(0.2f, 1.1f, 4.97f)), r.Wait(1.2f))) yield return f;
+        if (!Open(Find<DoorAnim>(rt, "bedroom/Bedroom Door/Hinge/Panel"))) throw new InvalidOperationException("bedroom door shut");
+        // Put the key down, take photo piece 1 from the closet.
+        foreach (var f in Run(r.Face(new Vector3(0.2f, 1.6f, 8f)), r.Press("e"), r.Wait(0.3f))) yield return f;
+        foreach (var f in Run(Use(new Vector3(1.255f, 1.2f, 3.45f)), r.Wait(1f), Go(0.6f, 3.7f), Take("bedroom/Wardrobe/Photo Piece 1"))) yield return f;
+
+        // Hallway to the back door, out to the yard wall; piece 1 waits on the ground.
+        foreach (var f in Run(Go(0.1f, 4.5f, 0.1f, 6.2f, 0f, 13.1f), Use(new Vector3(0f, 1.2f, 14.17f)), r.Wait(1.2f), Go(0f, 15f, 1.6f, 15.7f))) yield return f;
+        // Set it down off the path.
+        foreach (var f in Run(r.Face(new Vector3(2.6f, 1.9f, 17f)), r.Press("e"), r.Wait(1f))) yield return f;
+        Lands("bedroom/Wardrobe/Photo Piece 1");
+        foreach (var f in Go(0f, 15.3f)) yield return f;
+        Lands("bedroom/Wardrobe/Photo Piece 1");
+
+        // The brick: two pulls, its fall, into the hand and onto the gate lock.
+        foreach (var f in Run(Go(-2.4f, 15.9f), Use(new Vector3(-2.4f, 1.3f, 16.84f)), r.Wait(0.7f), Use(new Vector3(-2.4f, 1.3f, 16.72f)), r.Wait(1.2f))) yield return f;
+        foreach (var f in Take("yardWall/Brick Wall/Loose Brick")) yield return f;
+        foreach (var f in Run(Go(0.4f, 16.0f), Use(new Vector3(0.67f, 1.12f, 16.93f)), r.Wait(0.8f))) yield return f;
+        if (Find<DoorAnim>(rt, "yardWall/Yard Gate/Hinge/Gate").isLocked) throw new InvalidOperationException("gate still locked");
+
+        // Piece 1 again, through the gate, across the yard into the shed.
+        var piece1 = "bedroom/Wardrobe/Photo Piece 1";
+        foreach (var f in Run(r.WalkTo(() => Thing(piece1).Transform.Position, 0.9f), Take(piece1))) yield return f;
+        foreach (var f in Run(Go(0f, 16.1f), Use(new Vector3(0.2f, 1.2f, 17f)), r.Wait(1.3f), Go(0.3f, 18.6f, 6.9f, 23.9f), Use(new Vector3(7f, 1.2f, 25f)), r.Wait(1.2f))) yield return f;
+        foreach (var f in Run(Go(7f, 26.6f, 7.3f, 28.3f), Use(At("shed/Techno Badge") + new Vector3(0, 0.14f, 0)), r.Wait(0.2f))) yield return f;
+        foreach (var f in Run(Go(8.9f, 28.6f, 8.9f, 30.35f, 7f, 30.35f), Use(new Vector3(7f, 1.2f, 31f)), r.Wait(1.2f), Go(7f, 32.3f))) yield return f;
+
+        // Lever room: red, yellow, green.
+        foreach (var f in Go(8.7f, 33.5f)) yield return f;
+        foreach (var z in new[] { 34.1f, 33.5f, 32.9f }) foreach (var f in Run(Use(new Vector3(9.8f, 1.32f, z)), r.Wait(0.2f))) yield return f;
+        foreach (var f in r.Wait(1.3f)) yield return f;
+
+        // Socket room: 3 1 4 2 and the second badge.
+        foreach (var f in Go(5f, 33.5f, 3f, 33.5f, 1f, 34.6f)) yield return f;
+        int[] presses = { 3, 4, 2, 1 };
+        for (int k = 0; k < 4; k++)
+        {
+            foreach (var f in r.Face(new Vector3(0.4f + 0.4f * k, 1.4f, 35.84f))) yield return f;
+            for (int n = 0; n < presses[k]; n++) foreach (var f in r.Press("f")) yield return f;
+        }
+        foreach (var f in Run(r.Wait(1.3f), Go(2.4f, 34.6f), Use(new Vector3(3.2f, 1.04f, 35.15f)), r.Wait(0.2f))) yield return f;
+
+        // Gallery: piece 1 into the frame; piece 3 from the lever room.
+        var frame = new Vector3(-6.6f, 1.5f, 35.87f);
+        foreach (var f in Run(Go(1f, 33.5f, -1f, 33.5f, -3f, 33.5f, -6.3f, 34.6f), Use(frame), r.Wait(0.3f))) yield return f;
+        foreach (var f in Run(Go(-3f, 33.5f, 3f, 33.5f, 5f, 33.5f, 5.2f, 34.6f), Take("leverRoom/Photo Piece 3"))) yield return f;
+        foreach (var f in Run(Go(5f, 33.5f, 3f, 33.5f, -3f, 33.5f, -6.3f, 34.6f), Use(frame), r.Wait(0.3f))) yield return f;
+
+        // Back through the house for piece 2 behind the keypad door.
+        foreach (var f in Go(-3f, 33.5f, 3f, 33.5f, 5f, 33.5f, 7f, 32.3f, 7f, 30.35f, 8.9f, 30.35f, 8.9f, 28.6f, 7f, 26.6f, 7f, 24f, 0.3f, 18.6f, 0f, 16f, 0f, 13.1f, 0.3f, 10.6f)) yield return f;
+        foreach (var f in Run(Use(new Vector3(1.13f, 1.25f, 10.55f)), r.Wait(1.5f), Go(0.3f, 9.75f, 2.3f, 9.9f), Take("hallway/Photo Piece 2"))) yield return f;
+        foreach (var f in Go(0.3f, 9.75f, 0f, 13.1f, 0f, 16f, 0.3f, 18.6f, 7f, 24f, 7f, 26.6f, 8.9f, 28.6f, 8.9f, 30.35f, 7f, 30.35f, 7f, 32.3f, 5f, 33.5f, -3f, 33.5f, -6.3f, 34.6f)) yield return f;
+        foreach (var f in Run(Use(frame), r.Wait(1.5f))) yield return f;
+
+        // Dining: the third badge, then the main gate.
+        foreach (var f in Run(Go(-5f, 34.6f, -5f, 36.3f), Use(new Vector3(-4.2f, 1.04f, 37.2f)), r.Wait(0.2f))) yield return f;
+        foreach (var f in Run(Go(-4.6f, 38.5f, 1f, 39.5f, 3f, 39.5f, 5f, 41.8f), r.Wait(3f))) yield return f;
+    }
+
+    private static string Problems(Runtime rt) =>
+        $"frame {rt.Time.FrameCount}, player at {rt.FindWithTag("Player")!.Transform.Position}; " +
+        string.Join(" | ", rt.Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Text));
+
+    [Fact]
+    public void TheRouteThroughTheHouseOpensTheMainGate()
+    {
+        var rt = House();
+        var driver = new RouteDriver(rt, r => Route(r, rt));
+        driver.Run(40000);
+        Assert.True(Open(Find<DoorAnim>(rt, "mainGate/Main Gate/LeafL/Panel")), Problems(rt));
+        Directory.CreateDirectory(Path.GetDirectoryName(ScriptPath("x"))!);
+        File.WriteAllText(ScriptPath("house_route.generated.json"), driver.Script());
+    }
+
+    private static JsonElement Component(JsonDocument dump, string path, string type)
+    {
+        foreach (var o in dump.RootElement.GetProperty("objects").EnumerateArray())
+            if (o.GetProperty("path").GetString() == path) return o.GetProperty("components").GetProperty(type);
+        throw new InvalidOperationException("no object " + path + " in the dump");
+    }
+
+    [Fact]
+    public void TheStoredScriptPlaysFromTheSpawnToTheOpenMainGate()
+    {
+        var audio = new RecordingOutput();
+        var script = InputScript.Load(ScriptPath("house_route.json"));
+        var rt = GameBoot.Create(new BootOptions { InMemorySettings = true, Audio = _ => audio });
+        rt.RequireService<InputSystem>().AddFeed(new InputScriptFeed(script));
+        Assert.True(rt.Scenes.LoadNow("house"));
+        rt.StepFrames((int)script.LastFrame + 120);
+
+        using var dump = JsonDocument.Parse(WorldDump.ToJson(rt));
+        bool Flag(string path, string type, string field) => Component(dump, path, type).GetProperty(field).GetBoolean();
+
+        // The bedroom door stands open on its key and was never unlocked; every other locked door was.
+        Assert.True(Flag("bedroom/Bedroom Door/Hinge/Panel", "DoorAnim", "isLocked"));
+        Assert.True(Flag("bedroom/Bedroom Door/Hinge/Panel", "DoorAnim", "isDoorOpen"));
+        foreach (var door in new[] { "yardWall/Yard Gate/Hinge/Gate", "leverRoom/Lever Door/Hinge/Panel", "socketRoom/Socket Door/Hinge/Panel",
+                                     "gallery/Gallery Door/Hinge/Panel", "mainGate/Main Gate/LeafL/Panel" })
+        {
+            Assert.False(Flag(door, "DoorAnim", "isLocked"), door);
+            Assert.True(Flag(door, "DoorAnim", "isDoorOpen"), door);
+        }
+        Assert.Equal(3, Component(dump, "mainGate/Main Gate/Gate Volume", "CollectBatches").GetProperty("technoBatchNo").GetInt32());
+        Assert.Equal("3142", Component(dump, "socketRoom/Socket Puzzle", "PuzzleThree").GetProperty("fullPassword").GetString());
+        foreach (var n in new[] { "isImage1", "isImage2", "isImage3" }) Assert.True(Flag("gallery/Photo Frame", "ImagePuzzle", n));
+        Assert.True(Flag("leverRoom/Lever Puzzle", "PuzzleTenMillion", "isRed") && Flag("leverRoom/Lever Puzzle", "PuzzleTenMillion", "isYellow") && Flag("leverRoom/Lever Puzzle", "PuzzleTenMillion", "isGreen"));
+        Assert.Null(rt.Find("yardWall/Brick Wall/Loose Brick")); // used up on the lock
+
+        Assert.Single(audio.Of("boulder"));
+        Assert.Equal(3, audio.Of("badge_collect").Count);
+        Assert.Equal(3, audio.Of("crack").Count);
+        Assert.Single(audio.Of("lock_hit"));
+        Assert.DoesNotContain(rt.Log.Entries, e => e.Level != LogLevel.Info);
+    }
+}

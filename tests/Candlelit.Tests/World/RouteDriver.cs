@@ -1,0 +1,188 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Candlelit.Engine;
+using Candlelit.Engine.Input;
+using Candlelit.Game;
+
+namespace Candlelit.Tests.World;
+
+/// <summary>
+/// Plays a route through the real controls: each frame it looks at where the player stands and
+/// faces, and sends the keys and mouse motion a person would (hold w and steer, turn to face a
+/// point, press f or e). Every event it sends is also written down, so the result is a plain
+/// input script that replays the same run through <see cref="InputScriptFeed"/> or `--input`.
+/// </summary>
+internal sealed class RouteDriver : IDeviceFeed
+{
+    public const float Dt = 1f / 60f;
+    private const float MaxPixelsPerFrame = 40f;
+
+    private readonly Runtime rt;
+    private readonly IEnumerator route;
+    private readonly StringBuilder events = new();
+    private int eventCount;
+    private DeviceEvents? now;
+    private long frame;
+
+    public RouteDriver(Runtime rt, Func<RouteDriver, IEnumerable> route)
+    {
+        this.rt = rt;
+        this.route = route(this).GetEnumerator();
+        rt.RequireService<InputSystem>().AddFeed(this);
+    }
+
+    public bool Done { get; private set; }
+    private Exception? failure;
+    public long Frame => frame;
+
+    private Transform Body => rt.FindWithTag("Player")!.Transform;
+    private FirstPersonMobileController Look => rt.FindWithTag("Player")!.GetComponent<FirstPersonMobileController>()!;
+    private Transform Eye => Look.cameraTransform!;
+    private float Pitch => WorldFixture.GetField<float>(Look, "cameraPitch");
+
+    public void Sample(DeviceEvents e, long frame)
+    {
+        now = e;
+        this.frame = frame;
+        try
+        {
+            if (!Done) Done = !route.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            failure = ex;
+            Done = true;
+        }
+        now = null;
+    }
+
+    /// <summary>Runs the game until the route has ended (plus a few frames), failing past a cap.</summary>
+    public void Run(int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !Done; i++) rt.Tick(Dt);
+        if (failure != null) throw new InvalidOperationException($"route failed at frame {frame}, player at {Body.Position}: {failure.Message}", failure);
+        if (!Done) throw new InvalidOperationException($"route unfinished after {maxFrames} frames; player at {Body.Position}");
+    }
+
+    public string Script() => "{ \"events\": [\n" + events + "\n] }\n";
+
+    private void Record(string json)
+    {
+        if (eventCount++ > 0) events.Append(",\n");
+        events.Append("  { \"frame\": ").Append(frame.ToString(CultureInfo.InvariantCulture)).Append(", ").Append(json).Append(" }");
+    }
+
+    public void Key(string name, bool down)
+    {
+        now!.Key(name, down);
+        Record($"\"key\": \"{name}\", \"down\": {(down ? "true" : "false")}");
+    }
+
+    public void Mouse(float dx, float dy)
+    {
+        // Whole pixels, as a mouse reports them, so the script replays exactly what was sent.
+        dx = MathF.Round(dx);
+        dy = MathF.Round(dy);
+        if (dx == 0 && dy == 0) return;
+        now!.MouseMove(new Vector2(dx, dy));
+        Record($"\"mouse\": {{ \"dx\": {dx.ToString(CultureInfo.InvariantCulture)}, \"dy\": {dy.ToString(CultureInfo.InvariantCulture)} }}");
+    }
+
+    private static float Wrap(float deg)
+    {
+        deg %= 360f;
+        if (deg > 180f) deg -= 360f;
+        if (deg < -180f) deg += 360f;
+        return deg;
+    }
+
+    private float YawError(Vector3 target)
+    {
+        var d = target - Body.Position;
+        if (new Vector2(d.X, d.Z).LengthSquared() < 1e-6f) return 0;
+        float want = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        return Wrap(want - Body.EulerAngles.Y);
+    }
+
+    private float PitchError(Vector3 target)
+    {
+        var eye = Eye.Position;
+        var d = target - eye;
+        float flat = new Vector2(d.X, d.Z).Length();
+        float want = MathF.Atan2(-d.Y, flat) * 180f / MathF.PI; // positive looks down
+        return want - Pitch;
+    }
+
+    private float Pixels(float degrees)
+    {
+        float perPixel = Look.cameraSensitivity * Dt;
+        return Math.Clamp(degrees / perPixel, -MaxPixelsPerFrame, MaxPixelsPerFrame);
+    }
+
+    /// <summary>Turns the body and tilts the view until the centre of the screen rests on <paramref name="target"/>.</summary>
+    public IEnumerable Face(Vector3 target, float tolerance = 1f) => Face(() => target, tolerance);
+
+    /// <summary>As <see cref="Face(Vector3, float)"/>, for a target that moves (something that fell).</summary>
+    public IEnumerable Face(Func<Vector3> where, float tolerance = 1f)
+    {
+        for (int n = 0; n < 600; n++)
+        {
+            var target = where();
+            float yaw = YawError(target), pitch = PitchError(target);
+            if (MathF.Abs(yaw) < tolerance && MathF.Abs(pitch) < tolerance) break;
+            Mouse(Pixels(yaw), -Pixels(pitch));
+            yield return null;
+        }
+        // Let the look finger lift so the view holds still.
+        foreach (var f in Wait(0.15f)) yield return f;
+    }
+
+    /// <summary>Holds w and steers towards <paramref name="target"/> until within <paramref name="radius"/> on the floor plan.</summary>
+    public IEnumerable WalkTo(Vector3 target, float radius = 0.3f) => WalkTo(() => target, radius);
+
+    public IEnumerable WalkTo(float x, float z, float radius = 0.3f) => WalkTo(new Vector3(x, 0, z), radius);
+
+    public IEnumerable WalkTo(Func<Vector3> where, float radius = 0.3f)
+    {
+        // Face the way first, so a sharp turn does not walk the player into a wall.
+        var first = where();
+        var flat = new Vector3(first.X, Eye.Position.Y, first.Z);
+        if (MathF.Abs(YawError(first)) > 25f) foreach (var f in Face(flat, 5f)) yield return f;
+        Key("w", true);
+        Vector3 last = Body.Position;
+        int still = 0;
+        while (true)
+        {
+            var target = where();
+            var d = target - Body.Position;
+            float dist = new Vector2(d.X, d.Z).Length();
+            if (dist < radius) break;
+            float yaw = YawError(target);
+            float pitch = Pitch; // keep the view level while walking
+            Mouse(Pixels(yaw), Pixels(pitch) * 0.2f);
+            if (Vector3.Distance(Body.Position, last) < 0.002f) still++;
+            else still = 0;
+            if (still > 120) throw new InvalidOperationException($"stuck at {Body.Position} on the way to {target}");
+            last = Body.Position;
+            yield return null;
+        }
+        Key("w", false);
+        yield return null;
+    }
+
+    public IEnumerable Press(string key)
+    {
+        Key(key, true);
+        yield return null;
+        Key(key, false);
+        yield return null;
+    }
+
+    public IEnumerable Wait(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / Dt);
+        for (int i = 0; i < frames; i++) yield return null;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Candlelit.Engine;
+using Candlelit.Game;
+
+namespace Candlelit.Tests.World;
+
+public class SocketPuzzleTests
+{
+    private readonly WorldFixture w = new();
+    private readonly PuzzleThree puzzle;
+    private readonly DoorAnim door;
+    private readonly OnInteract[] sockets = new OnInteract[4];
+
+    public SocketPuzzleTests()
+    {
+        door = w.Prefab("door", new Vector3(0, 0, 3)).Transform.Find("Hinge/Panel")!.GameObject.GetComponent<DoorAnim>()!;
+        door.isLocked = true;
+        puzzle = w.Rt.CreateObject("Socket Puzzle").AddComponent<PuzzleThree>();
+        puzzle.sprite = new[] { "symbol1", "symbol2", "symbol3", "symbol4" }.Select(n => w.Rt.Assets.Get<ImageAsset>(n)!).ToArray();
+        puzzle.puzzleImages = new Image[4];
+        puzzle.password = new[] { "0", "0", "0", "0" };
+        puzzle.doorAnim = door;
+        for (int i = 0; i < 4; i++)
+        {
+            var s = w.Prefab("socket", new Vector3(i * 0.4f, 1.3f, 2));
+            sockets[i] = s.GetComponent<OnInteract>()!;
+            sockets[i].socketNo = i;
+            puzzle.puzzleImages[i] = s.Transform.Find("Face")!.GameObject.GetComponent<Image>()!;
+        }
+        w.Step();
+    }
+
+    private void Use(int socket, int times)
+    {
+        for (int k = 0; k < times; k++) sockets[socket].BaseInteract();
+    }
+
+    private static bool IsOpen(DoorAnim d) => WorldFixture.GetField<bool>(d, "isDoorOpen");
+
+    [Fact]
+    public void EachSocketCyclesThroughFourSymbolsWithTheirDigits()
+    {
+        var expected = new[] { (0, "2"), (1, "4"), (2, "3"), (3, "1"), (0, "2") };
+        foreach (var (symbol, digit) in expected)
+        {
+            Use(1, 1);
+            w.Step(2);
+            Assert.Same(puzzle.sprite[symbol], puzzle.puzzleImages[1].Sprite);
+            Assert.Same(puzzle.sprite[symbol], puzzle.puzzleImages[1].GetComponent<MeshRenderer>()!.Texture);
+            Assert.Equal(digit, puzzle.password[1]);
+            Assert.Equal("0" + digit + "00", puzzle.fullPassword);
+        }
+        Assert.Equal(1, sockets[1].i);
+    }
+
+    [Fact]
+    public void TheAnswerOpensTheDoorOnceAndLaterTurnsChangeNothing()
+    {
+        // 3 is the third symbol, 1 the fourth, 4 the second, 2 the first.
+        Use(0, 3); Use(1, 4); Use(2, 2);
+        w.Step();
+        Assert.True(door.isLocked);
+        Use(3, 1);
+        w.Step();
+        Assert.Equal("3142", puzzle.fullPassword);
+        Assert.False(door.isLocked);
+        Assert.True(IsOpen(door));
+        Assert.Single(w.Audio.Of("door_open"));
+
+        door.BaseInteract(); // closed by hand, it stays closed
+        Use(3, 4); // away and back to the answer
+        w.Step(3);
+        Assert.Equal("3142", puzzle.fullPassword);
+        Assert.False(IsOpen(door));
+        Assert.Single(w.Audio.Of("door_open"));
+    }
+
+    [Fact]
+    public void ASocketOutsideItsFourStepsNeverChanges()
+    {
+        sockets[2].i = 7;
+        var before = puzzle.puzzleImages[2].Sprite;
+        Use(2, 3);
+        w.Step();
+        Assert.Equal(7, sockets[2].i);
+        Assert.Equal("0", puzzle.password[2]);
+        Assert.Same(before, puzzle.puzzleImages[2].Sprite);
+    }
+}
