@@ -23,7 +23,7 @@ public sealed class NavigationSystem : EngineSystem
     public float CellSize { get; set; } = 0.25f;
 
     /// <summary>Agents keep this far from walls and ledges.</summary>
-    public float AgentRadius { get; set; } = 0.4f;
+    public float AgentRadius { get; set; } = 0.3f;
 
     /// <summary>Free height an agent needs above the floor.</summary>
     public float AgentHeight { get; set; } = 1.8f;

@@ -162,15 +162,14 @@ public class DoorTests
     {
         // A floor split by a wall with a doorway in it.
         var nav = w.Rt.GetService<NavigationSystem>()!;
-        foreach (var x in new[] { -10.6f, 10.6f })
+        foreach (var x in new[] { -10.5f, 10.5f })
         {
             var wall = w.Rt.CreateObject("Wall");
             wall.Transform.Position = new Vector3(x, 1.2f, 0);
             wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 2.4f, 0.3f);
         }
-        // A 1.2 m doorway and the door scaled to it: an agent of the grid's 0.4 radius needs more than 1 m.
+        // The house's own 1 m doorway: the grid's agents must fit through it once the door is open.
         var (door, _, _) = Door(locked: false);
-        door.Transform.Parent!.Parent!.LocalScale = new Vector3(1.2f, 1, 1);
         w.Step();
         nav.Bake();
         w.Step();
