@@ -48,7 +48,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     public PhysicsWorld()
     {
-        world = new World { SolveMode = SolveMode.Deterministic };
+        world = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 2 };
         world.NarrowPhaseFilter = new SolidOnlyFilter(world.NarrowPhaseFilter);
         rayPre = RayPre;
         rayPost = RayPost;
@@ -113,6 +113,9 @@ public sealed class PhysicsWorld : EngineSystem
         b.Orientation = t.Rotation;
         b.AffectedByGravity = rb.UseGravity;
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // Carried keys, cards and bricks are thinner than a step of falling: without continuous
+        // contacts a tilted one dropped from the hand can pass through a floor slab.
+        b.EnableCcd = true;
         rb.body = b;
         DampingChanged(rb);
         rb.writtenPosition = t.Position;
