@@ -137,7 +137,7 @@ public static class SoundRecipes
             if (layers != null)
             {
                 if (layers.Count == 0) ctx.Error("layers", "needs at least one layer");
-                foreach (var l in layers) { var spec = Layer(l, r.Length); if (spec != null) r.Layers.Add(spec); }
+                foreach (var l in layers) { var made = Layer(l, r.Length); if (made != null) r.Layers.Add(made); }
             }
             r.Effects = Effects(o);
             o.Done();
