@@ -113,9 +113,6 @@ public sealed class PhysicsWorld : EngineSystem
         b.Orientation = t.Rotation;
         b.AffectedByGravity = rb.UseGravity;
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        // Carried keys, cards and bricks are thinner than a step of falling: without continuous
-        // contacts a tilted one dropped from the hand can pass through a floor slab.
-        b.EnableCcd = true;
         rb.body = b;
         DampingChanged(rb);
         rb.writtenPosition = t.Position;
@@ -266,6 +263,21 @@ public sealed class PhysicsWorld : EngineSystem
             float i = 0.1f * rb.Mass;
             b.SetMassInertia(new JSymmetricMatrix(i, 0, 0, i, 0, i), rb.Mass);
         }
+        // Carried keys, cards and bricks are thinner than a step of falling: without continuous
+        // contacts a tilted one dropped from the hand can pass through a floor slab. Bulky
+        // bodies do without, since the extra contacts cost solver time.
+        b.EnableCcd = b.Shapes.Count > 0 && ThinnestExtent(b) < ThinBody;
+    }
+
+    /// <summary>Bodies thinner than this (in units) get continuous contacts.</summary>
+    private const float ThinBody = 0.25f;
+
+    private static float ThinnestExtent(RigidBody b)
+    {
+        var box = b.Shapes[0].WorldBoundingBox;
+        for (int k = 1; k < b.Shapes.Count; k++) box = JBoundingBox.CreateMerged(box, b.Shapes[k].WorldBoundingBox);
+        var size = box.Max - box.Min;
+        return MathF.Min(size.X, MathF.Min(size.Y, size.Z));
     }
 
     internal void DampingChanged(Rigidbody rb)
