@@ -43,7 +43,7 @@ internal static class NavBaker
                 for (int x = x0; x <= x1; x++)
                 {
                     float px = origin.X + (x + 0.5f) * cell, pz = origin.Z + (z + 0.5f) * cell;
-                    if (!VerticalSpan(c, px, pz, out float lo, out float hi)) continue;
+                    if (!VerticalSpan(c, px, pz, cell, out float lo, out float hi)) continue;
                     (spans[z * width + x] ??= new()).Add((lo, hi));
                 }
         }
@@ -126,8 +126,20 @@ internal static class NavBaker
         return new NavGrid(origin, width, depth, cell, columnStart, nodeY, nodeColumn, links, eroded);
     }
 
+    /// <summary>
+    /// A box thinner than two cells across could fall between the column centre lines and leave
+    /// no trace (a 0.2 m interior wall): such sides are widened by half a cell, so every wall
+    /// blocks at least one column.
+    /// </summary>
+    private static Vector3 Thickened(Vector3 half, float cell)
+    {
+        if (half.X < cell) half.X += cell * 0.5f;
+        if (half.Z < cell) half.Z += cell * 0.5f;
+        return half;
+    }
+
     /// <summary>Where the vertical line through (x, z) is inside the collider.</summary>
-    private static bool VerticalSpan(Collider c, float x, float z, out float lo, out float hi)
+    private static bool VerticalSpan(Collider c, float x, float z, float cell, out float lo, out float hi)
     {
         lo = hi = 0;
         var t = c.Transform;
@@ -145,7 +157,7 @@ internal static class NavBaker
                 return true;
             }
             case BoxCollider b:
-                return LineThroughBox(t.TransformPoint(b.Center), t.Rotation, Vector3.Abs(b.Size * scale) * 0.5f, x, z, out lo, out hi);
+                return LineThroughBox(t.TransformPoint(b.Center), t.Rotation, Thickened(Vector3.Abs(b.Size * scale) * 0.5f, cell), x, z, out lo, out hi);
             case CapsuleCollider k:
             {
                 float r = k.Radius * MathF.Max(scale.X, scale.Z);

@@ -122,6 +122,20 @@ public class NavigationTests
         Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.06f)]
+    [InlineData(0.12f)]
+    [InlineData(0.19f)]
+    public void AWallThinnerThanACellStillSplitsTheFloor(float offset)
+    {
+        // A 0.2 m interior wall, placed anywhere between the columns' centre lines.
+        var (rt, nav) = NavWorld();
+        rt.Box("Thin", new Vector3(offset, 1.5f, 0), new Vector3(0.2f, 3, 20));
+        rt.StepFrames(1);
+        Assert.False(nav.Grid!.FindPath(new Vector3(-3, 0, 0), new Vector3(3, 0, 0), new List<Vector3>()));
+    }
+
     [Fact]
     public void DestinationOutsideTheGridAndNoGridDoNotThrow()
     {
