@@ -167,7 +167,7 @@ public sealed class InputSystem : EngineSystem
 
     public override void Present()
     {
-        if (touchMode && OnScreen != null && !Pointer.UiWantsPointer) OnScreen.Draw(Runtime.Overlay, Runtime.Screen);
+        if (touchMode && OnScreen != null && !Pointer.UiWantsPointer) OnScreen.Draw(Runtime.Overlay, Runtime.Screen, Runtime.Assets);
     }
 
     private void UpdatePointer()

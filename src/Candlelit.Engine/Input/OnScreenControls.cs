@@ -169,40 +169,64 @@ public sealed class OnScreenControls
         StickBase = new Vector2(U(h, 190), h - U(h, 190));
     }
 
-    internal void Draw(UiDrawList list, Screen screen)
+    internal void Draw(UiDrawList list, Screen screen, AssetLibrary? assets = null)
     {
         Layout(screen.Width, screen.Height);
         int h = screen.Height;
         float r = StickRadius * h / 720f;
         var centre = StickActive ? stickOrigin : StickBase;
         var ring = new ScreenRect(centre.X - r, centre.Y - r, 2 * r, 2 * r);
-        list.Rect(ring, new Color(1f, 1f, 1f, 0.08f));
-        Outline(list, ring, new Color(1f, 1f, 1f, 0.35f), 2f);
+        list.Image(ring, Disc, new Color(1f, 1f, 1f, 0.08f));
+        list.Image(ring, Ring, new Color(1f, 1f, 1f, 0.35f));
         float k = r * 0.45f;
         var knobAt = centre + new Vector2(StickValue.X, -StickValue.Y) * r;
-        list.Rect(new ScreenRect(knobAt.X - k, knobAt.Y - k, 2 * k, 2 * k), new Color(1f, 1f, 1f, StickActive ? 0.45f : 0.25f));
+        list.Image(new ScreenRect(knobAt.X - k, knobAt.Y - k, 2 * k, 2 * k), Disc, new Color(1f, 1f, 1f, StickActive ? 0.45f : 0.25f));
 
         foreach (var b in buttons)
         {
             if (!b.Visible) continue;
             bool fireButton = b == fire;
             var fill = fireButton ? new Color(0.8f, 0.15f, 0.1f, b.IsPressed ? 0.6f : 0.35f) : new Color(1f, 1f, 1f, b.IsPressed ? 0.4f : 0.14f);
-            list.Rect(b.Rect, fill);
-            Outline(list, b.Rect, new Color(1f, 1f, 1f, 0.45f), 2f);
-            list.Text(b.Rect, b.Label, Math.Max(12f, U(h, 22)), new Color(1f, 1f, 1f, 0.85f), TextAlign.MiddleCenter);
+            // Round buttons centred in their touch areas; the whole area still takes the touch.
+            float d = MathF.Min(b.Rect.Width, b.Rect.Height);
+            var c = b.Rect.Center;
+            var round = new ScreenRect(c.X - d / 2, c.Y - d / 2, d, d);
+            list.Image(round, Disc, fill);
+            list.Image(round, Ring, new Color(1f, 1f, 1f, 0.45f));
+            var icon = assets == null ? null : assets.Get<ImageAsset>(IconFor(b.Label));
+            if (icon != null)
+            {
+                float s = d * 0.42f;
+                list.Image(new ScreenRect(c.X - s / 2, c.Y - s * 0.62f, s, s), icon, new Color(1f, 1f, 1f, 0.85f));
+                list.Text(new ScreenRect(round.X, c.Y + d * 0.12f, d, d * 0.3f), b.Label, Math.Max(10f, U(h, 14)), new Color(1f, 1f, 1f, 0.75f), TextAlign.MiddleCenter);
+            }
+            else list.Text(round, b.Label, Math.Max(12f, U(h, 22)), new Color(1f, 1f, 1f, 0.85f), TextAlign.MiddleCenter);
         }
     }
 
-    private static void Outline(UiDrawList list, ScreenRect r, Color c, float t)
+    private static string IconFor(string label) => label switch
     {
-        var a = new Vector2(r.X, r.Y);
-        var b = new Vector2(r.X + r.Width, r.Y);
-        var d = new Vector2(r.X, r.Y + r.Height);
-        var e = new Vector2(r.X + r.Width, r.Y + r.Height);
-        list.Line(a, b, t, c);
-        list.Line(b, e, t, c);
-        list.Line(e, d, t, c);
-        list.Line(d, a, t, c);
+        "JUMP" => "icon_jump", "CROUCH" => "icon_crouch", "SPRINT" => "icon_sprint",
+        "PICK" => "icon_pick", "USE" => "icon_interact", "FIRE" => "icon_fire", _ => "",
+    };
+
+    // Made here rather than as content so the controls draw even without the game's sprites.
+    private static readonly ImageAsset Disc = Round(64, ring: false);
+    private static readonly ImageAsset Ring = Round(64, ring: true);
+
+    private static ImageAsset Round(int n, bool ring)
+    {
+        var img = new ImageAsset(n, n) { Name = ring ? "onscreen-ring" : "onscreen-disc" };
+        float half = n / 2f;
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x + 0.5f - half, dy = y + 0.5f - half;
+                float dist = MathF.Sqrt(dx * dx + dy * dy);
+                float a = ring ? MathX.Clamp01(1.5f - MathF.Abs(dist - (half - 2.5f))) : MathX.Clamp01(half - 1f - dist + 0.5f);
+                img.SetPixel(x, y, new Color(1, 1, 1, a));
+            }
+        return img;
     }
 
     private static float U(int h, float px) => px * h / 720f;
