@@ -176,11 +176,11 @@ public sealed class OnScreenControls
         float r = StickRadius * h / 720f;
         var centre = StickActive ? stickOrigin : StickBase;
         var ring = new ScreenRect(centre.X - r, centre.Y - r, 2 * r, 2 * r);
-        list.Image(ring, Disc, new Color(1f, 1f, 1f, 0.08f));
-        list.Image(ring, Ring, new Color(1f, 1f, 1f, 0.35f));
+        list.Image(ring, discImage, new Color(1f, 1f, 1f, 0.08f));
+        list.Image(ring, ringImage, new Color(1f, 1f, 1f, 0.35f));
         float k = r * 0.45f;
         var knobAt = centre + new Vector2(StickValue.X, -StickValue.Y) * r;
-        list.Image(new ScreenRect(knobAt.X - k, knobAt.Y - k, 2 * k, 2 * k), Disc, new Color(1f, 1f, 1f, StickActive ? 0.45f : 0.25f));
+        list.Image(new ScreenRect(knobAt.X - k, knobAt.Y - k, 2 * k, 2 * k), discImage, new Color(1f, 1f, 1f, StickActive ? 0.45f : 0.25f));
 
         foreach (var b in buttons)
         {
@@ -191,8 +191,8 @@ public sealed class OnScreenControls
             float d = MathF.Min(b.Rect.Width, b.Rect.Height);
             var c = b.Rect.Center;
             var round = new ScreenRect(c.X - d / 2, c.Y - d / 2, d, d);
-            list.Image(round, Disc, fill);
-            list.Image(round, Ring, new Color(1f, 1f, 1f, 0.45f));
+            list.Image(round, discImage, fill);
+            list.Image(round, ringImage, new Color(1f, 1f, 1f, 0.45f));
             var icon = assets == null ? null : assets.Get<ImageAsset>(IconFor(b.Label));
             if (icon != null)
             {
@@ -211,8 +211,8 @@ public sealed class OnScreenControls
     };
 
     // Made here rather than as content so the controls draw even without the game's sprites.
-    private static readonly ImageAsset Disc = Round(64, ring: false);
-    private static readonly ImageAsset Ring = Round(64, ring: true);
+    private readonly ImageAsset discImage = Round(64, ring: false);
+    private readonly ImageAsset ringImage = Round(64, ring: true);
 
     private static ImageAsset Round(int n, bool ring)
     {

@@ -224,7 +224,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawParticles(ParticleSystemWorld? particles)
     {
         if (particles == null || particles.Effects.Count == 0) return;
-        var disc = textures.Get(ParticleDisc);
+        var disc = textures.Get(particleDisc);
         var src = new Rectangle(0, 0, disc.Width, disc.Height);
         Rlgl.DisableDepthMask();
         var effects = particles.Effects;
@@ -244,7 +244,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static readonly ImageAsset ParticleDisc = MakeDisc(32);
+    private readonly ImageAsset particleDisc = MakeDisc(32);
 
     private static ImageAsset MakeDisc(int n)
     {
