@@ -35,7 +35,7 @@ public static class CommandLine
           --scene NAME|INDEX  start in this scene (default: build index 0, the start screen)
           --headless          no window and no sound device; fixed frame time
           --frames N          run N frames, then exit (headless default: 600)
-          --dt SECONDS        frame time of a headless run (default 1/60)
+          --dt SECONDS        fixed frame time (headless default 1/60; the window: real time)
           --seed N            seed for the game's random numbers (default 0)
           --input FILE        play a script of device events by frame
           --dump FILE         write the world as JSON at exit

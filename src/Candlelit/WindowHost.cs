@@ -42,8 +42,9 @@ public static class WindowHost
         {
             rt.Screen.Width = window.Width;
             rt.Screen.Height = window.Height;
-            // The first frame's time includes window creation.
-            float dt = first ? 1f / 60f : MathF.Min(window.FrameTime, MaxFrameTime);
+            // The first frame's time includes window creation. A given --dt steps a fixed time
+            // instead, so a scripted run in the window plays as it does headless.
+            float dt = o.Dt ?? (first ? 1f / 60f : MathF.Min(window.FrameTime, MaxFrameTime));
             first = false;
             rt.Tick(dt);
             frame++;
