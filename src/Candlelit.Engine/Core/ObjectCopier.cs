@@ -6,7 +6,8 @@ namespace Candlelit.Engine;
 /// <summary>
 /// Copies a template object tree. Settings are copied; references to objects, transforms or
 /// components inside the template are pointed at their copies, references outside are kept,
-/// lists and arrays are copied, and anything else (clips, sprites, controllers) is shared.
+/// lists and arrays are copied, plain settings classes (a button's call) are copied, and
+/// anything else (clips, sprites, controllers) is shared.
 /// </summary>
 internal static class ObjectCopier
 {
@@ -92,7 +93,25 @@ internal static class ObjectCopier
                 return copy;
             }
             default:
-                return v;
+                return IsPlainData(v.GetType()) ? CopyData(v, map) : v;
         }
+    }
+
+    /// <summary>
+    /// A plain settings class (a button's call, a list entry): copied with its settings, so a
+    /// copy's entry can point inside the copy. Assets, delegates and engine services stay shared.
+    /// </summary>
+    private static bool IsPlainData(Type t) =>
+        t.IsClass && !typeof(Asset).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t)
+        && t.GetConstructor(Type.EmptyTypes) != null && ComponentSchema.Settings(t).Count > 0;
+
+    private static object CopyData(object v, Dictionary<object, object> map)
+    {
+        // Shared entries stay shared in the copy, and a cycle ends at the first revisit.
+        if (map.TryGetValue(v, out var done)) return done;
+        var copy = Activator.CreateInstance(v.GetType())!;
+        map[v] = copy;
+        foreach (var m in ComponentSchema.Settings(v.GetType())) m.Set(copy, CopyValue(m.Get(v), m.Type, map));
+        return copy;
     }
 }

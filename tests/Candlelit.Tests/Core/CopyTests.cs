@@ -17,8 +17,42 @@ public sealed class Linker : Behaviour
     public int State => state;
 }
 
+public sealed class Route
+{
+    public Transform? waypoint;
+    public string label = "";
+}
+
+public sealed class Walker : Behaviour
+{
+    public List<Route> routes = new();
+    public Route? current;
+}
+
 public class CopyTests
 {
+    [Fact]
+    public void PlainSettingsClassesAreCopiedWithTheirReferencesRemapped()
+    {
+        var rt = World.New(out var scene);
+        var outside = scene.CreateObject("Door");
+        var template = scene.CreateObject("Guard");
+        var post = scene.CreateObject("Post", template.Transform);
+        var w = template.AddComponent<Walker>();
+        w.routes.Add(new Route { waypoint = post.Transform, label = "in" });
+        w.routes.Add(new Route { waypoint = outside.Transform, label = "out" });
+        w.current = w.routes[0];
+
+        var copy = rt.Instantiate(template).GetComponent<Walker>()!;
+        Assert.NotSame(w.routes[0], copy.routes[0]);
+        Assert.Same(copy.Transform.Find("Post"), copy.routes[0].waypoint);
+        Assert.Same(outside.Transform, copy.routes[1].waypoint);
+        Assert.Equal("out", copy.routes[1].label);
+        Assert.Same(copy.routes[0], copy.current); // an entry shared in the template is shared in the copy
+        w.routes[0].label = "changed";
+        Assert.Equal("in", copy.routes[0].label);
+    }
+
     [Fact]
     public void CopiesPointInternalReferencesAtTheCopiesAndKeepOutsideOnes()
     {
