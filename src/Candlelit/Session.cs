@@ -50,11 +50,8 @@ public sealed class Session
         if (wanted == null) ok = scenes.BuildList.Count > 0 && scenes.LoadNow(0);
         else if (int.TryParse(wanted, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index)) ok = scenes.LoadNow(index);
         else ok = scenes.LoadNow(wanted);
-        if (!ok)
-        {
-            var last = Runtime.Log.Entries.LastOrDefault(e => e.Level == LogLevel.Error).Text;
-            throw new StartupException(last ?? $"cannot load scene '{wanted ?? "0"}'");
-        }
+        // The reason is already on the log (and printed by its sink).
+        if (!ok) throw new StartupException($"the scene '{wanted ?? "0"}' did not load");
     }
 
     /// <summary>Writes the dump if one was asked for.</summary>
