@@ -14,8 +14,9 @@ public static class WindowHost
     public const float MaxFrameTime = 0.1f;
 
     /// <summary>
-    /// The game's look turns by pixels × sensitivity × frame time, so its feel depends on the
-    /// frame rate; the window holds a steady 60 so a mouse feels the same on every machine.
+    /// A steady 60: the game's touch look turns by pixels × sensitivity × frame time, so real
+    /// fingers (and everything counted in frames, like the footstep cadence) keep the pace the
+    /// scenes were tuned at. The mouse's emulated finger is scaled to any rate in the input layer.
     /// </summary>
     public const int TargetFps = 60;
 

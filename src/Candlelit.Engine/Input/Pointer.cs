@@ -58,8 +58,15 @@ public sealed class LookDragEmulator
     /// <summary>The finger's id while it is down, else -1.</summary>
     public int FingerId => fingerId;
 
+    /// <summary>The frame time at which the finger travels exactly as far as the pointer did.</summary>
+    public const float ReferenceFrameTime = 1f / 60f;
+
     internal void Update(Touchscreen touch, Vector2 motion, float dt, int width, int height)
     {
+        // Touch look turns by pixels × sensitivity × frame time, so a finger that copied the
+        // pointer would turn faster the slower the frames come. Scaling its travel by the
+        // reference frame time over this one makes the turn follow the mouse at any rate.
+        if (dt > 0f) motion *= ReferenceFrameTime / dt;
         float half = width / 2f;
         float margin = Math.Max(4f, Math.Min(half, height) * 0.1f);
         var centre = new Vector2(half + half / 2f, height / 2f);

@@ -99,6 +99,25 @@ public class LookTests
         Assert.InRange(perPixel, 0.1f, 0.2f);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void AMouseTurnsTheSameAtAnyFrameRate(int fps)
+    {
+        // Half a second of steady mouse motion, 600 px a second to the right.
+        var f = new PlayerFixture();
+        f.Runtime.CreateObject("Game").AddComponent<GameManager>();
+        f.Frames(2);
+        float dt = 1f / fps;
+        int frames = fps / 2;
+        var step = new Vector2(600f / fps, 0);
+        for (int i = 0; i < frames; i++) f.Frame(e => e.MouseMove(step), dt);
+        f.Frames(10);
+        // At 60 frames a second the look turns 300 px × 9 / 60 = 45 degrees; other rates match it.
+        Assert.InRange(MathX.WrapAngle(Yaw(f)), 43f, 47f);
+    }
+
     [Fact]
     public void ProcessLookClampsAtEightyAndYawsTheBody()
     {

@@ -45,10 +45,10 @@ internal sealed class PlayerFixture : IDeviceFeed
     public Text Prompt => P.Transform.Find("HUD/Prompt")!.GameObject.GetComponent<Text>()!;
 
     /// <summary>Runs one frame, applying <paramref name="events"/> in its input stage.</summary>
-    public void Frame(Action<DeviceEvents>? events = null)
+    public void Frame(Action<DeviceEvents>? events = null, float dt = Dt)
     {
         if (events != null) pending.Add(events);
-        Runtime.Tick(Dt);
+        Runtime.Tick(dt);
     }
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
