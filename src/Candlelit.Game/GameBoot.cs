@@ -86,6 +86,7 @@ public static class GameBoot
         var check = new ContentCheck(contentDir, rt, GameInfo.Assembly);
         check.AddChecker(dir => Lines("sprites", SpriteRecipes.Check(Path.Combine(dir, "sprites"))));
         check.AddSceneChecker(ButtonWiring);
+        check.AddSceneChecker(RequiredReferences.Check);
         check.AddChecker(dir => Lines("sounds", SoundRecipes.Check(Path.Combine(dir, "sounds"))));
         check.AddChecker(dir => Lines("animation", AnimatorControllerLoader.Check(Path.Combine(dir, "animation"))));
         return check.Run();

@@ -37,6 +37,32 @@ public class ContentCheckTests
         Assert.Equal(5, problems.Count);
     }
 
+    public class Needy : Component
+    {
+        [Required] public Transform? target;
+        [Required] public List<Transform> points = new();
+        public Transform? optional;
+    }
+
+    [Fact]
+    public void ASceneThatLeavesARequiredReferenceEmptyIsNamedButAPrefabAloneIsNot()
+    {
+        using var c = new TempContent()
+            .Scene("a", """
+                { "name": "a", "objects": [ { "id": "t", "name": "T" },
+                  { "name": "Empty", "components": [ { "type": "Needy" } ] },
+                  { "name": "Full", "components": [ { "type": "Needy", "target": { "ref": "t" }, "points": [ { "ref": "t" } ] } ] },
+                  { "name": "Off", "active": false, "components": [ { "type": "Needy", "target": { "ref": "t" } } ] } ] }
+                """)
+            .Scene("b", """{ "name": "b", "objects": [] }""")
+            .Scene("lab", """{ "name": "lab", "objects": [] }""")
+            .Prefab("p", """{ "name": "P", "components": [ { "type": "Needy" } ] }""");
+        var check = new ContentCheck(c.Dir, new Runtime(), typeof(Needy).Assembly);
+        check.AddSceneChecker(RequiredReferences.Check);
+        var problems = check.Run().Select(e => $"{e.File} {e.ObjectPath} {e.Field}").ToList();
+        Assert.Equal(new[] { "scenes/a.json Empty Needy.target", "scenes/a.json Empty Needy.points", "scenes/a.json Off Needy.points" }, problems);
+    }
+
     [Theory]
     [InlineData("""{ "scenes": [] }""", "scenes", "empty")]
     [InlineData("""{ "scenes": ["a", "a"] }""", "scenes", "twice")]
