@@ -22,6 +22,8 @@ public sealed record Options
     public bool Check { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
+    public string? Stats { get; init; }
+    public bool Uncapped { get; init; }
 }
 
 public static class CommandLine
@@ -31,6 +33,7 @@ public static class CommandLine
                          [--input FILE] [--dump FILE] [--screenshot FILE] [--settings FILE]
                          [--width W] [--height H] [--quality 0|1|2] [--touch] [--offline]
                          [--check] [--help] [--version]
+                         [--stats FILE] [--uncapped]
 
           --scene NAME|INDEX  start in this scene (default: build index 0, the start screen)
           --headless          no window and no sound device; fixed frame time
@@ -47,6 +50,8 @@ public static class CommandLine
           --offline           behave as if there were no network
           --check             load every content file strictly and list each problem
           --help, --version
+          --stats FILE        write the run's frame-time figures as JSON at exit
+          --uncapped          lift the window's 60 fps cap (for measuring)
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a message for the user.</summary>
@@ -91,6 +96,8 @@ public static class CommandLine
                     "--check" => o with { Check = true },
                     "--help" or "-h" => o with { Help = true },
                     "--version" => o with { Version = true },
+                    "--stats" => o with { Stats = Next() },
+                    "--uncapped" => o with { Uncapped = true },
                     _ => throw new FormatException($"unknown argument '{a}'"),
                 };
             }

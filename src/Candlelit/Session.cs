@@ -72,8 +72,19 @@ public static class HeadlessHost
         var rt = session.Runtime;
         float dt = o.Dt ?? 1f / 60f;
         int frames = o.Frames ?? DefaultFrames;
-        for (int i = 0; i < frames; i++) rt.Tick(dt);
+        FrameStats? stats = o.Stats != null ? new FrameStats(frames) : null;
+        long before = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            rt.Tick(dt);
+            if (stats == null) continue;
+            // Headless there is no window: the figures are the cost of Tick alone.
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            stats.Record((float)System.Diagnostics.Stopwatch.GetElapsedTime(before, now).TotalSeconds, 0);
+            before = now;
+        }
         session.Finish();
+        stats?.Write(o.Stats!, skipFirst: Math.Min(60, frames / 4));
         return 0;
     }
 }

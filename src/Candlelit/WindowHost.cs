@@ -27,7 +27,7 @@ public static class WindowHost
         var quality = rt.GetService<Quality>();
         var level = RenderQuality.FromLevel(quality?.Level ?? 1);
         using var window = new RaylibWindow();
-        try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: level.Msaa, targetFps: TargetFps); }
+        try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: level.Msaa, targetFps: o.Uncapped ? 0 : TargetFps); }
         catch (Exception e) { throw new StartupException($"cannot open a window ({e.Message}); use --headless on a machine without a display"); }
         rt.RequireService<InputSystem>().AddFeed(new Input.RaylibDeviceFeed());
         using var renderer = new RaylibRenderer(level);
@@ -39,6 +39,11 @@ public static class WindowHost
         int? frames = o.Frames ?? (o.Screenshot != null ? ScreenshotFrames : null);
         int frame = 0;
         bool first = true;
+        var stats = new FrameStats(frames ?? 4096);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double firstFrameAt = 0;
+        string caption = "";
+        int captionVersion = -1;
         while (!window.ShouldClose && (frames == null || frame < frames))
         {
             rt.Screen.Width = window.Width;
@@ -55,9 +60,34 @@ public static class WindowHost
             renderer.Draw(rt);
             bool last = frames != null && frame >= frames;
             if (last && o.Screenshot != null) window.SaveScreenshot(o.Screenshot);
+            if (world.DebugDraw)
+            {
+                // Rebuilt once a second, so the line costs nothing between.
+                if (captionVersion != stats.SecondVersion)
+                {
+                    captionVersion = stats.SecondVersion;
+                    caption = FormattableString.Invariant(
+                        $"{stats.SecondMean * 1000f:0.0} ms  {stats.SecondFps:0} fps  worst {stats.SecondWorst * 1000f:0.0} ms  draws {renderer.DrawnMeshes}  lights {renderer.ActiveLights}");
+                }
+                renderer.DrawCaption(caption, 12, 12, 20);
+            }
             window.EndFrame();
+            if (frame == 1) { firstFrameAt = FrameStats.SinceProcessStart(); clock.Restart(); }
+            else stats.Record((float)clock.Elapsed.TotalSeconds, renderer.DrawnMeshes);
+            clock.Restart();
         }
         session.Finish();
+        if (o.Stats != null)
+        {
+            var extra = new Dictionary<string, double>
+            {
+                ["firstFrameS"] = firstFrameAt,
+                ["peakMB"] = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
+                ["level"] = level.Level,
+            };
+            // The first second warms textures and caches; the figures are for the steady state.
+            stats.Write(o.Stats, skipFirst: Math.Min(60, stats.Count / 4), extra);
+        }
         if (o.Screenshot != null)
         {
             if (!File.Exists(o.Screenshot)) { Console.Error.WriteLine("candlelit: the window closed before the screenshot was taken"); return 3; }

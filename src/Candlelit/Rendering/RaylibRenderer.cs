@@ -412,6 +412,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>A developer's line of text at the top left (the F3 frame-time figures), white on a dark outline.</summary>
+    public void DrawCaption(string text, float x, float y, float size) =>
+        DrawText(text, new ScreenRect(x, y, 2000, size * 1.4f), size, TextAlign.UpperLeft, RColor.White, TextStyle.Outline, RColor.Black);
+
     private void DrawText(string text, ScreenRect rect, float fontSize, TextAlign align, RColor col, TextStyle style, RColor outline)
     {
         float size = fontSize > 0f ? fontSize : 20f;
