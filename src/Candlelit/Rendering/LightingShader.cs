@@ -7,6 +7,7 @@ namespace Candlelit.Rendering;
 /// </summary>
 internal static class LightingShader
 {
+    /// <summary>One renderer at a time: its colour and emission are uniforms.</summary>
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -16,14 +17,48 @@ internal static class LightingShader
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 tiling;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragTint;
+        out vec3 fragEmit;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * tiling;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTint = colDiffuse;
+            fragEmit = emissive;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// A static batch: vertices are already in world space with tiling applied, each carries
+    /// its renderer's colour, and its linear emission rides in the tangent slot.
+    /// </summary>
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragTint;
+        out vec3 fragEmit;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = vertexNormal;
+            fragTint = vertexColor;
+            fragEmit = vertexTangent.xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -34,9 +69,9 @@ internal static class LightingShader
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragTint;
+        in vec3 fragEmit;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 emissive;
         uniform vec3 viewPos;
         uniform vec3 viewDir;
         uniform vec3 ambient;
@@ -61,7 +96,7 @@ internal static class LightingShader
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord) * fragTint;
             if (base.a < 0.02) discard;
             vec3 albedo = toLinear(base.rgb);
             vec3 n = normalize(fragNormal);
@@ -96,7 +131,7 @@ internal static class LightingShader
                 specular += radiance * ndl * pow(max(dot(n, h), 0.0), 32.0) * 0.18;
             }
 
-            vec3 color = albedo * diffuse + specular + emissive;
+            vec3 color = albedo * diffuse + specular + fragEmit;
 
             float fogDist = fogQuality == 0 ? max(dot(-toEye, viewDir), 0.0) : eyeDist;
             float fd = fogDensity * fogDist;
