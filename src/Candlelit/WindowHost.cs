@@ -27,7 +27,7 @@ public static class WindowHost
         var quality = rt.GetService<Quality>();
         var level = RenderQuality.FromLevel(quality?.Level ?? 1);
         using var window = new RaylibWindow();
-        try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: level.Msaa, targetFps: o.Uncapped ? 0 : TargetFps); }
+        try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: false, targetFps: o.Uncapped ? 0 : TargetFps); }
         catch (Exception e) { throw new StartupException($"cannot open a window ({e.Message}); use --headless on a machine without a display"); }
         rt.RequireService<InputSystem>().AddFeed(new Input.RaylibDeviceFeed());
         using var renderer = new RaylibRenderer(level);

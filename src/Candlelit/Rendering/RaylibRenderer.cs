@@ -27,7 +27,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly TextLayout layout = new();
     private readonly RenderSettings defaults = new();
 
-    private readonly int locEmissive, locTiling;
+    private readonly int locEmissive, locTiling, locTexel;
+    private readonly Shader smooth;
     private int[] batchOrder = new int[64];
     private float[] batchKeys = new float[64];
     private float fogReach;
@@ -63,6 +64,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         batched = new LitProgram(LightingShader.BatchVertex, LightingShader.Fragment);
         locEmissive = Raylib.GetShaderLocation(single.Shader, "emissive");
         locTiling = Raylib.GetShaderLocation(single.Shader, "tiling");
+
+        smooth = Raylib.LoadShaderFromMemory(null, LightingShader.SmoothFragment);
+        if (!Raylib.IsShaderValid(smooth)) throw new InvalidOperationException("The edge smoothing shader did not compile.");
+        locTexel = Raylib.GetShaderLocation(smooth, "texel");
 
         // One unit mesh per shape, shared by every renderer drawn on its own.
         shapes = new ShapeGeometry();
@@ -105,7 +110,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawnMeshes = 0; CulledMeshes = 0; ActiveLights = 0;
 
         float scale = Math.Clamp(Quality.InternalScale, 0.1f, 1f);
-        if (scale < 0.999f)
+        if (scale < 0.999f || Quality.EdgeSmoothing)
         {
             int w = Math.Max(1, (int)(sw * scale)), h = Math.Max(1, (int)(sh * scale));
             EnsureTarget(w, h, Quality.Level == 0 ? TextureFilter.Point : TextureFilter.Bilinear);
@@ -114,9 +119,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
             DrawScene(runtime, world, env, w, h);
             Raylib.EndTextureMode();
             Raylib.ClearBackground(RColor.Black);
+            if (Quality.EdgeSmoothing)
+            {
+                Raylib.SetShaderValue(smooth, locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+                Raylib.BeginShaderMode(smooth);
+            }
             // Render textures are stored bottom-up: a negative source height flips them.
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh),
                                   Vector2.Zero, 0f, RColor.White);
+            if (Quality.EdgeSmoothing) Raylib.EndShaderMode();
         }
         else
         {
@@ -176,6 +187,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.BeginMode3D(currentCamera);
 
         int lightCount = SelectLights(world, camPos, camFwd, runtime.Time.Time);
+        lightsChosen = lightCount;
         var viewDir = Vector3.Normalize(t - p);
         single.SetFrame(p, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner);
         batched.SetFrame(p, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner);
@@ -260,6 +272,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The nearest the near plane comes to the eye: the player's capsule keeps walls farther than this.</summary>
     public const float MinNearClip = 0.1f;
 
+    private int lightsChosen;
+
+    /// <summary>Which of the frame's lights reach a sphere (Raylib space); spots are treated as points of their range.</summary>
+    private int LightMask(Vector3 center, float radius)
+    {
+        int mask = 0;
+        for (int i = 0; i < lightsChosen; i++)
+        {
+            float dx = posRange[i * 4] - center.X, dy = posRange[i * 4 + 1] - center.Y, dz = posRange[i * 4 + 2] - center.Z;
+            float reach = posRange[i * 4 + 3] + radius;
+            if (dx * dx + dy * dy + dz * dz < reach * reach) mask |= 1 << i;
+        }
+        return mask;
+    }
+
     private bool Visible(Vector3 center, float radius)
     {
         if (Vector3.Distance(center, eye) - radius > fogReach) return false;
@@ -285,6 +312,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             ref readonly var b = ref statics[batchOrder[k]];
             maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture != null ? textures.Get(b.Texture) : white;
             maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+            batched.SetLights(LightMask(b.Center, b.Radius));
             if (b.TwoSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(b.Mesh, batchMaterial, Matrix4x4.Identity);
             if (b.TwoSided) Rlgl.EnableBackfaceCulling();
@@ -321,7 +349,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var pos = tr.Position;
         var scale = tr.LossyScale;
         float radius = 0.5f * (Vector3.Abs(m.Size) * Vector3.Abs(scale)).Length() + (m.Center * scale).Length();
-        if (!Visible(SpaceConversion.ToRaylib(pos), radius)) { CulledMeshes++; return; }
+        var at = SpaceConversion.ToRaylib(pos);
+        if (!Visible(at, radius)) { CulledMeshes++; return; }
+        single.SetLights(LightMask(at, radius));
 
         var rot = tr.Rotation;
         var maps = material.Maps;
@@ -464,7 +494,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         public readonly Shader Shader;
         private readonly int viewPos, viewDir, ambient, fogColor, fogDensity, fogQuality;
-        private readonly int lightCount, posRange, colorKind, dirCone, coneInner;
+        private readonly int lightCount, lightIndex, posRange, colorKind, dirCone, coneInner;
+        private readonly int[] indices = new int[MaxLights];
+        private int lastMask = -1;
 
         public LitProgram(string vertex, string fragment)
         {
@@ -477,6 +509,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
             fogQuality = Raylib.GetShaderLocation(Shader, "fogQuality");
             lightCount = Raylib.GetShaderLocation(Shader, "lightCount");
+            lightIndex = Raylib.GetShaderLocation(Shader, "lightIndex");
             posRange = Raylib.GetShaderLocation(Shader, "lightPosRange");
             colorKind = Raylib.GetShaderLocation(Shader, "lightColorKind");
             dirCone = Raylib.GetShaderLocation(Shader, "lightDirCone");
@@ -492,11 +525,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetShaderValue(Shader, fogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, fogDensity, MathF.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
             Raylib.SetShaderValue(Shader, fogQuality, quality.FogQuality == FogQuality.High ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(Shader, lightCount, lights, ShaderUniformDataType.Int);
+            lastMask = -1;
             Raylib.SetShaderValueV(Shader, posRange, pr, ShaderUniformDataType.Vec4, MaxLights);
             Raylib.SetShaderValueV(Shader, colorKind, ck, ShaderUniformDataType.Vec4, MaxLights);
             Raylib.SetShaderValueV(Shader, dirCone, dc, ShaderUniformDataType.Vec4, MaxLights);
             Raylib.SetShaderValueV(Shader, coneInner, ci, ShaderUniformDataType.Float, MaxLights);
+        }
+
+        /// <summary>
+        /// The frame's lights that reach the shape about to be drawn, as a bit mask: each pixel then
+        /// loops over those alone. Uploaded only when it differs from the last draw's.
+        /// </summary>
+        public void SetLights(int mask)
+        {
+            if (mask == lastMask) return;
+            lastMask = mask;
+            int n = 0;
+            for (int i = 0; i < MaxLights; i++) if ((mask & (1 << i)) != 0) indices[n++] = i;
+            // Raylib copies the values during the call, so a pinned array is enough.
+            Raylib.SetShaderValue(Shader, lightCount, n, ShaderUniformDataType.Int);
+            if (n > 0) Raylib.SetShaderValueV(Shader, lightIndex, indices, ShaderUniformDataType.Int, n);
         }
 
         public void Dispose() => Raylib.UnloadShader(Shader);
@@ -521,6 +569,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         shapes.Dispose();
         single.Dispose();
         batched.Dispose();
+        Raylib.UnloadShader(smooth);
         // The materials' maps were allocated by Raylib; their shaders are ours and already gone.
         Raylib.MemFree(material.Maps);
         Raylib.MemFree(batchMaterial.Maps);
