@@ -42,6 +42,7 @@ public static class WindowHost
         var stats = new FrameStats(frames ?? 4096);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double firstFrameAt = 0;
+        TimeSpan cpuAtFirstFrame = default;
         string caption = "";
         int captionVersion = -1;
         while (!window.ShouldClose && (frames == null || frame < frames))
@@ -72,7 +73,11 @@ public static class WindowHost
                 renderer.DrawCaption(caption, 12, 12, 20);
             }
             window.EndFrame();
-            if (frame == 1) { firstFrameAt = FrameStats.SinceProcessStart(); clock.Restart(); }
+            if (frame == 1)
+            {
+                firstFrameAt = FrameStats.SinceProcessStart();
+                cpuAtFirstFrame = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            }
             else stats.Record((float)clock.Elapsed.TotalSeconds, renderer.DrawnMeshes);
             clock.Restart();
         }
@@ -82,8 +87,15 @@ public static class WindowHost
             var extra = new Dictionary<string, double>
             {
                 ["firstFrameS"] = firstFrameAt,
+                // All threads (the software rasteriser's too): a cost figure that holds up on a busy machine.
+                ["cpuMsPerFrame"] = stats.Count > 0
+                    ? (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuAtFirstFrame).TotalMilliseconds / stats.Count : 0,
                 ["peakMB"] = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
                 ["level"] = level.Level,
+                ["staticRenderers"] = world.StaticMeshes.Count,
+                ["dynamicRenderers"] = world.DynamicMeshes.Count,
+                ["staticBatches"] = renderer.StaticBatchCount,
+                ["staticVertices"] = renderer.StaticVertexCount,
             };
             // The first second warms textures and caches; the figures are for the steady state.
             stats.Write(o.Stats, skipFirst: Math.Min(60, stats.Count / 4), extra);

@@ -92,6 +92,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public int DrawnMeshes { get; private set; }
     public int CulledMeshes { get; private set; }
 
+    /// <summary>Meshes the static renderers are merged into.</summary>
+    public int StaticBatchCount => statics.Count;
+    public int StaticVertexCount => statics.Vertices;
+
     /// <summary>Lights the shader got in the last frame.</summary>
     public int ActiveLights { get; private set; }
 

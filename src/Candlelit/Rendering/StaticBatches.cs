@@ -34,8 +34,9 @@ internal sealed unsafe class StaticBatches : IDisposable
     public int Count => count;
     public ref readonly Batch this[int i] => ref batches[i];
 
-    /// <summary>Renderers merged in the current batches.</summary>
+    /// <summary>Renderers merged in the current batches, and the vertices they came to.</summary>
     public int Merged { get; private set; }
+    public int Vertices { get; private set; }
 
     /// <summary>Rebuilds when the world's static set changed since the last build.</summary>
     public void Sync(RenderWorld world)
@@ -74,10 +75,13 @@ internal sealed unsafe class StaticBatches : IDisposable
                 b.Add(shapes.VerticesOf(parts[k].Mesh), model, m.Tiling, color, emissive);
             }
         }
-        batches = new Batch[order.Count];
-        count = 0;
+        var made = new List<Batch>();
+        foreach (var b in order) if (!b.IsEmpty) made.AddRange(b.Upload());
+        batches = made.ToArray();
+        count = batches.Length;
         Merged = statics.Count;
-        foreach (var b in order) if (b.VertexCount > 0) batches[count++] = b.Upload();
+        Vertices = 0;
+        foreach (var b in batches) Vertices += b.Mesh.VertexCount;
     }
 
     private void Release()
@@ -95,18 +99,31 @@ internal sealed unsafe class StaticBatches : IDisposable
         private static byte B8(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
     }
 
-    private sealed class Builder
+    private sealed unsafe class Builder
     {
+        /// <summary>Raylib's meshes index with 16 bits.</summary>
+        private const int MaxVertices = 65535;
+
         public ImageAsset? Texture;
         public bool TwoSided;
-        private readonly List<float> pos = new(), nrm = new(), uv = new(), emit = new();
-        private readonly List<byte> col = new();
-        private Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        private readonly List<Part> parts = new() { new Part() };
 
-        public int VertexCount => pos.Count / 3;
+        private sealed class Part
+        {
+            public readonly List<float> Pos = new(), Nrm = new(), Uv = new(), Emit = new();
+            public readonly List<byte> Col = new();
+            public readonly List<ushort> Idx = new();
+            public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
+            public int VertexCount => Pos.Count / 3;
+        }
+
+        public bool IsEmpty => parts[0].VertexCount == 0;
 
         public void Add(ShapeGeometry.Vertices v, in Matrix4x4 model, Vector2 tiling, RgbaBytes c, Vector3 emissive)
         {
+            var part = parts[^1];
+            if (part.VertexCount + v.Count > MaxVertices) parts.Add(part = new Part());
+            int baseIndex = part.VertexCount;
             Matrix4x4.Invert(model, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
             for (int i = 0; i < v.Count; i++)
@@ -116,28 +133,40 @@ internal sealed unsafe class StaticBatches : IDisposable
                 float len = n.Length();
                 if (len > 1e-12f) n /= len;
                 var t = v.TexCoord(i) * tiling;
-                pos.Add(p.X); pos.Add(p.Y); pos.Add(p.Z);
-                nrm.Add(n.X); nrm.Add(n.Y); nrm.Add(n.Z);
-                uv.Add(t.X); uv.Add(t.Y);
-                col.Add(c.R); col.Add(c.G); col.Add(c.B); col.Add(c.A);
-                emit.Add(emissive.X); emit.Add(emissive.Y); emit.Add(emissive.Z); emit.Add(0f);
-                min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+                part.Pos.Add(p.X); part.Pos.Add(p.Y); part.Pos.Add(p.Z);
+                part.Nrm.Add(n.X); part.Nrm.Add(n.Y); part.Nrm.Add(n.Z);
+                part.Uv.Add(t.X); part.Uv.Add(t.Y);
+                part.Col.Add(c.R); part.Col.Add(c.G); part.Col.Add(c.B); part.Col.Add(c.A);
+                part.Emit.Add(emissive.X); part.Emit.Add(emissive.Y); part.Emit.Add(emissive.Z); part.Emit.Add(0f);
+                part.Min = Vector3.Min(part.Min, p); part.Max = Vector3.Max(part.Max, p);
             }
+            var idx = v.Indices;
+            for (int i = 0; i < idx.Length; i++) part.Idx.Add((ushort)(baseIndex + idx[i]));
         }
 
-        public Batch Upload()
+        public List<Batch> Upload()
         {
-            int n = VertexCount;
-            var mesh = new Mesh(n, n / 3)
+            var made = new List<Batch>();
+            foreach (var part in parts)
             {
-                Vertices = Copy(pos),
-                Normals = Copy(nrm),
-                TexCoords = Copy(uv),
-                Tangents = Copy(emit),
-                Colors = Copy(col),
-            };
-            Raylib.UploadMesh(ref mesh, false);
-            return new Batch { Mesh = mesh, Texture = Texture, TwoSided = TwoSided, Center = (min + max) * 0.5f, Radius = (max - min).Length() * 0.5f };
+                if (part.VertexCount == 0) continue;
+                var mesh = new Mesh(part.VertexCount, part.Idx.Count / 3)
+                {
+                    Vertices = Copy(part.Pos),
+                    Normals = Copy(part.Nrm),
+                    TexCoords = Copy(part.Uv),
+                    Tangents = Copy(part.Emit),
+                    Colors = Copy(part.Col),
+                    Indices = Copy(part.Idx),
+                };
+                Raylib.UploadMesh(ref mesh, false);
+                made.Add(new Batch
+                {
+                    Mesh = mesh, Texture = Texture, TwoSided = TwoSided,
+                    Center = (part.Min + part.Max) * 0.5f, Radius = (part.Max - part.Min).Length() * 0.5f,
+                });
+            }
+            return made;
         }
 
         private static T* Copy<T>(List<T> list) where T : unmanaged
@@ -166,21 +195,29 @@ internal sealed unsafe class ShapeGeometry : IDisposable
 
     public ShapeGeometry()
     {
-        Cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        Sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
-        Cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 24);
-        Plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        vertices[0] = new Vertices(Cube);
-        vertices[1] = new Vertices(Sphere);
-        vertices[2] = new Vertices(Cylinder);
-        vertices[3] = new Vertices(Plane);
+        // Read Raylib's shapes once, then draw welded, indexed copies of them.
+        Mesh[] made = { Raylib.GenMeshCube(1f, 1f, 1f), Raylib.GenMeshSphere(0.5f, 16, 24),
+                        Raylib.GenMeshCylinder(0.5f, 1f, 24), Raylib.GenMeshPlane(1f, 1f, 1, 1) };
+        for (int i = 0; i < made.Length; i++)
+        {
+            vertices[i] = new Vertices(made[i]);
+            Raylib.UnloadMesh(made[i]);
+        }
+        Cube = vertices[0].Upload();
+        Sphere = vertices[1].Upload();
+        Cylinder = vertices[2].Upload();
+        Plane = vertices[3].Upload();
     }
 
     public Mesh this[MeshId id] => id switch { MeshId.Cube => Cube, MeshId.Sphere => Sphere, MeshId.Cylinder => Cylinder, _ => Plane };
 
     public Vertices VerticesOf(MeshId id) => vertices[(int)id];
 
-    /// <summary>A unit mesh's triangles as a flat list (indices expanded), read once from Raylib's copy.</summary>
+    /// <summary>
+    /// A unit mesh as welded vertices and triangle indices, read once from Raylib's copy. Software
+    /// GL shades every vertex it is given, so shared corners are shared here (a sphere made as a
+    /// triangle soup has five times the vertices it needs).
+    /// </summary>
     public sealed class Vertices
     {
         private readonly float[] pos, nrm, uv;
@@ -188,17 +225,44 @@ internal sealed unsafe class ShapeGeometry : IDisposable
         public Vertices(Mesh m)
         {
             int n = m.TriangleCount * 3;
-            pos = new float[n * 3]; nrm = new float[n * 3]; uv = new float[n * 2];
+            var seen = new Dictionary<(float, float, float, float, float, float, float, float), int>();
+            var p = new List<float>(); var nr = new List<float>(); var t = new List<float>();
+            Indices = new int[n];
             for (int i = 0; i < n; i++)
             {
                 int v = m.Indices != null ? m.Indices[i] : i;
-                for (int k = 0; k < 3; k++) { pos[i * 3 + k] = m.Vertices[v * 3 + k]; nrm[i * 3 + k] = m.Normals[v * 3 + k]; }
-                uv[i * 2] = m.TexCoords[v * 2]; uv[i * 2 + 1] = m.TexCoords[v * 2 + 1];
+                var key = (m.Vertices[v * 3], m.Vertices[v * 3 + 1], m.Vertices[v * 3 + 2],
+                           m.Normals[v * 3], m.Normals[v * 3 + 1], m.Normals[v * 3 + 2],
+                           m.TexCoords[v * 2], m.TexCoords[v * 2 + 1]);
+                if (!seen.TryGetValue(key, out int at))
+                {
+                    at = seen.Count;
+                    seen[key] = at;
+                    p.Add(key.Item1); p.Add(key.Item2); p.Add(key.Item3);
+                    nr.Add(key.Item4); nr.Add(key.Item5); nr.Add(key.Item6);
+                    t.Add(key.Item7); t.Add(key.Item8);
+                }
+                Indices[i] = at;
             }
-            Count = n;
+            pos = p.ToArray(); nrm = nr.ToArray(); uv = t.ToArray();
+            Count = seen.Count;
         }
 
         public int Count { get; }
+        public int[] Indices { get; }
+
+        /// <summary>A GPU mesh of these vertices (Raylib frees its copies with the mesh).</summary>
+        public Mesh Upload()
+        {
+            var mesh = new Mesh(Count, Indices.Length / 3);
+            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices();
+            new ReadOnlySpan<float>(pos).CopyTo(new Span<float>(mesh.Vertices, pos.Length));
+            new ReadOnlySpan<float>(nrm).CopyTo(new Span<float>(mesh.Normals, nrm.Length));
+            new ReadOnlySpan<float>(uv).CopyTo(new Span<float>(mesh.TexCoords, uv.Length));
+            for (int i = 0; i < Indices.Length; i++) mesh.Indices[i] = (ushort)Indices[i];
+            Raylib.UploadMesh(ref mesh, false);
+            return mesh;
+        }
         public Vector3 Position(int i) => new(pos[i * 3], pos[i * 3 + 1], pos[i * 3 + 2]);
         public Vector3 Normal(int i) => new(nrm[i * 3], nrm[i * 3 + 1], nrm[i * 3 + 2]);
         public Vector2 TexCoord(int i) => new(uv[i * 2], uv[i * 2 + 1]);
