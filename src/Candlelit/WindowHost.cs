@@ -22,15 +22,24 @@ public static class WindowHost
 
     public static int Run(Options o)
     {
-        var session = Session.Start(o, window: true);
-        var rt = session.Runtime;
-        var quality = rt.GetService<Quality>();
-        var level = RenderQuality.FromLevel(quality?.Level ?? 1);
+        // The game's content (sprites and sounds made from recipes, the first scene) is built on a
+        // worker while this thread opens the window, shows a first frame and compiles the shaders.
+        // Nothing else touches the runtime until the worker hands it over.
+        var starting = Task.Run(() => Session.Start(o, window: true));
         using var window = new RaylibWindow();
         try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: false, targetFps: o.Uncapped ? 0 : TargetFps); }
         catch (Exception e) { throw new StartupException($"cannot open a window ({e.Message}); use --headless on a machine without a display"); }
+        ShowBlank(window);
+        double firstFrameAt = FrameStats.SinceProcessStart();
+        using var renderer = new RaylibRenderer(RenderQuality.Medium);
+        // Keep the window answering the desktop while the content finishes.
+        while (!starting.IsCompleted && !window.ShouldClose) ShowBlank(window);
+        var session = starting.GetAwaiter().GetResult();
+        var rt = session.Runtime;
+        var quality = rt.GetService<Quality>();
+        var level = RenderQuality.FromLevel(quality?.Level ?? 1);
+        renderer.Quality = level;
         rt.RequireService<InputSystem>().AddFeed(new Input.RaylibDeviceFeed());
-        using var renderer = new RaylibRenderer(level);
         rt.Log.Info($"Font: {renderer.FontPath ?? "built-in"}");
         if (quality != null) quality.Changed += l => renderer.Quality = RenderQuality.FromLevel(l);
 
@@ -41,7 +50,7 @@ public static class WindowHost
         bool first = true;
         var stats = new FrameStats(frames ?? 4096);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        double firstFrameAt = 0;
+        double sceneFrameAt = 0;
         TimeSpan cpuAtFirstFrame = default;
         string caption = "";
         int captionVersion = -1;
@@ -75,18 +84,19 @@ public static class WindowHost
             window.EndFrame();
             if (frame == 1)
             {
-                firstFrameAt = FrameStats.SinceProcessStart();
+                sceneFrameAt = FrameStats.SinceProcessStart();
                 cpuAtFirstFrame = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             }
             else stats.Record((float)clock.Elapsed.TotalSeconds, renderer.DrawnMeshes);
             clock.Restart();
         }
         session.Finish();
-        if (o.Stats != null)
+        if (o.Stats != null && frame > 0)
         {
             var extra = new Dictionary<string, double>
             {
                 ["firstFrameS"] = firstFrameAt,
+                ["sceneFrameS"] = sceneFrameAt,
                 // All threads (the software rasteriser's too): a cost figure that holds up on a busy machine.
                 ["cpuMsPerFrame"] = stats.Count > 0
                     ? (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuAtFirstFrame).TotalMilliseconds / stats.Count : 0,
@@ -110,5 +120,13 @@ public static class WindowHost
             }
         }
         return 0;
+    }
+
+    /// <summary>A frame of plain black: the window's first, shown before the game is ready to draw.</summary>
+    private static void ShowBlank(RaylibWindow window)
+    {
+        window.BeginFrame();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        window.EndFrame();
     }
 }
