@@ -21,6 +21,9 @@ public sealed class BootOptions
     public int? Quality { get; init; }
     public bool HasWindow { get; init; }
 
+    /// <summary>Folder of the disk cache of what sprite and sound recipes made; null builds them every time.</summary>
+    public string? RecipeCache { get; init; }
+
     /// <summary>Where sound goes: the device in the window, a recorder in tests; silent when null.</summary>
     public Func<Log, IAudioOutput>? Audio { get; init; }
 }
@@ -36,7 +39,7 @@ public static class GameBoot
         rt.Screen.Height = o.Height;
 
         AddSystems(rt, o);
-        AddAssets(rt, o.ContentDir);
+        AddAssets(rt, o.ContentDir, o.RecipeCache != null ? new RecipeCache(o.RecipeCache) : null);
         AddPlatform(rt, o);
         ContentLoader.Install(rt, o.ContentDir, GameInfo.Assembly);
         return rt;
@@ -68,11 +71,16 @@ public static class GameBoot
     }
 
     /// <summary>Named assets made from content recipes; scenes name them, so they come before any scene.</summary>
-    private static void AddAssets(Runtime rt, string contentDir)
+    private static void AddAssets(Runtime rt, string contentDir, RecipeCache? cache = null)
     {
-        SpriteRecipes.LoadAll(Path.Combine(contentDir, "sprites"), rt.Assets);
+        // Sprites and sounds are independent: make both at once, each itself spread over the cores.
+        var sprites = new AssetLibrary();
+        var drawing = Task.Run(() => SpriteRecipes.LoadAll(Path.Combine(contentDir, "sprites"), sprites, cache));
         AnimatorControllerLoader.LoadAll(Path.Combine(contentDir, "animation"), rt.Assets);
-        var clips = SoundRecipes.LoadAll(Path.Combine(contentDir, "sounds"), rt.Assets);
+        var clips = SoundRecipes.LoadAll(Path.Combine(contentDir, "sounds"), rt.Assets, cache);
+        // A bad recipe throws here as it did when made in turn.
+        drawing.GetAwaiter().GetResult();
+        foreach (var a in sprites.All) rt.Assets.Add(a);
         rt.GetService<AudioSystem>()?.Prepare(clips);
     }
 

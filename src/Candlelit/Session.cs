@@ -25,6 +25,9 @@ public sealed class Session
             Offline = o.Offline,
             Quality = o.Quality,
             HasWindow = window,
+            // The window's start reads back what the recipes made last time; headless runs (tests,
+            // scripts) always build, so they never depend on what a disk holds.
+            RecipeCache = window ? RecipeCache.DefaultFolder() : null,
             // Headless runs have no sound device by definition.
             Audio = window ? log => Audio.RaylibAudioOutput.Open(log) : null,
         });

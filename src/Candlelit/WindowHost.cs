@@ -25,7 +25,14 @@ public static class WindowHost
         // The game's content (sprites and sounds made from recipes, the first scene) is built on a
         // worker while this thread opens the window, shows a first frame and compiles the shaders.
         // Nothing else touches the runtime until the worker hands it over.
-        var starting = Task.Run(() => Session.Start(o, window: true));
+        var starting = Task.Run(() =>
+        {
+            var s = Session.Start(o, window: true);
+            // Making sprites and sounds leaves tens of megabytes of scratch: hand them back now,
+            // before play begins, rather than keep them committed for the whole session.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            return s;
+        });
         using var window = new RaylibWindow();
         try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: false, targetFps: o.Uncapped ? 0 : TargetFps); }
         catch (Exception e) { throw new StartupException($"cannot open a window ({e.Message}); use --headless on a machine without a display"); }

@@ -46,19 +46,32 @@ public static class SoundRecipes
         return errors;
     }
 
-    /// <summary>Builds every recipe in the folder and adds the clips to the library. Throws with all errors if any recipe is bad; then nothing is added.</summary>
-    public static IReadOnlyList<AudioClip> LoadAll(string folder, AssetLibrary assets)
+    /// <summary>
+    /// Builds every recipe in the folder and adds the clips to the library. Throws with all errors
+    /// if any recipe is bad; then nothing is added. With a cache, clips made from the same recipes
+    /// by the same engine build are read back instead of synthesised.
+    /// </summary>
+    public static IReadOnlyList<AudioClip> LoadAll(string folder, AssetLibrary assets, RecipeCache? cache = null)
     {
         ArgumentNullException.ThrowIfNull(assets);
         var errors = new List<string>();
         var recipes = ParseFolder(folder, errors);
         if (errors.Count > 0) throw new SoundRecipeException(errors);
+        string? key = cache != null ? RecipeCache.KeyOf("sounds", folder) : null;
+        if (cache != null && cache.TryRead("sounds", key!) is { } stored && stored.TrueForAll(e => e.Samples != null))
+        {
+            var cached = new List<AudioClip>(stored.Count);
+            foreach (var e in stored) cached.Add(new AudioClip(e.Name, e.Samples!));
+            foreach (var c in cached) assets.Add(c);
+            return cached;
+        }
         // Recipes are independent and each has its own seed, so rendering them side by side gives the same clips.
         var built = new List<AudioClip>[recipes.Count];
         Parallel.For(0, recipes.Count, i => built[i] = Build(recipes[i]));
         var clips = new List<AudioClip>();
         foreach (var list in built) clips.AddRange(list);
         foreach (var c in clips) assets.Add(c);
+        cache?.TryWrite("sounds", key!, clips.ConvertAll(c => new RecipeCache.Entry(c.Name, 0, 0, null, c.Samples)));
         return clips;
     }
 
