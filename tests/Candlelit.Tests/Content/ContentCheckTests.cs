@@ -158,3 +158,16 @@ public class RoomSceneTests
         Assert.Equal(4, candles.Count(c => c.Find("Flame")!.GameObject.ActiveSelf));
     }
 }
+
+public class LayeringTests
+{
+    [Fact]
+    public void TheGameReferencesNeitherTheWindowLibraryNorThePhysicsLibrary()
+    {
+        var refs = typeof(GameBoot).Assembly.GetReferencedAssemblies().Select(a => a.Name!).ToList();
+        Assert.DoesNotContain(refs, n => n.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase) || n.StartsWith("Jitter", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("Candlelit.Engine", refs);
+        var engineRefs = typeof(Runtime).Assembly.GetReferencedAssemblies().Select(a => a.Name!);
+        Assert.DoesNotContain(engineRefs, n => n.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
+    }
+}
