@@ -98,6 +98,17 @@ public sealed class FrameStats
         File.WriteAllText(full, b.ToString());
     }
 
+    /// <summary>Writes the figures; a failure is one error line and false, so the run can end with 1.</summary>
+    public bool TryWrite(string path, int skipFirst, IReadOnlyDictionary<string, double>? extra = null)
+    {
+        try { Write(path, skipFirst, extra); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"candlelit: the stats could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Seconds since the process started, for start-up figures.</summary>
     public static double SinceProcessStart() =>
         (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;

@@ -22,6 +22,7 @@ public static class WindowHost
 
     public static int Run(Options o)
     {
+        if (DisplayCheck.Problem() is { } noDisplay) throw new StartupException($"{noDisplay}; run with --headless on a machine without one");
         // The game's content (sprites and sounds made from recipes, the first scene) is built on a
         // worker while this thread opens the window, shows a first frame and compiles the shaders.
         // Nothing else touches the runtime until the worker hands it over.
@@ -76,7 +77,11 @@ public static class WindowHost
             window.BeginFrame();
             renderer.Draw(rt);
             bool last = frames != null && frame >= frames;
-            if (last && o.Screenshot != null) window.SaveScreenshot(o.Screenshot);
+            if (last && o.Screenshot != null)
+            {
+                try { window.SaveScreenshot(o.Screenshot); }
+                catch (IOException e) { Console.Error.WriteLine($"candlelit: the screenshot could not be written to {o.Screenshot}: {e.Message}"); }
+            }
             if (world.DebugDraw)
             {
                 // Rebuilt once a second, so the line costs nothing between.
@@ -115,8 +120,9 @@ public static class WindowHost
                 ["staticVertices"] = renderer.StaticVertexCount,
             };
             // The first second warms textures and caches; the figures are for the steady state.
-            stats.Write(o.Stats, skipFirst: Math.Min(60, stats.Count / 4), extra);
+            if (!stats.TryWrite(o.Stats, skipFirst: Math.Min(60, stats.Count / 4), extra)) return 1;
         }
+        if (session.DumpFailed) return 1;
         if (o.Screenshot != null)
         {
             if (!File.Exists(o.Screenshot)) { Console.Error.WriteLine("candlelit: the window closed before the screenshot was taken"); return 3; }

@@ -47,16 +47,19 @@ public static class SoundRecipes
     }
 
     /// <summary>
-    /// Builds every recipe in the folder and adds the clips to the library. Throws with all errors
-    /// if any recipe is bad; then nothing is added. With a cache, clips made from the same recipes
-    /// by the same engine build are read back instead of synthesised.
+    /// Builds every recipe in the folder and adds the clips to the library. Throws with all errors if
+    /// any recipe is bad; then nothing is added, unless <paramref name="skipBad"/> (the content check,
+    /// which lists the errors itself) asks for the good ones anyway. With a cache, clips made from the
+    /// same recipes by the same engine build are read back instead of synthesised.
     /// </summary>
-    public static IReadOnlyList<AudioClip> LoadAll(string folder, AssetLibrary assets, RecipeCache? cache = null)
+    public static IReadOnlyList<AudioClip> LoadAll(string folder, AssetLibrary assets, bool skipBad = false, RecipeCache? cache = null)
     {
         ArgumentNullException.ThrowIfNull(assets);
         var errors = new List<string>();
         var recipes = ParseFolder(folder, errors);
-        if (errors.Count > 0) throw new SoundRecipeException(errors);
+        if (errors.Count > 0 && !skipBad) throw new SoundRecipeException(errors);
+        // Only a clean folder is cached: its key stands for every recipe in it.
+        if (errors.Count > 0) cache = null;
         string? key = cache != null ? RecipeCache.KeyOf("sounds", folder) : null;
         if (cache != null && cache.TryRead("sounds", key!) is { } stored && stored.TrueForAll(e => e.Samples != null))
         {

@@ -16,6 +16,35 @@ public class ContentCheckTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    [Theory]
+    [InlineData("sounds/blow.json", "blow.json")]
+    [InlineData("sprites/icons.json", "icons.json")]
+    [InlineData("animation/door.json", "door.json")]
+    [InlineData("build.json", "build.json")]
+    public void ADamagedRecipeOrBuildFileIsListedNotThrown(string file, string named)
+    {
+        var copy = Directory.CreateTempSubdirectory("candlelit-content").FullName;
+        try
+        {
+            foreach (var f in Directory.GetFiles(GameContent, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(copy, Path.GetRelativePath(GameContent, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to);
+            }
+            File.WriteAllText(Path.Combine(copy, file), "{ \"layers\": [");
+            var problems = GameBoot.Check(copy);
+            Assert.Contains(problems, e => (e.File + " " + e.Message).Contains(named));
+            // A broken build file is one line, not one for every layer every scene names.
+            if (file == "build.json") Assert.Single(problems);
+            // The other recipes still load, so only uses of the damaged one's asset are named besides it.
+            else Assert.True(problems.Count <= 3, string.Join("\n", problems));
+            var boot = Assert.Throws<GameContentException>(() => GameBoot.Create(new BootOptions { ContentDir = copy, InMemorySettings = true }));
+            Assert.Contains(named, boot.Message);
+        }
+        finally { Directory.Delete(copy, true); }
+    }
+
     [Fact]
     public void TheCheckListsEveryProblemAcrossFilesAndCheckers()
     {
@@ -61,6 +90,39 @@ public class ContentCheckTests
         check.AddSceneChecker(RequiredReferences.Check);
         var problems = check.Run().Select(e => $"{e.File} {e.ObjectPath} {e.Field}").ToList();
         Assert.Equal(new[] { "scenes/a.json Empty Needy.target", "scenes/a.json Empty Needy.points", "scenes/a.json Off Needy.points" }, problems);
+    }
+
+    [Fact]
+    public void TheCheckFindsFacesInOnePlaneAndThingsBuriedInBoxes()
+    {
+        static string Box(string name, string pos, string size, string extra = "") =>
+            $$"""{ "name": "{{name}}", "position": [{{pos}}], {{extra}} "components": [ { "type": "MeshRenderer", "Size": [{{size}}] } ] }""";
+        using var c = new TempContent()
+            .Scene("a", $$"""
+                { "name": "a", "objects": [
+                  {{Box("Wall", "-1.5, 1, 0", "2, 2, 0.2")}},
+                  {{Box("Jamb", "-0.54, 1.05, 0", "0.08, 2.1, 0.28")}},
+                  {{Box("Trimmed Wall", "2.51, 1, 0", "1.98, 2, 0.2")}},
+                  {{Box("Trimmed Jamb", "1.54, 1.05, 0", "0.08, 2.1, 0.28")}},
+                  {{Box("Crate", "0, 0.3, 3", "0.6, 0.6, 0.6")}},
+                  {{Box("Key", "0, 0.3, 3", "0.1, 0.01, 0.05", "\"layer\": \"Player\",").Replace("] } ]", "] }, { \"type\": \"Rigidbody\", \"IsKinematic\": true } ]")}},
+                  {{Box("Cup", "0, 0.7, 3", "0.1, 0.1, 0.1", "\"layer\": \"Player\",").Replace("] } ]", "] }, { \"type\": \"Rigidbody\", \"IsKinematic\": true } ]")}} ] }
+                """)
+            .Scene("b", """{ "name": "b", "objects": [] }""")
+            .Scene("lab", """{ "name": "lab", "objects": [] }""");
+        var rt = new Runtime();
+        var check = new ContentCheck(c.Dir, rt);
+        check.AddSceneChecker(GeometryCheck.CoplanarFaces);
+        // Carried things sit on their own layer in the game; the fixture's build names "Player".
+        check.AddSceneChecker((scene, file) => GeometryCheck.BuriedBodies(scene, file, rt.Layers.NameToLayer("Player")));
+        var problems = check.Run().Select(e => $"{e.ObjectPath}: {e.Message}").ToList();
+
+        // The wall's end is flush with the jamb's face in the opening; the trimmed wall ends inside its jamb.
+        Assert.Contains(problems, p => p.StartsWith("Wall:") && p.Contains("'Jamb'"));
+        Assert.DoesNotContain(problems, p => p.Contains("Trimmed"));
+        // The key lies inside the crate; the cup stands on it.
+        Assert.Contains(problems, p => p.StartsWith("Key:") && p.Contains("'Crate'"));
+        Assert.DoesNotContain(problems, p => p.StartsWith("Cup:"));
     }
 
     [Theory]
@@ -123,5 +185,18 @@ public class RoomSceneTests
         var candles = rt.Find("Table/Cake/Candles")!.Transform.Children;
         Assert.Equal(5, candles.Count);
         Assert.Equal(4, candles.Count(c => c.Find("Flame")!.GameObject.ActiveSelf));
+    }
+}
+
+public class LayeringTests
+{
+    [Fact]
+    public void TheGameReferencesNeitherTheWindowLibraryNorThePhysicsLibrary()
+    {
+        var refs = typeof(GameBoot).Assembly.GetReferencedAssemblies().Select(a => a.Name!).ToList();
+        Assert.DoesNotContain(refs, n => n.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase) || n.StartsWith("Jitter", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("Candlelit.Engine", refs);
+        var engineRefs = typeof(Runtime).Assembly.GetReferencedAssemblies().Select(a => a.Name!);
+        Assert.DoesNotContain(engineRefs, n => n.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
     }
 }

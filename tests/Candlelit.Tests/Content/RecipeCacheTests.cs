@@ -45,28 +45,28 @@ public sealed class RecipeCacheTests : IDisposable
         var freshImages = new AssetLibrary();
         SpriteRecipes.LoadAll(sprites, freshImages);
 
-        SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache); // a miss: made and stored
-        var again = SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache);
+        SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache); // a miss: made and stored
+        var again = SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache);
         Assert.Equal(Samples(fresh, "tick"), Samples(again, "tick"));
 
-        SpriteRecipes.LoadAll(sprites, new AssetLibrary(), cache);
+        SpriteRecipes.LoadAll(sprites, new AssetLibrary(), cache: cache);
         var images = new AssetLibrary();
-        SpriteRecipes.LoadAll(sprites, images, cache);
+        SpriteRecipes.LoadAll(sprites, images, cache: cache);
         // Every frame, the cut piece and the name of the first frame come back.
         Assert.Equal(Images(freshImages), Images(images));
 
         // A stored entry under the recipes' key is what a load returns: nothing is synthesised.
         var key = RecipeCache.KeyOf("sounds", sounds);
         Assert.True(cache.TryWrite("sounds", key, new[] { new RecipeCache.Entry("tick", 0, 0, null, new[] { 0.25f, -0.25f }) }));
-        Assert.Equal(new[] { 0.25f, -0.25f }, Samples(SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache), "tick"));
+        Assert.Equal(new[] { 0.25f, -0.25f }, Samples(SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache), "tick"));
     }
 
     [Fact]
     public void AChangedRecipeIsMadeAfresh()
     {
-        SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache);
+        SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache);
         File.WriteAllText(Path.Combine(sounds, "tick.json"), Tick.Replace("900", "450"));
-        var changed = SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache);
+        var changed = SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache);
         Assert.Equal(Samples(SoundRecipes.LoadAll(sounds, new AssetLibrary()), "tick"), Samples(changed, "tick"));
 
         // A recipe added beside it changes the folder's key too.
@@ -81,7 +81,7 @@ public sealed class RecipeCacheTests : IDisposable
     [InlineData("empty")]
     public void ADamagedEntryIsAMissAndIsWrittenAgain(string damage)
     {
-        SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache);
+        SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache);
         var file = Path.Combine(cache.Folder, "sounds.bin");
         var bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, damage switch
@@ -93,7 +93,7 @@ public sealed class RecipeCacheTests : IDisposable
         var key = RecipeCache.KeyOf("sounds", sounds);
         Assert.Null(cache.TryRead("sounds", key));
 
-        var clips = SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache);
+        var clips = SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache);
         Assert.Equal(Samples(SoundRecipes.LoadAll(sounds, new AssetLibrary()), "tick"), Samples(clips, "tick"));
         Assert.NotNull(cache.TryRead("sounds", key));
     }
@@ -104,7 +104,7 @@ public sealed class RecipeCacheTests : IDisposable
         // The cache folder's place is taken by a file: nothing can be stored, the load still works.
         File.WriteAllText(Path.Combine(root.FullName, "blocked"), "");
         var blocked = new RecipeCache(Path.Combine(root.FullName, "blocked"));
-        var clips = SoundRecipes.LoadAll(sounds, new AssetLibrary(), blocked);
+        var clips = SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: blocked);
         Assert.NotEmpty(Samples(clips, "tick"));
         Assert.Null(blocked.TryRead("sounds", RecipeCache.KeyOf("sounds", sounds)));
     }

@@ -80,13 +80,15 @@ public static class SpriteRecipes
 
     /// <summary>
     /// Reads every recipe in the folder, draws them and adds the images to the library. Throws with
-    /// every error found. With a cache, images drawn from the same recipes by the same engine build
-    /// are read back instead of drawn.
+    /// every error found, unless <paramref name="skipBad"/> keeps the good ones. With a cache, images
+    /// drawn from the same recipes by the same engine build are read back instead of drawn.
     /// </summary>
-    public static IReadOnlyList<ImageAsset> LoadAll(string folder, AssetLibrary library, RecipeCache? cache = null)
+    public static IReadOnlyList<ImageAsset> LoadAll(string folder, AssetLibrary library, bool skipBad = false, RecipeCache? cache = null)
     {
         var recipes = Parse(folder, out var errors);
-        if (errors.Count > 0) throw new InvalidDataException("Sprite recipes have errors:\n" + string.Join("\n", errors));
+        if (errors.Count > 0 && !skipBad) throw new InvalidDataException("Sprite recipes have errors:\n" + string.Join("\n", errors));
+        // Only a clean folder is cached: its key stands for every recipe in it.
+        if (errors.Count > 0) cache = null;
         string? key = cache != null ? RecipeCache.KeyOf("sprites", folder) : null;
         var drawn = cache != null ? FromCache(cache.TryRead("sprites", key!), recipes) : null;
         if (drawn == null)
