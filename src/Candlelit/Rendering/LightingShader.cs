@@ -130,7 +130,10 @@ internal static class LightingShader
                 vec3 radiance = lightColorKind[i].rgb * (atten * cone);
                 diffuse += radiance * ndl;
                 vec3 h = normalize(l + v);
-                specular += radiance * ndl * pow(max(dot(n, h), 0.0), 32.0) * 0.18;
+                // x^32 by squaring: the same highlight as pow() at a fraction of its cost on software GL.
+                float s = max(dot(n, h), 0.0);
+                s *= s; s *= s; s *= s; s *= s; s *= s;
+                specular += radiance * (ndl * s * 0.18);
             }
 
             vec3 color = albedo * diffuse + specular + fragEmit;
