@@ -76,12 +76,7 @@ public static class WindowHost
             if (devices.GetKeyDown("f3")) world.DebugDraw = !world.DebugDraw;
             window.BeginFrame();
             renderer.Draw(rt);
-            bool last = frames != null && frame >= frames;
-            if (last && o.Screenshot != null)
-            {
-                try { window.SaveScreenshot(o.Screenshot); }
-                catch (IOException e) { Console.Error.WriteLine($"candlelit: the screenshot could not be written to {o.Screenshot}: {e.Message}"); }
-            }
+            // The frame-time line beside the debug lines (in screenshots too).
             if (world.DebugDraw)
             {
                 // Rebuilt once a second, so the line costs nothing between.
@@ -89,9 +84,15 @@ public static class WindowHost
                 {
                     captionVersion = stats.SecondVersion;
                     caption = FormattableString.Invariant(
-                        $"{stats.SecondMean * 1000f:0.0} ms  {stats.SecondFps:0} fps  worst {stats.SecondWorst * 1000f:0.0} ms  draws {renderer.DrawnMeshes}  lights {renderer.ActiveLights}");
+                        $"mean {stats.SecondMean * 1000f:0.0} ms ({stats.SecondFps:0} fps)   worst {stats.SecondWorst * 1000f:0.0} ms ({(stats.SecondWorst > 0f ? 1f / stats.SecondWorst : 0f):0} fps)   draws {renderer.DrawnMeshes}   lights {renderer.ActiveLights}");
                 }
                 renderer.DrawCaption(caption, 12, 12, 20);
+            }
+            bool last = frames != null && frame >= frames;
+            if (last && o.Screenshot != null)
+            {
+                try { window.SaveScreenshot(o.Screenshot); }
+                catch (IOException e) { Console.Error.WriteLine($"candlelit: the screenshot could not be written to {o.Screenshot}: {e.Message}"); }
             }
             window.EndFrame();
             if (frame == 1)
