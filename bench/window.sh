@@ -20,6 +20,8 @@ command -v xvfb-run >/dev/null || { echo "xvfb-run is needed" >&2; exit 1; }
 
 # Software GL even where a GPU exists, so figures compare across machines.
 export LIBGL_ALWAYS_SOFTWARE=1 GALLIUM_DRIVER=llvmpipe
+# A recipe cache of the script's own: the very first run starts cold, the others warm.
+export XDG_CACHE_HOME="$OUT/cache"
 renderer="Mesa llvmpipe (Xvfb has no GPU)"
 
 run() { # level run
@@ -41,9 +43,15 @@ done
 echo "Scene: house (the start of the shipped house, the bedroom), 1280x720, $FRAMES frames a level, uncapped, best of $RUNS"
 echo "GL: ${renderer:-unknown}; $(nproc) cores; command: bench/window.sh $FRAMES $RUNS"
 echo
-echo "| Level | FPS (mean) | Mean ms | Median ms | 95th ms | 99th ms | Worst ms | Draws | First frame s | Peak MB |"
-echo "|---|---|---|---|---|---|---|---|---|---|"
+echo "| Level | FPS (mean) | Mean ms | Median ms | 95th ms | 99th ms | Worst ms | CPU ms a frame | Draws | First frame s | House s | Peak MB |"
+echo "|---|---|---|---|---|---|---|---|---|---|---|---|"
 for q in 0 1 2; do
     name=$(echo "Low Medium High" | cut -d' ' -f$((q + 1)))
-    echo "| $name | $(field $q fps) | $(field $q meanMs) | $(field $q medianMs) | $(field $q p95Ms) | $(field $q p99Ms) | $(field $q worstMs) | $(field $q meanDraws) | $(field $q firstFrameS) | $(field $q peakMB) |"
+    echo "| $name | $(field $q fps) | $(field $q meanMs) | $(field $q medianMs) | $(field $q p95Ms) | $(field $q p99Ms) | $(field $q worstMs) | $(field $q cpuMsPerFrame) | $(field $q meanDraws) | $(field $q firstFrameS) | $(field $q sceneFrameS) | $(field $q peakMB) |"
 done
+cold="$OUT/q0-1.json"
+echo
+echo "Cold start (empty recipe cache, Low): first frame $(value "$cold" firstFrameS) s, house $(value "$cold" sceneFrameS) s, peak $(value "$cold" peakMB) MB."
+echo "Managed garbage of the game thread after warm-up: $(field 0 allocatedBytesPerFrame) / $(field 1 allocatedBytesPerFrame) / $(field 2 allocatedBytesPerFrame) bytes a frame (Low / Medium / High)."
+echo "Static batching: $(field 0 staticRenderers) renderers merged into $(field 0 staticBatches) meshes ($(field 0 staticVertices) vertices), $(field 0 dynamicRenderers) drawn on their own."
+

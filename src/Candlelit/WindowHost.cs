@@ -60,6 +60,8 @@ public static class WindowHost
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double sceneFrameAt = 0;
         TimeSpan cpuAtFirstFrame = default;
+        long allocatedAtWarm = 0;
+        int warmFrame = 0;
         string caption = "";
         int captionVersion = -1;
         while (!window.ShouldClose && (frames == null || frame < frames))
@@ -101,6 +103,8 @@ public static class WindowHost
                 cpuAtFirstFrame = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             }
             else stats.Record((float)clock.Elapsed.TotalSeconds, renderer.DrawnMeshes);
+            // Garbage of the game thread is counted after the first second (textures and batches built).
+            if (frame == 60) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmFrame = frame; }
             clock.Restart();
         }
         session.Finish();
@@ -113,6 +117,8 @@ public static class WindowHost
                 // All threads (the software rasteriser's too): a cost figure that holds up on a busy machine.
                 ["cpuMsPerFrame"] = stats.Count > 0
                     ? (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuAtFirstFrame).TotalMilliseconds / stats.Count : 0,
+                ["allocatedBytesPerFrame"] = warmFrame > 0 && frame > warmFrame
+                    ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(frame - warmFrame) : -1,
                 ["peakMB"] = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
                 ["level"] = level.Level,
                 ["staticRenderers"] = world.StaticMeshes.Count,
