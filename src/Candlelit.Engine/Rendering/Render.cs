@@ -13,21 +13,21 @@ public sealed class MeshRenderer : Behaviour
     private ImageAsset? texture;
     private Vector2 tiling = Vector2.One;
 
-    [Setting] public PrimitiveShape Shape { get => shape; set { shape = value; Changed(); } }
+    [Setting] public PrimitiveShape Shape { get => shape; set { if (shape != value) { shape = value; Changed(); } } }
 
     /// <summary>Full extents in units (box: width, height, depth; cylinder and capsule: diameter, height, diameter).</summary>
-    [Setting] public Vector3 Size { get => size; set { size = value; Changed(); } }
+    [Setting] public Vector3 Size { get => size; set { if (size != value) { size = value; Changed(); } } }
 
     /// <summary>Offset of the shape's centre from the object, in local space.</summary>
-    [Setting] public Vector3 Center { get => center; set { center = value; Changed(); } }
-    [Setting] public Color Color { get => color; set { color = value; Changed(); } }
+    [Setting] public Vector3 Center { get => center; set { if (center != value) { center = value; Changed(); } } }
+    [Setting] public Color Color { get => color; set { if (color != value) { color = value; Changed(); } } }
 
     /// <summary>Optional generated texture, repeated <see cref="Tiling"/> times across each face.</summary>
-    [Setting] public ImageAsset? Texture { get => texture; set { texture = value; Changed(); } }
-    [Setting] public Vector2 Tiling { get => tiling; set { tiling = value; Changed(); } }
+    [Setting] public ImageAsset? Texture { get => texture; set { if (texture != value) { texture = value; Changed(); } } }
+    [Setting] public Vector2 Tiling { get => tiling; set { if (tiling != value) { tiling = value; Changed(); } } }
 
     /// <summary>Light the surface gives off by itself (lamp shades, candle flames, screens).</summary>
-    [Setting] public Color Emissive { get => emissive; set { emissive = value; Changed(); } }
+    [Setting] public Color Emissive { get => emissive; set { if (emissive != value) { emissive = value; Changed(); } } }
 
     /// <summary>
     /// True while this renderer is merged into the render world's static batches: it was drawn
@@ -39,7 +39,8 @@ public sealed class MeshRenderer : Behaviour
     internal int staticIndex = -1;
     internal int poseVersion;
 
-    // A batched renderer whose look changes is drawn on its own from then on.
+    // A batched renderer whose look changes is drawn on its own from then on (setting the same
+    // value again changes nothing).
     private void Changed() { if (staticIndex >= 0) world?.Unbatch(this); }
 
     protected internal override void OnEnable()

@@ -42,53 +42,94 @@ internal sealed unsafe class StaticBatches : IDisposable
     public void Sync(RenderWorld world)
     {
         if (world == builtFor && world.StaticVersion == builtVersion) return;
+        if (world != builtFor) Release();
         builtFor = world;
         builtVersion = world.StaticVersion;
         Build(world.StaticMeshes);
     }
 
+    private readonly record struct Key(ImageAsset? Texture, bool TwoSided, int CellX, int CellZ);
+
+    /// <summary>One group's renderers and the meshes made of them.</summary>
+    private sealed class Group
+    {
+        public readonly HashSet<MeshRenderer> Members = new(ReferenceEqualityComparer.Instance);
+        public readonly List<MeshRenderer> Pending = new();
+        public List<Batch> Meshes = new();
+        public bool Seen;
+    }
+
+    private readonly Dictionary<Key, Group> groups = new();
+
+    /// <summary>
+    /// Regroups the static renderers and remakes only the groups whose members changed, so a wall
+    /// that opens costs its own cell's meshes, not the house's.
+    /// </summary>
     private void Build(IReadOnlyList<MeshRenderer> statics)
     {
-        Release();
-        var builders = new Dictionary<(ImageAsset?, bool, int, int), Builder>();
-        var order = new List<Builder>();
-        Span<ShapeGeometry.Part> parts = stackalloc ShapeGeometry.Part[3];
+        foreach (var g in groups.Values) { g.Pending.Clear(); g.Seen = false; }
         for (int i = 0; i < statics.Count; i++)
         {
             var m = statics[i];
             var tr = m.Transform;
             var pos = tr.Position;
-            bool twoSided = ShapeGeometry.TwoSided(m, tr.LossyScale);
-            var key = (m.Texture, twoSided, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize));
-            if (!builders.TryGetValue(key, out var b))
-            {
-                b = new Builder { Texture = m.Texture, TwoSided = twoSided };
-                builders[key] = b;
-                order.Add(b);
-            }
-            int n = ShapeGeometry.Parts(m, parts);
-            var color = new RgbaBytes(m.Color);
-            var emissive = ShapeGeometry.Linear(m.Emissive);
-            for (int k = 0; k < n; k++)
-            {
-                var model = SpaceConversion.ShapeMatrix(parts[k].Offset, parts[k].Size, parts[k].Center, tr.LossyScale, tr.Rotation, pos);
-                b.Add(shapes.VerticesOf(parts[k].Mesh), model, m.Tiling, color, emissive);
-            }
+            var key = new Key(m.Texture, ShapeGeometry.TwoSided(m, tr.LossyScale),
+                              (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize));
+            if (!groups.TryGetValue(key, out var g)) groups[key] = g = new Group();
+            g.Seen = true;
+            g.Pending.Add(m);
         }
-        var made = new List<Batch>();
-        foreach (var b in order) if (!b.IsEmpty) made.AddRange(b.Upload());
-        batches = made.ToArray();
+        List<Key>? gone = null;
+        foreach (var (key, g) in groups)
+        {
+            bool same = g.Pending.Count == g.Members.Count;
+            for (int i = 0; same && i < g.Pending.Count; i++) same = g.Members.Contains(g.Pending[i]);
+            if (same) continue;
+            foreach (var old in g.Meshes) Raylib.UnloadMesh(old.Mesh);
+            g.Meshes = g.Pending.Count > 0 ? Make(key, g.Pending) : new List<Batch>();
+            g.Members.Clear();
+            foreach (var m in g.Pending) g.Members.Add(m);
+            if (!g.Seen) (gone ??= new List<Key>()).Add(key);
+        }
+        if (gone != null) foreach (var k in gone) groups.Remove(k);
+
+        // The flat list the renderer walks each frame.
+        var all = new List<Batch>();
+        foreach (var g in groups.Values) all.AddRange(g.Meshes);
+        batches = all.ToArray();
         count = batches.Length;
         Merged = statics.Count;
         Vertices = 0;
         foreach (var b in batches) Vertices += b.Mesh.VertexCount;
     }
 
+    private List<Batch> Make(Key key, List<MeshRenderer> members)
+    {
+        var b = new Builder { Texture = key.Texture, TwoSided = key.TwoSided };
+        Span<ShapeGeometry.Part> parts = stackalloc ShapeGeometry.Part[3];
+        foreach (var m in members)
+        {
+            var tr = m.Transform;
+            int n = ShapeGeometry.Parts(m, parts);
+            var color = new RgbaBytes(m.Color);
+            var emissive = ShapeGeometry.Linear(m.Emissive);
+            for (int k = 0; k < n; k++)
+            {
+                var model = SpaceConversion.ShapeMatrix(parts[k].Offset, parts[k].Size, parts[k].Center, tr.LossyScale, tr.Rotation, tr.Position);
+                b.Add(shapes.VerticesOf(parts[k].Mesh), model, m.Tiling, color, emissive);
+            }
+        }
+        return b.Upload();
+    }
+
     private void Release()
     {
-        for (int i = 0; i < count; i++) Raylib.UnloadMesh(batches[i].Mesh);
+        foreach (var g in groups.Values) foreach (var m in g.Meshes) Raylib.UnloadMesh(m.Mesh);
+        groups.Clear();
+        batches = Array.Empty<Batch>();
         count = 0;
         Merged = 0;
+        Vertices = 0;
     }
 
     public void Dispose() => Release();
@@ -117,7 +158,6 @@ internal sealed unsafe class StaticBatches : IDisposable
             public int VertexCount => Pos.Count / 3;
         }
 
-        public bool IsEmpty => parts[0].VertexCount == 0;
 
         public void Add(ShapeGeometry.Vertices v, in Matrix4x4 model, Vector2 tiling, RgbaBytes c, Vector3 emissive)
         {

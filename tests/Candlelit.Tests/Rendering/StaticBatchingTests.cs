@@ -85,8 +85,12 @@ public class StaticBatchingTests
         rt.StepFrames(1);
         Assert.Equal(new[] { "Book", "Shelf", "Wall" }, Static());
 
-        // Something shown after the freeze is drawn on its own; reading poses changes nothing.
+        // Something shown after the freeze is drawn on its own; reading poses and setting a look
+        // to what it already is change nothing.
         rt.Find("Decoration")!.SetActive(true);
+        var wall = Renderer("Wall");
+        wall.Color = wall.Color;
+        wall.Texture = wall.Texture;
         for (int i = 0; i < 5; i++) { _ = Renderer("Wall").Transform.Position; rt.StepFrames(1); }
         Assert.Equal(new[] { "Book", "Shelf", "Wall" }, Static());
         Assert.Contains(world.DynamicMeshes, m => m.Name == "Decoration");
