@@ -93,7 +93,9 @@ public abstract class GunBase : Behaviour
             else
             {
                 var from = muzzle.Transform;
-                if (physics!.Raycast(from.Position, from.Forward, out var hit, data.maxDistance)) Hit(hit.GameObject);
+                // The struck collider's own object: each hittable part of an enemy carries its tag
+                // and its damage, even where the part rides a body of the enemy's.
+                if (physics!.Raycast(from.Position, from.Forward, out var hit, data.maxDistance)) Hit(hit.Collider.GameObject);
             }
         }
 

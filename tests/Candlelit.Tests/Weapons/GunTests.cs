@@ -195,6 +195,26 @@ public class GunTests
         Assert.Equal(-20f, enemy.health);
     }
 
+    [Fact]
+    public void AHitBoxOnAMovingEnemyIsWoundedItselfNotTheBodyItRides()
+    {
+        var f = new GunFixture();
+        var body = f.Ahead("Enemy Body", 3);
+        body.Transform.Position += new Vector3(0, 3, 0); // its own collider out of the line of fire
+        body.AddComponent<Rigidbody>().IsKinematic = true;
+        var health = body.AddComponent<EnemyHealth>();
+        var head = f.Rt.CreateObject("Head", body.Transform);
+        head.Tag = "Enemy";
+        head.Transform.Position = f.W.Eye.Transform.Position + f.W.Eye.Transform.Forward * 3;
+        head.AddComponent<SphereCollider>().Radius = 0.2f;
+        head.AddComponent<EnemyDamage>().enemyHealth = health;
+        f.W.Seconds(0.2f);
+        f.Gun.Shoot();
+        Assert.Equal(75f, health.health);
+        Assert.True(health.getHit);
+        Assert.Same(head, f.Gun.rayHit);
+    }
+
     // Damage 40: 60, 20, then -20 and gone; damage 50 twice: exactly 0, gone.
     [Theory]
     [InlineData(40f, 3)]
