@@ -90,11 +90,12 @@ public class GunTests
     }
 
     [Theory]
-    [InlineData("out of range")]
-    [InlineData("no muzzle")]
-    public void APressWithoutAHitSpendsACartridgeAndNothingElse(string why)
+    [InlineData("out of range", false)]
+    [InlineData("no muzzle", false)]
+    [InlineData("no muzzle", true)]
+    public void APressWithoutAHitSpendsACartridgeAndNothingElse(string why, bool sandbox)
     {
-        var f = new GunFixture();
+        var f = new GunFixture(sandbox);
         f.Ahead("Wall", why == "out of range" ? 55 : 3); // the ray reaches 50
         if (why == "no muzzle") f.Gun.muzzle = null;
         f.W.Seconds(0.2f);
@@ -110,6 +111,31 @@ public class GunTests
         Assert.Equal(0, f.Smoke.ParticleCount);
         Assert.Equal("Idle", f.Flash.CurrentStateName);
         Assert.Equal(why == "no muzzle", f.Rt.Log.Contains("Either 'muzzle' or 'transform' is null. Unable to perform raycast.", LogLevel.Warning));
+        // The sandbox gun also says so every frame.
+        int everyFrame = f.Rt.Log.Count("muzzle is not there");
+        if (sandbox && why == "no muzzle") Assert.InRange(everyFrame, 20, 24); // the 22 frames since
+        else Assert.Equal(0, everyFrame);
+    }
+
+    [Fact]
+    public void TheAmmunitionCountFollowsTheMagazine()
+    {
+        var f = new GunFixture(ammo: 2, reloadTime: 0.5f);
+        var label = f.Rt.CreateObject("Ammo", f.Prompt.Transform.Parent).AddComponent<Text>();
+        var counter = f.Gun.GameObject.AddComponent<AmmoCounter>();
+        counter.gunData = f.Data;
+        counter.label = label;
+        f.Ahead("Wall", 4);
+        f.W.Step(2);
+        Assert.Equal("2 / 8", label.Value);
+        f.Gun.Shoot();
+        f.W.Step();
+        Assert.Equal("1 / 8", label.Value);
+        f.Gun.StartReload();
+        f.W.Step();
+        Assert.Equal("reloading", label.Value);
+        f.W.Seconds(0.6f);
+        Assert.Equal("8 / 8", label.Value);
     }
 
     [Fact]
