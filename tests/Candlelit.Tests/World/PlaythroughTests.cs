@@ -88,6 +88,7 @@ public class PlaythroughTests
         if (!target.IsDestroyed) throw new InvalidOperationException("the practice target stands");
         var boards = Obj("shed/Door Boards");
         var northDoor = Find<DoorAnim>(rt, "shed/Boarded Door/Hinge/Panel");
+        if (!northDoor.isLocked) throw new InvalidOperationException("the north door is not locked behind its boards");
         foreach (var f in Run(r.Face(boards.Transform.Position + new Vector3(0, 0.3f, 0)), r.Click(), r.Wait(0.4f))) yield return f;
         if (!boards.IsDestroyed || northDoor.isLocked || Open(northDoor)) throw new InvalidOperationException("the boards did not fall, or the door behind them is not shut and unlocked");
         foreach (var f in Run(Go(8.9f, 28.6f, 8.9f, 30.35f, 7f, 30.35f), Use(new Vector3(7f, 1.2f, 31.1f)), r.Wait(1.5f), Go(7f, 32.3f))) yield return f;
