@@ -31,5 +31,15 @@ public class AimTests
         Assert.Equal(struck, gun.rayHit == mark);
         f.Frames(1);
         Assert.Equal(struck ? 1 : 0, f.Audio.Of("gun_shot").Count);
+        if (!struck) return;
+
+        // A tracer still in flight on the line of fire does not take the next shot.
+        var tracer = f.Runtime.FindFirst<Bullet>()!.GameObject;
+        tracer.Transform.Position = eye.Position + eye.Forward * (distance * 0.5f);
+        tracer.Transform.Rotation = eye.Rotation;
+        f.Frames(1);
+        gun.rayHit = null;
+        gun.Shoot();
+        Assert.Same(mark, gun.rayHit);
     }
 }

@@ -81,7 +81,7 @@ internal sealed class GunFixture
 
         BulletTemplate = Rt.CreateObject("Bullet", gunObj.Transform);
         BulletTemplate.Tag = "Bullets";
-        BulletTemplate.Layer = Rt.Layers.NameToLayer("Bullets");
+        BulletTemplate.Layer = Layers.IgnoreRaycast;
         var rb = BulletTemplate.AddComponent<Rigidbody>();
         rb.UseGravity = false;
         rb.Mass = 0.02f;
