@@ -18,6 +18,9 @@ public sealed class BootOptions
     public int Height { get; init; } = 720;
     public bool Touch { get; init; }
     public bool Offline { get; init; }
+
+    /// <summary>How the desktop advertising service answers (--ads).</summary>
+    public AdsMode Ads { get; init; } = AdsMode.Fill;
     public int? Quality { get; init; }
     public bool HasWindow { get; init; }
 
@@ -48,6 +51,8 @@ public static class GameBoot
         // Input first: every later stage reads this frame's devices.
         var input = InputSystem.Install(rt);
         input.TouchMode = o.Touch;
+        // Right after input: advertising callbacks run as the frame begins, before the UI takes clicks.
+        rt.AddSystem(new DesktopAdService(o.Ads, creatives: HouseAdverts.All) { WaitForWorker = !o.HasWindow });
         rt.AddSystem(new RenderWorld());
         rt.AddSystem(new PhysicsWorld());
         rt.AddSystem(new NavigationSystem());
@@ -63,7 +68,10 @@ public static class GameBoot
         // An explicit --quality is for this run only; otherwise the stored level applies.
         rt.AddService(new Quality(o.Quality ?? rt.Settings.GetInt("graphics Settings", 1)));
         rt.AddService(new WebOpener(rt.Log));
-        rt.AddService<INetworkReachability>(new Reachability { Offline = o.Offline });
+        var reach = new Reachability { Offline = o.Offline };
+        rt.AddService<INetworkReachability>(reach);
+        rt.AddService<IAdService>(rt.RequireService<DesktopAdService>());
+        rt.RequireService<DesktopAdService>().Reachability = reach;
         rt.AddService(new PlatformInfo { IsMobilePlatform = o.Touch });
     }
 
