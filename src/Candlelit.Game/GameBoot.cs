@@ -68,7 +68,8 @@ public static class GameBoot
         // An explicit --quality is for this run only; otherwise the stored level applies.
         rt.AddService(new Quality(o.Quality ?? rt.Settings.GetInt("graphics Settings", 1)));
         rt.AddService(new WebOpener(rt.Log));
-        var reach = new Reachability { Offline = o.Offline };
+        // Reading the interfaces takes about 0.2 ms, too long for a frame: a pool thread samples them.
+        var reach = new CachedReachability(new Reachability { Offline = o.Offline });
         rt.AddService<INetworkReachability>(reach);
         rt.AddService<IAdService>(rt.RequireService<DesktopAdService>());
         rt.RequireService<DesktopAdService>().Reachability = reach;
