@@ -213,15 +213,15 @@ public sealed class AdPresenter
         var tag = Child("Ad Mark", bannerObj, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -6), new Vector2(60, 28));
         tag.AddComponent<Image>().Color = new Color(0.85f, 0.7f, 0.35f);
         Label(tag, "AD", 20, new Color(0.1f, 0.07f, 0.04f), TextAlign.MiddleCenter);
-        bannerTitle = Label(Child("Title", bannerObj, new Vector2(0, 0.45f), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(110, 0), new Vector2(-240, 0)),
+        bannerTitle = Label(Child("Title", bannerObj, new Vector2(0, 0.45f), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-5, 0), new Vector2(-270, 0)),
             "", 40, new Color(0.98f, 0.88f, 0.7f), TextAlign.MiddleLeft);
-        bannerLine = Label(Child("Line", bannerObj, new Vector2(0, 0), new Vector2(1, 0.45f), new Vector2(0.5f, 0.5f), new Vector2(110, 0), new Vector2(-240, 0)),
-            "", 26, new Color(0.85f, 0.75f, 0.62f), TextAlign.MiddleLeft);
+        bannerLine = Label(Child("Line", bannerObj, new Vector2(0, 0), new Vector2(1, 0.45f), new Vector2(0.5f, 0.5f), new Vector2(-5, 0), new Vector2(-270, 0)),
+            "", 24, new Color(0.85f, 0.75f, 0.62f), TextAlign.MiddleLeft);
         bannerObj.SetActive(false);
 
         fullObj = persistent.CreateObject("Full Screen Advert", root.Transform);
         var shade = fullObj.AddComponent<Image>();
-        shade.Color = new Color(0, 0, 0, 0.88f);
+        shade.Color = new Color(0, 0, 0, 0.94f);
         shade.RaycastTarget = true;
         var card = Child("Card", fullObj, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1280, 720));
         cardImage = card.AddComponent<Image>();
