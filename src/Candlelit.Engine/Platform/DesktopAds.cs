@@ -80,8 +80,8 @@ public sealed class DesktopAdService : EngineSystem, IAdService, IDisposable
 
     public bool RaiseAdEventsOnMainThread { get => raiseOnMain; set => raiseOnMain = value; }
 
-    /// <summary>The worker thread's managed id (tests compare handler threads with it).</summary>
-    public int WorkerThreadId => worker?.ManagedThreadId ?? -1;
+    /// <summary>The worker thread's managed id while it runs, else -1 (tests compare handler threads with it).</summary>
+    public int WorkerThreadId { get { lock (idle) return worker?.ManagedThreadId ?? -1; } }
 
     /// <summary>What is on screen: the banner strip and the full-screen card.</summary>
     public AdPresenter Presenter { get; }
@@ -157,14 +157,14 @@ public sealed class DesktopAdService : EngineSystem, IAdService, IDisposable
         lock (idle)
         {
             if (inFlight++ == 0) idle.Reset();
-            // Started on first use, so runtimes that never show an advert hold no thread.
+            work.Add(onWorker);
+            // Started on first use and left to end when idle, so a runtime that shows no adverts holds no thread.
             if (worker == null)
             {
                 worker = new Thread(WorkLoop) { IsBackground = true, Name = "Advertising service" };
                 worker.Start();
             }
         }
-        work.Add(onWorker);
     }
 
     /// <summary>Delivers a callback: queued to the game thread with the switch on, otherwise on the calling (worker) thread.</summary>
@@ -177,8 +177,17 @@ public sealed class DesktopAdService : EngineSystem, IAdService, IDisposable
 
     private void WorkLoop()
     {
-        foreach (var job in work.GetConsumingEnumerable())
+        while (true)
         {
+            if (!work.TryTake(out var job, IdleExitMs))
+            {
+                lock (idle)
+                {
+                    if (work.Count > 0) continue;
+                    worker = null;
+                    return;
+                }
+            }
             try { job(); }
             catch (Exception e) { workerErrors.Enqueue($"{e.GetType().Name} in the advertising service: {e.Message}"); }
             finally
@@ -190,6 +199,8 @@ public sealed class DesktopAdService : EngineSystem, IAdService, IDisposable
             }
         }
     }
+
+    private const int IdleExitMs = 10_000;
 
     /// <summary>Blocks until the worker has nothing left to do (at most <paramref name="timeoutMs"/>).</summary>
     public bool WaitIdle(int timeoutMs = 2000) => idle.Wait(timeoutMs);
@@ -221,8 +232,10 @@ public sealed class DesktopAdService : EngineSystem, IAdService, IDisposable
 
     public void Dispose()
     {
+        Thread? t;
+        lock (idle) t = worker;
         work.CompleteAdding();
-        worker?.Join(1000);
+        t?.Join(1000);
     }
 }
 

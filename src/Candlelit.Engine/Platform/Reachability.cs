@@ -137,10 +137,16 @@ public sealed class CachedReachability : INetworkReachability, IDisposable
             lock (gate)
             {
                 if (latest < 0) latest = (int)source.InternetReachability;
-                timer ??= new Timer(_ => Sample(), null, Period, Period);
+                // The timer holds this sampler weakly, so a runtime that is let go takes its timer with it.
+                timer ??= new Timer(Tick, new WeakReference<CachedReachability>(this), Period, Period);
                 return (NetworkReachability)latest;
             }
         }
+    }
+
+    private static void Tick(object? state)
+    {
+        if (state is WeakReference<CachedReachability> w && w.TryGetTarget(out var me)) me.Sample();
     }
 
     internal void Sample()
