@@ -19,6 +19,9 @@ public sealed class BootOptions
     public bool Touch { get; init; }
     public bool Offline { get; init; }
 
+    /// <summary>Where network reachability comes from; the machine's interfaces when null (tests give a fixed answer).</summary>
+    public INetworkReachability? Network { get; init; }
+
     /// <summary>How the desktop advertising service answers (--ads).</summary>
     public AdsMode Ads { get; init; } = AdsMode.Fill;
     public int? Quality { get; init; }
@@ -73,7 +76,8 @@ public static class GameBoot
         rt.AddService(new Quality(o.Quality ?? rt.Settings.GetInt("graphics Settings", 1)));
         rt.AddService(new WebOpener(rt.Log));
         // Reading the interfaces takes about 0.2 ms, too long for a frame: a pool thread samples them.
-        var reach = new CachedReachability(new Reachability { Offline = o.Offline });
+        var reach = new CachedReachability(o.Offline ? new Reachability { Offline = true } : o.Network ?? new Reachability());
+        _ = reach.InternetReachability; // the first sample is taken here, so no frame waits for it
         rt.AddService<INetworkReachability>(reach);
         rt.AddService<IAdService>(rt.RequireService<DesktopAdService>());
         rt.RequireService<DesktopAdService>().Reachability = reach;

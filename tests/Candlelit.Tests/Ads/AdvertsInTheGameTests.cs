@@ -6,6 +6,12 @@ namespace Candlelit.Tests.Ads;
 /// <summary>The game's own scenes from the start screen into the house, under each way the advertising service can answer.</summary>
 public class AdvertsInTheGameTests
 {
+    private sealed class Wired : INetInterfaceSource
+    {
+        public IReadOnlyList<NetInterfaceInfo> GetInterfaces() =>
+            new[] { new NetInterfaceInfo("eth0", System.Net.NetworkInformation.NetworkInterfaceType.Ethernet, System.Net.NetworkInformation.OperationalStatus.Up, true) };
+    }
+
     private sealed class Ticker : Behaviour
     {
         public long updates;
@@ -43,7 +49,8 @@ public class AdvertsInTheGameTests
     [MemberData(nameof(Runs))]
     public void FromTheStartScreenToTheFinishAdvertsNeverStopTheGame(AdsMode mode, bool offline, string[] lines)
     {
-        var rt = GameBoot.Create(new BootOptions { InMemorySettings = true, Ads = mode, Offline = offline });
+        // A fixed answer, so the run does not depend on this machine's network.
+        var rt = GameBoot.Create(new BootOptions { InMemorySettings = true, Ads = mode, Offline = offline, Network = new Reachability(new Wired()) });
         var ads = rt.RequireService<DesktopAdService>();
         Assert.True(rt.Scenes.LoadNow(0));
         rt.StepSeconds(1);
@@ -52,6 +59,7 @@ public class AdvertsInTheGameTests
 
         Assert.True(rt.Scenes.LoadNow(1));
         rt.StepSeconds(2);
+        Assert.Equal(offline, rt.Find("No Connection/Popup")!.ActiveSelf);
         Assert.True(rt.Scenes.LoadNow(2));
         Assert.Same(manager, Assert.Single(rt.FindAll<AdMob>()));
         var ticker = rt.CreateObject("Ticker").AddComponent<Ticker>();
