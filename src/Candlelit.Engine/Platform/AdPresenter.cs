@@ -130,9 +130,7 @@ public sealed class AdPresenter
         if (onReward != null && !rewarded)
         {
             rewarded = true;
-            var give = onReward;
-            var ad = showing;
-            service.Post(() => service.Raise(() => { if (StateOf(ad) != AdState.Destroyed) give(new Reward("night", 1)); }));
+            Grant(showing, onReward);
         }
         if (!closeObj!.ActiveSelf)
         {
@@ -140,6 +138,10 @@ public sealed class AdPresenter
             closeObj.SetActive(true);
         }
     }
+
+    // Its own method: a closure's captures here would otherwise be allocated on every frame.
+    private void Grant(FullScreenAd ad, Action<Reward> give) =>
+        service.Post(() => service.Raise(() => { if (StateOf(ad) != AdState.Destroyed) give(new Reward("night", 1)); }));
 
     private void Close()
     {
