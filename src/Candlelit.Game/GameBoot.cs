@@ -61,7 +61,9 @@ public static class GameBoot
     private static void AddPlatform(Runtime rt, BootOptions o)
     {
         // An explicit --quality is for this run only; otherwise the stored level applies.
-        rt.AddService(new Quality(o.Quality ?? rt.Settings.GetInt("graphics Settings", 1)));
+        rt.AddService(o.Quality is int fixedLevel
+            ? new Quality(fixedLevel) { Held = true }
+            : new Quality(rt.Settings.GetInt(GraphicsSetting.Key, GraphicsSetting.DefaultLevel)));
         rt.AddService(new WebOpener(rt.Log));
         rt.AddService<INetworkReachability>(new Reachability { Offline = o.Offline });
         rt.AddService(new PlatformInfo { IsMobilePlatform = o.Touch });
