@@ -46,6 +46,22 @@ internal sealed class MenuFixture : IDeviceFeed
         return this;
     }
 
+    /// <summary>A floor, the game manager that captures the pointer, and the player prefab with its HUD.</summary>
+    public SceneObject WithPlayer(float sensitivity = 9f)
+    {
+        Runtime.Scenes.CreateScene("test");
+        var floor = Runtime.CreateObject("Floor");
+        floor.Layer = Runtime.Layers.NameToLayer("Ground");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        Runtime.CreateObject("Game Manager").AddComponent<GameManager>();
+        var player = ((Candlelit.Engine.Content.ContentLoader)Runtime.Scenes.Source!).InstantiatePrefab("player");
+        player.Transform.Position = new Vector3(0, 1, 0);
+        player.GetComponent<FirstPersonMobileController>()!.cameraSensitivity = sensitivity;
+        Frame();
+        return player;
+    }
+
     public void Frame(Action<DeviceEvents>? events = null)
     {
         if (events != null) pending.Add(events);
