@@ -6,7 +6,8 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "load") { SceneLoadBench.Verbose = args.Length > 1; SceneLoadBench.Run(); return; }
+        // Frame times of one load are not a steady state, so this one is measured by hand.
+        if (args.Length > 0 && args[0] == "load") { SceneLoadBench.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
