@@ -152,7 +152,8 @@ public sealed class SceneManager
             {
                 // Reading and checking the files touches no scene object: a worker does it while frames go on.
                 string name = op.SceneName;
-                op.Reading = Task.Run(() => source.Begin(name));
+                // Its own thread, not the pool's: a busy pool must not hold the load up.
+                op.Reading = Task.Factory.StartNew(() => source.Begin(name), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             }
             else op.Build = source.Begin(op.SceneName);
         }

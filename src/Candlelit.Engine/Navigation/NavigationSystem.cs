@@ -69,7 +69,8 @@ public sealed class NavigationSystem : EngineSystem
         var shapes = TakeShapes();
         float cell = CellSize, radius = AgentRadius, height = AgentHeight, step = StepHeight;
         Grid = null;
-        baking = Task.Run(() => NavBaker.Bake(shapes, cell, radius, height, step));
+        baking = Task.Factory.StartNew(() => NavBaker.Bake(shapes, cell, radius, height, step),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     private BakeShape[] TakeShapes()
