@@ -17,6 +17,11 @@ public static class Program
         if (o.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (o.Version) { Console.WriteLine($"candlelit {typeof(Program).Assembly.GetName().Version?.ToString(3)}"); return 0; }
         if (o.Check) return ContentCheckCommand.Run(Console.Out);
+        if (o.Settings != null && StoredSettings.RefusePlayerFile(o.Settings) is { } refused)
+        {
+            Console.Error.WriteLine($"candlelit: {refused}");
+            return 2;
+        }
         try
         {
             return o.Headless ? HeadlessHost.Run(o) : WindowHost.Run(o);

@@ -42,3 +42,48 @@ public class CommandLineTests
         finally { Console.SetError(saved); }
     }
 }
+
+public class SettingsAtStartTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("candlelit-start").FullName;
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private (int Code, string Err) Launch(string? xdg, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "candlelit.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (xdg != null) psi.Environment["XDG_CONFIG_HOME"] = xdg;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, err.Result);
+    }
+
+    [Fact]
+    public void APlayerWhoseProgressWasSetAsideIsToldOnTheConsole()
+    {
+        var folder = Path.Combine(dir, "candlelit");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "settings.json"), "{\"Save\":1,\"Save\":2}");
+        var (code, err) = Launch(dir, "--headless", "--scene", "room", "--frames", "1");
+        Assert.Equal(0, code);
+        Assert.Contains("were damaged", err);
+        Assert.True(File.Exists(Path.Combine(folder, "settings.json.bad")));
+    }
+
+    [Theory]
+    [InlineData("/dev/null")]
+    [InlineData("bashrc")]
+    public void ASettingsFileThatIsNotOneIsRefusedAtStartAndLeftAlone(string name)
+    {
+        var path = name.StartsWith('/') ? name : Path.Combine(dir, name);
+        if (!name.StartsWith('/')) File.WriteAllText(path, "alias ll='ls -l'\n");
+        var (code, err) = Launch(dir, "--headless", "--scene", "room", "--frames", "1", "--settings", path);
+        Assert.Equal(2, code);
+        Assert.Single(err.Trim().Split('\n'));
+        Assert.Contains("cannot be used as the settings file", err);
+        if (!name.StartsWith('/')) Assert.Equal("alias ll='ls -l'\n", File.ReadAllText(path));
+    }
+}
