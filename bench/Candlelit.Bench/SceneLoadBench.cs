@@ -9,7 +9,7 @@ namespace Candlelit.Bench;
 /// navigation bake on workers, a time budget for building each frame): the total time from the
 /// request to the house's first frame with its navigation ready, and the longest frame on the way.
 /// Each run is a fresh process state for the game (a new runtime), the first one also cold for
-/// the JIT, which is what a player meets. Run with
+/// the JIT, which is what a player meets. Frames are paced at 60 a second. Run with
 /// `dotnet run -c Release --project bench/Candlelit.Bench -- load [runs] [-v]`.
 /// </summary>
 public static class SceneLoadBench
@@ -48,6 +48,8 @@ public static class SceneLoadBench
             if (request) op = rt.Scenes.LoadSceneAsync(buildIndex);
             rt.Tick(dt);
             double ms = frame.Elapsed.TotalMilliseconds;
+            // Frames come at 60 a second as in the window, so the workers meet the pace a player sees.
+            if (ms < 1000.0 / 60) Thread.Sleep(TimeSpan.FromMilliseconds(1000.0 / 60 - ms));
             if (verbose) Console.WriteLine($"  frame {frames}: {ms:F1} ms, progress {op?.Progress:F3}, scene {rt.ActiveScene.Name}");
             if (ms > longest) { longest = ms; worst = frames; }
             frames++;
