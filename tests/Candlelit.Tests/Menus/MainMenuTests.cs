@@ -122,6 +122,32 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void TheButtonUnderTheMouseLightsUp()
+    {
+        var (f, _) = Menu();
+        var credits = f.Button(Canvas + "/Credits");
+        var c = f.Get<UIRect>(Canvas + "/Credits").ScreenRect.Center;
+        f.Frame(e => e.MousePosition(new System.Numerics.Vector2(c.X, f.Runtime.Screen.Height - c.Y)));
+        f.Frame();
+        Assert.Same(credits, f.Ui.HoveredButton);
+        Assert.Equal(ButtonState.Highlighted, credits.State);
+        Assert.Equal(ButtonState.Normal, f.Button(Canvas + "/Continue").State);
+    }
+
+    [Fact]
+    public void AFixedQualityForTheRunHoldsWhileThePressesAreStillStored()
+    {
+        var f = new MenuFixture(s => s.SetInt(GraphicsSetting.Key, 2), quality: 0).Open(1);
+        var menu = f.Get<MainMenu>("Menu");
+        Assert.Equal(0, f.Quality.Level);
+        f.Button(Canvas + "/Options").Press();
+        f.Button(Panel + "/Graphics Minus").Press();
+        Assert.Equal(1, menu.graphicsNo);
+        Assert.Equal(1, f.Runtime.Settings.GetInt(GraphicsSetting.Key));
+        Assert.Equal(0, f.Quality.Level);
+    }
+
+    [Fact]
     public void ALoadThatCannotStartLeavesTheMenuUsable()
     {
         var (f, menu) = Menu();

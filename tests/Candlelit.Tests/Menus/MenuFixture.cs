@@ -22,9 +22,9 @@ internal sealed class MenuFixture : IDeviceFeed
     public const float Dt = 1f / 60f;
     private readonly List<Action<DeviceEvents>> pending = new();
 
-    public MenuFixture(Action<StoredSettings>? stored = null, bool touch = false)
+    public MenuFixture(Action<StoredSettings>? stored = null, bool touch = false, int? quality = null)
     {
-        Runtime = GameBoot.Create(new BootOptions { InMemorySettings = true, Audio = _ => Audio, Touch = touch });
+        Runtime = GameBoot.Create(new BootOptions { InMemorySettings = true, Audio = _ => Audio, Touch = touch, Quality = quality });
         stored?.Invoke(Runtime.Settings);
         Runtime.RequireService<InputSystem>().AddFeed(this);
         Runtime.AddService(new WebOpener(Runtime.Log, Web));
