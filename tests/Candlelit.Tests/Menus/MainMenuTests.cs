@@ -88,9 +88,15 @@ public class MainMenuTests
         f.Tap("enter");
         Assert.True(f.Object(Canvas + "/Options Panel").ActiveSelf);
 
-        // Behind the open panel only its own buttons take focus.
-        f.Tap("upArrow");
-        Assert.StartsWith("Options Panel/", f.Ui.FocusedButton!.GameObject.Path[(Canvas.Length + 1)..]);
+        // The panel covers the focused button: the focus moves into the panel, and stays there.
+        f.Frame();
+        Assert.Equal("Graphics Minus", f.Ui.FocusedButton?.GameObject.Name);
+        f.Tap("rightArrow");
+        Assert.Equal("Graphics Plus", f.Ui.FocusedButton?.GameObject.Name);
+        f.Tap("downArrow");
+        Assert.Equal("Close", f.Ui.FocusedButton?.GameObject.Name);
+        f.Tap("downArrow");
+        Assert.Equal("Close", f.Ui.FocusedButton?.GameObject.Name); // nothing below it in the panel
 
         f.Tap("escape");
         Assert.False(f.Object(Canvas + "/Options Panel").ActiveSelf);
