@@ -280,8 +280,8 @@ public sealed class SceneManager
         buildClock.Restart();
         do op.Built = build.Step(op.Target!);
         while (!op.Built && budgeted && buildClock.Elapsed.TotalMilliseconds < BuildBudgetMilliseconds);
-        float built = op.Built ? 1f : MathX.Clamp01(build.Fraction);
-        op.Progress = 0.9f * (op.readShare + (1f - op.readShare) * built);
+        // Built and waiting reads exactly 0.9: loading routines compare against it.
+        op.Progress = op.Built ? 0.9f : 0.9f * (op.readShare + (1f - op.readShare) * MathX.Clamp01(build.Fraction));
     }
 
     private void Switch(Scene next)
