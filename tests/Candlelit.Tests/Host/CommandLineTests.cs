@@ -87,3 +87,39 @@ public class SettingsAtStartTests : IDisposable
         if (!name.StartsWith('/')) Assert.Equal("alias ll='ls -l'\n", File.ReadAllText(path));
     }
 }
+
+public class DisplayCheckTests
+{
+    [Theory]
+    [InlineData(null, null, false, "DISPLAY is not set")]
+    [InlineData(":99", null, false, "nothing listens on DISPLAY :99")]
+    [InlineData(":0", null, true, null)]
+    [InlineData(":0.0", null, true, null)]
+    [InlineData("remote:0", null, false, null)]
+    [InlineData(null, "wayland-0", false, null)]
+    public void AWindowIsOnlyOpenedWhereADisplayListens(string? display, string? wayland, bool socket, string? problem)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        var found = DisplayCheck.Problem(k => env.GetValueOrDefault(k), _ => socket);
+        if (problem == null) Assert.Null(found);
+        else Assert.Contains(problem, found);
+    }
+}
+
+public class OutputFileTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("candlelit-out").FullName;
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void AnOutputThatCannotBeWrittenIsRefusedBeforeTheRun()
+    {
+        Assert.Null(OutputFile.Problem(Path.Combine(dir, "dump.json")));
+        Assert.Null(OutputFile.Problem(Path.Combine(dir, "new", "shot.png"))); // folders are made
+        Assert.Equal("that is a folder", OutputFile.Problem(dir));
+        var file = Path.Combine(dir, "plain");
+        File.WriteAllText(file, "x");
+        Assert.Contains("cannot be made", OutputFile.Problem(Path.Combine(file, "dump.json"))); // a file stands where the folder should
+        Assert.Equal(2, Program.Main(new[] { "--headless", "--scene", "room", "--frames", "1", "--dump", Path.Combine(file, "dump.json") }));
+    }
+}
