@@ -125,6 +125,14 @@ public class MainMenuTests
         Assert.Equal(qualityInHouse, settings.graphicsNo);
         Assert.Equal(qualityInHouse, f.Quality.Level);
         Assert.Equal(labelInHouse, settings.graphicsTxt!.Value);
+        if (saveInHouse == null)
+        {
+            // No checkpoint: the house from its beginning, the player at the spawn.
+            var spawn = f.Object("Spawn").Transform.Position;
+            var player = f.Scene.FindWithTag("Player")!.Transform.Position;
+            Assert.Equal(spawn.X, player.X, 2);
+            Assert.Equal(spawn.Z, player.Z, 2);
+        }
     }
 
     [Fact]
