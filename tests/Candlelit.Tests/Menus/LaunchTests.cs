@@ -6,6 +6,18 @@ namespace Candlelit.Tests.Menus;
 /// <summary>The game from its first screen, headless, as a player meets it.</summary>
 public class LaunchTests
 {
+    /// <summary>The menu opens with a full-screen advert over it: wait for its close button and close it, as a player does.</summary>
+    private static void CloseTheAdvert(MenuFixture f)
+    {
+        f.Frames(10);
+        var ads = f.Runtime.RequireService<DesktopAdService>().Presenter;
+        if (ads.Showing == null) return;
+        f.StepUntil(() => ads.CloseVisible, 600);
+        ads.PressClose();
+        f.Frames(2);
+        Assert.Null(ads.Showing);
+    }
+
     /// <summary>Clicks a menu button and follows the load frame by frame until the house runs.</summary>
     private static (List<float> progress, int loadingShownFrames, List<float> barWidths) EnterHouse(MenuFixture f, string button)
     {
@@ -38,7 +50,7 @@ public class LaunchTests
         int frames = f.StepUntil(() => f.Scene.Name == "menu", 400);
         // Five seconds of title: the switch comes at the end of the frame in which they are up.
         Assert.InRange(frames, 298, 301);
-        f.Frames(10);
+        CloseTheAdvert(f);
         Assert.Equal("High", f.Get<Text>("Menu Canvas/Options Panel/Box/Graphics Level").Value);
         Assert.Equal(2, f.Quality.Level);
         var (progress, shown, widths) = EnterHouse(f, "New Game");
@@ -66,7 +78,7 @@ public class LaunchTests
     {
         var f = new MenuFixture(s => s.SetInt("Save", 2)).Open(0);
         f.StepUntil(() => f.Scene.Name == "menu", 400);
-        f.Frames(5);
+        CloseTheAdvert(f);
         int? saveWhenHouseStarts = null;
         f.Runtime.Scenes.SceneLoaded += s => saveWhenHouseStarts ??= f.Runtime.Settings.GetInt("Save");
         EnterHouse(f, "Continue");
