@@ -40,6 +40,8 @@ public sealed class Session
         };
         // Lines written while the runtime was built (a damaged settings file set aside) reach the player too.
         foreach (var e in rt.Log.Entries) rt.Log.Sink(e);
+        // A fixed frame time makes the window replay a script as headless does, loads included.
+        if (o.Dt != null) rt.Scenes.DeterministicLoading = true;
         var s = new Session(o, rt);
         if (o.Input != null)
         {
