@@ -31,7 +31,11 @@ public static class GameBoot
     public static Runtime Create(BootOptions o)
     {
         var rt = new Runtime(o.Seed) { HasWindow = o.HasWindow };
-        if (!o.InMemorySettings) rt.Settings = StoredSettings.Open(o.SettingsPath ?? StoredSettings.DefaultPath(), rt.Log);
+        // A file the player names is theirs: one that is not a settings file is refused, not set aside.
+        if (!o.InMemorySettings)
+            rt.Settings = o.SettingsPath != null
+                ? StoredSettings.Open(o.SettingsPath, rt.Log, SettingsOwner.Player)
+                : StoredSettings.Open(StoredSettings.DefaultPath(), rt.Log);
         rt.Screen.Width = o.Width;
         rt.Screen.Height = o.Height;
 
@@ -87,6 +91,8 @@ public static class GameBoot
         check.AddChecker(dir => Lines("sprites", SpriteRecipes.Check(Path.Combine(dir, "sprites"))));
         check.AddSceneChecker(ButtonWiring);
         check.AddSceneChecker(RequiredReferences.Check);
+        check.AddSceneChecker(GeometryCheck.CoplanarFaces);
+        check.AddSceneChecker((scene, file) => GeometryCheck.BuriedBodies(scene, file, rt.Layers.NameToLayer("Interactable")));
         check.AddChecker(dir => Lines("sounds", SoundRecipes.Check(Path.Combine(dir, "sounds"))));
         check.AddChecker(dir => Lines("animation", AnimatorControllerLoader.Check(Path.Combine(dir, "animation"))));
         return check.Run();

@@ -22,6 +22,7 @@ public static class WindowHost
 
     public static int Run(Options o)
     {
+        if (DisplayCheck.Problem() is { } noDisplay) throw new StartupException($"{noDisplay}; run with --headless on a machine without one");
         var session = Session.Start(o, window: true);
         var rt = session.Runtime;
         var quality = rt.GetService<Quality>();
@@ -62,13 +63,14 @@ public static class WindowHost
             if (placeDone && o.Screenshot != null)
             {
                 var path = ShotPath(o.Screenshot, frame / perPlace, places);
-                window.SaveScreenshot(path);
-                shots.Add(path);
+                try { window.SaveScreenshot(path); shots.Add(path); }
+                catch (IOException e) { Console.Error.WriteLine($"candlelit: the screenshot could not be written to {path}: {e.Message}"); }
             }
             window.EndFrame();
             if (placeDone && frame < frames && frame / perPlace < places) session.PlacePlayer(o.At[frame / perPlace]);
         }
         session.Finish();
+        if (session.DumpFailed) return 1;
         if (o.Screenshot != null)
         {
             if (shots.Count < places || !shots.TrueForAll(File.Exists)) { Console.Error.WriteLine("candlelit: the window closed before the screenshot was taken"); return 3; }
