@@ -24,13 +24,16 @@ public class PlayerUI : Behaviour
 
     private InputManager? inputManager;
     private InputSystem? input;
+    private Player_Pickup? pickup;
     // Hints by device kind and verbs, made once: the label is rewritten every frame.
     private readonly string?[] hints = new string?[3 * 4];
+    private readonly string?[] dropHints = new string?[3];
 
     protected override void Start()
     {
         inputManager = GetComponent<InputManager>();
         input = Runtime.GetService<InputSystem>();
+        pickup = GetComponent<Player_Pickup>();
     }
 
     public void UpdateText(string promptMessage) => promptText!.Value = promptMessage;
@@ -39,7 +42,8 @@ public class PlayerUI : Behaviour
     public void ShowTarget(Interactable? target)
     {
         var verbs = target?.Verbs ?? PromptVerbs.None;
-        if (controlsText != null) controlsText.Value = Hint(verbs);
+        // With a settled object in hand and nothing usable in view, Pick lets go: say so.
+        if (controlsText != null) controlsText.Value = target == null && pickup != null && pickup.isObjPicked ? DropHint() : Hint(verbs);
         if (crosshair != null)
         {
             bool usable = target != null;
@@ -56,6 +60,14 @@ public class PlayerUI : Behaviour
         var kind = input?.DeviceInUse ?? InputDeviceKind.KeyboardMouse;
         int slot = (int)kind * 4 + (int)verbs;
         return hints[slot] ??= MakeHint(verbs, kind);
+    }
+
+    /// <summary>The hint for letting go of the carried object, e.g. "[E] Drop".</summary>
+    public string DropHint()
+    {
+        if (inputManager == null) return "";
+        var kind = input?.DeviceInUse ?? InputDeviceKind.KeyboardMouse;
+        return dropHints[(int)kind] ??= Part(ControlHints.Label(inputManager.onFoot.Pick, kind, input?.OnScreen), "Drop", kind);
     }
 
     private string MakeHint(PromptVerbs verbs, InputDeviceKind kind)

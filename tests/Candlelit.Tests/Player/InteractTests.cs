@@ -167,6 +167,25 @@ public class PromptHintTests
     }
 
     [Fact]
+    public void HoldingASettledObjectTheHintSaysHowToDropIt()
+    {
+        var f = new PlayerFixture();
+        f.Frames(2);
+        var cup = f.Box("Cup", new Vector3(0, f.Camera.Position.Y, 1.5f), new Vector3(0.2f, 0.2f, 0.2f), "Interactable");
+        cup.AddComponent<Rigidbody>().IsKinematic = true;
+        cup.AddComponent<PickAObject>();
+        f.Frame();
+        Assert.Equal("[E] Take", Controls(f).Value);
+        f.Frame(e => e.GamepadButton("buttonWest", true));
+        f.Frame(e => e.GamepadButton("buttonWest", false));
+        Assert.Equal("", Controls(f).Value);   // settling: a press now would drop nothing
+        f.Seconds(0.3f);
+        Assert.Equal("[X] Drop", Controls(f).Value);
+        f.Frame(e => e.KeyDown("w"));
+        Assert.Equal("[E] Drop", Controls(f).Value);
+    }
+
+    [Fact]
     public void TheBrickIsPulledInTheWallAndTakenOnceItLands()
     {
         var brick = new Stone_Brick();
