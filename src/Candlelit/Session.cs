@@ -15,19 +15,25 @@ public sealed class Session
 
     public static Session Start(Options o, bool window)
     {
-        var rt = GameBoot.Create(new BootOptions
+        Runtime rt;
+        try
         {
-            Seed = o.Seed,
-            SettingsPath = o.Settings,
-            Width = o.Width,
-            Height = o.Height,
-            Touch = o.Touch,
-            Offline = o.Offline,
-            Quality = o.Quality,
-            HasWindow = window,
-            // Headless runs have no sound device by definition.
-            Audio = window ? log => Audio.RaylibAudioOutput.Open(log) : null,
-        });
+            rt = GameBoot.Create(new BootOptions
+            {
+                Seed = o.Seed,
+                SettingsPath = o.Settings,
+                Width = o.Width,
+                Height = o.Height,
+                Touch = o.Touch,
+                Offline = o.Offline,
+                Ads = o.Ads,
+                Quality = o.Quality,
+                HasWindow = window,
+                // Headless runs have no sound device by definition.
+                Audio = window ? log => Audio.RaylibAudioOutput.Open(log) : null,
+            });
+        }
+        catch (GameContentException e) { throw new StartupException(e.Message); }
         rt.Log.Sink = e =>
         {
             if (e.Level != LogLevel.Info) Console.Error.WriteLine($"[{e.Frame}] {e.Level.ToString().ToLowerInvariant()}: {e.Text}");
