@@ -55,6 +55,8 @@ public class HouseBrightnessTests(ITestOutputHelper output)
         }
         output.WriteLine(table.ToString());
         Assert.True(failures.Count == 0, string.Join("\n", failures) + "\n" + table);
+        // Kept to look at when a room fails; a passing run leaves nothing behind.
+        Directory.Delete(Path.GetDirectoryName(shots[(Stations[0].Room, 0)])!, recursive: true);
     }
 
     /// <summary>
