@@ -106,6 +106,28 @@ public class HandTests
     }
 
     [Fact]
+    public void APulledInObjectDroppedAgainstAWallFallsOnThePlayersSide()
+    {
+        var f = new PlayerFixture();
+        f.Frames(2);
+        var cup = Carryable(f, "Cup", 1.2f).GameObject;
+        f.Frame();
+        Pick(f);
+        Release(f);
+        var eye = f.Camera.Position;
+        float face = eye.Z + 0.37f;
+        f.Box("Wall", new Vector3(0, 1.5f, face + 0.1f), new Vector3(4, 3, 0.2f));
+        f.Seconds(0.3f);
+        Pick(f); // settled: this press drops it
+        Release(f);
+        Assert.Null(f.Hand.objInHand);
+        f.Seconds(1.5f);
+        var p = cup.Transform.Position;
+        Assert.True(p.Z < face, $"the cup went into the wall: {p}");
+        Assert.InRange(p.Y, 0f, 0.3f);
+    }
+
+    [Fact]
     public void DropOnAnEmptyHandIsSilent()
     {
         var f = new PlayerFixture();
