@@ -47,13 +47,18 @@ public static class WindowHost
         var quality = rt.GetService<Quality>();
         var level = RenderQuality.FromLevel(quality?.Level ?? 1);
         renderer.Quality = level;
-        rt.RequireService<InputSystem>().AddFeed(new Input.RaylibDeviceFeed());
+        session.AddFeed(new Input.RaylibDeviceFeed());
         rt.Log.Info($"Font: {renderer.FontPath ?? "built-in"}");
         if (quality != null) quality.Changed += l => renderer.Quality = RenderQuality.FromLevel(l);
 
         var devices = rt.RequireService<DeviceInput>();
         var world = rt.RequireService<RenderWorld>();
         int? frames = o.Frames ?? (o.Screenshot != null ? ScreenshotFrames : null);
+        // Several places: each gets the frame count, then its own screenshot, then the next place.
+        int places = Math.Max(1, o.At.Count);
+        int perPlace = frames ?? 0;
+        if (frames != null) frames = perPlace * places;
+        var shots = new List<string>();
         int frame = 0;
         bool first = true;
         var stats = new FrameStats(frames ?? 4096);
@@ -72,7 +77,7 @@ public static class WindowHost
             // instead, so a scripted run in the window plays as it does headless.
             float dt = o.Dt ?? (first ? 1f / 60f : MathF.Min(window.FrameTime, MaxFrameTime));
             first = false;
-            rt.Tick(dt);
+            session.Tick(dt);
             frame++;
             // A developer's view of colliders, triggers and the walkable grid.
             if (devices.GetKeyDown("f3")) world.DebugDraw = !world.DebugDraw;
@@ -90,11 +95,12 @@ public static class WindowHost
                 }
                 renderer.DrawCaption(caption, 12, 12, 20);
             }
-            bool last = frames != null && frame >= frames;
-            if (last && o.Screenshot != null)
+            bool placeDone = frames != null && perPlace > 0 && frame % perPlace == 0;
+            if (placeDone && o.Screenshot != null)
             {
-                try { window.SaveScreenshot(o.Screenshot); }
-                catch (IOException e) { Console.Error.WriteLine($"candlelit: the screenshot could not be written to {o.Screenshot}: {e.Message}"); }
+                var path = ShotPath(o.Screenshot, frame / perPlace, places);
+                try { window.SaveScreenshot(path); shots.Add(path); }
+                catch (IOException e) { Console.Error.WriteLine($"candlelit: the screenshot could not be written to {path}: {e.Message}"); }
             }
             window.EndFrame();
             if (frame == 1)
@@ -106,6 +112,7 @@ public static class WindowHost
             // Garbage of the game thread is counted after the first second (textures and batches built).
             if (frame == 60) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmFrame = frame; }
             clock.Restart();
+            if (placeDone && frame < frames && frame / perPlace < places) session.PlacePlayer(o.At[frame / perPlace]);
         }
         session.Finish();
         if (o.Stats != null && frame > 0)
@@ -132,10 +139,11 @@ public static class WindowHost
         if (session.DumpFailed) return 1;
         if (o.Screenshot != null)
         {
-            if (!File.Exists(o.Screenshot)) { Console.Error.WriteLine("candlelit: the window closed before the screenshot was taken"); return 3; }
-            if (!ScreenshotCheck.HasMoreThanOneColour(o.Screenshot))
+            if (shots.Count < places || !shots.TrueForAll(File.Exists)) { Console.Error.WriteLine("candlelit: the window closed before the screenshot was taken"); return 3; }
+            foreach (var shot in shots)
             {
-                Console.Error.WriteLine($"candlelit: the screenshot {o.Screenshot} is blank (one colour)");
+                if (ScreenshotCheck.HasMoreThanOneColour(shot)) continue;
+                Console.Error.WriteLine($"candlelit: the screenshot {shot} is blank (one colour)");
                 return 3;
             }
         }
@@ -148,5 +156,13 @@ public static class WindowHost
         window.BeginFrame();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         window.EndFrame();
+    }
+
+    /// <summary>The screenshot of place <paramref name="n"/> (1-based): FILE itself for one place, else FILE_n before the extension.</summary>
+    public static string ShotPath(string file, int n, int places)
+    {
+        if (places <= 1) return file;
+        var ext = Path.GetExtension(file);
+        return file[..^ext.Length] + "_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ext;
     }
 }

@@ -17,6 +17,42 @@ public class ContentCheckTests
     }
 
     [Theory]
+    [InlineData("\"position\": [1e38, 0, 0]", "", "position")]
+    [InlineData("\"scale\": [1, 0, 1]", "", "scale")]
+    [InlineData("", "{ \"type\": \"MeshRenderer\", \"Size\": [1, -2, 1] }", "MeshRenderer.Size")]
+    [InlineData("", "{ \"type\": \"BoxCollider\", \"Size\": [0, 1, 1] }", "BoxCollider.Size")]
+    [InlineData("", "{ \"type\": \"SphereCollider\", \"Radius\": -1 }", "SphereCollider.Radius")]
+    public void AbsurdGeometryIsNamed(string placement, string component, string field)
+    {
+        var obj = $$"""{ "name": "Odd", {{(placement.Length > 0 ? placement + "," : "")}} "components": [ {{component}} ] }""";
+        using var c = new TempContent()
+            .Scene("a", $$"""{ "name": "a", "objects": [ {{obj}}, { "name": "Fine", "position": [3, 0, 2], "components": [ { "type": "BoxCollider", "Size": [1, 2, 1] } ] } ] }""")
+            .Scene("b", """{ "name": "b", "objects": [] }""")
+            .Scene("lab", """{ "name": "lab", "objects": [] }""");
+        var check = new ContentCheck(c.Dir, new Runtime());
+        check.AddSceneChecker(GeometryCheck.AbsurdShapes);
+        var e = Assert.Single(check.Run());
+        Assert.Equal(("Odd", field), (e.ObjectPath, e.Field));
+    }
+
+    [Theory]
+    [InlineData("SoundManager", "footStepAudioSource")]
+    [InlineData("SoundManager", "bgAudio2")]
+    [InlineData("DoorAnim", "doorText")]
+    [InlineData("ImagePuzzle", "I2")]
+    [InlineData("Player_Health", "deathScreen")]
+    public void TheGamesComponentsNameTheReferencesTheyCannotRunWithout(string type, string field)
+    {
+        using var c = new TempContent()
+            .Scene("a", $$"""{ "name": "a", "objects": [ { "name": "It", "components": [ { "type": "{{type}}" } ] } ] }""")
+            .Scene("b", """{ "name": "b", "objects": [] }""")
+            .Scene("lab", """{ "name": "lab", "objects": [] }""");
+        var check = new ContentCheck(c.Dir, new Runtime(), GameInfo.Assembly);
+        check.AddSceneChecker(RequiredReferences.Check);
+        Assert.Contains(check.Run(), e => e.ObjectPath == "It" && e.Field == $"{type}.{field}");
+    }
+
+    [Theory]
     [InlineData("sounds/blow.json", "blow.json")]
     [InlineData("sprites/icons.json", "icons.json")]
     [InlineData("animation/door.json", "door.json")]
