@@ -178,8 +178,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
         var (p, t, u) = SpaceConversion.CameraPose(camPos, camRot);
         // Past the fog's reach nothing shows but fog: cull there and bring the far plane in, and keep
-        // the near plane off the eye, so the depth buffer resolves door frames and skirting.
-        fogReach = FogReach(env.FogDensity);
+        // the near plane off the eye, so the depth buffer resolves door frames and skirting. Under a
+        // sky of another colour a fogged shape still shows as a silhouette, so there it is kept.
+        fogReach = SameColour(env.Background, env.FogColor) ? FogReach(env.FogDensity) : float.MaxValue;
         float near = MathF.Max(cam.NearClip, MinNearClip);
         float far = MathF.Max(MathF.Min(cam.FarClip, fogReach), near + 0.1f);
         float fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
@@ -272,6 +273,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>The distance past which exponential-squared fog leaves less than a 512th of a surface's colour.</summary>
     public static float FogReach(float density) => density > 0f ? MathF.Sqrt(MathF.Log(512f)) / density : float.MaxValue;
+
+    /// <summary>Two colours no display tells apart (within 2 of 255 in every channel).</summary>
+    public static bool SameColour(EColor a, EColor b) =>
+        MathF.Abs(a.R - b.R) <= 2f / 255f && MathF.Abs(a.G - b.G) <= 2f / 255f && MathF.Abs(a.B - b.B) <= 2f / 255f;
 
     /// <summary>The nearest the near plane comes to the eye: the player's capsule keeps walls farther than this.</summary>
     public const float MinNearClip = 0.1f;
