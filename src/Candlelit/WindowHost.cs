@@ -114,6 +114,8 @@ public static class WindowHost
             clock.Restart();
             if (placeDone && frame < frames && frame / perPlace < places) session.PlacePlayer(o.At[frame / perPlace]);
         }
+        long allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        var cpuAtEnd = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         session.Finish();
         if (o.Stats != null && frame > 0)
         {
@@ -122,10 +124,9 @@ public static class WindowHost
                 ["firstFrameS"] = firstFrameAt,
                 ["sceneFrameS"] = sceneFrameAt,
                 // All threads (the software rasteriser's too): a cost figure that holds up on a busy machine.
-                ["cpuMsPerFrame"] = stats.Count > 0
-                    ? (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuAtFirstFrame).TotalMilliseconds / stats.Count : 0,
+                ["cpuMsPerFrame"] = stats.Count > 0 ? (cpuAtEnd - cpuAtFirstFrame).TotalMilliseconds / stats.Count : 0,
                 ["allocatedBytesPerFrame"] = warmFrame > 0 && frame > warmFrame
-                    ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(frame - warmFrame) : -1,
+                    ? (allocatedAtEnd - allocatedAtWarm) / (double)(frame - warmFrame) : -1,
                 ["peakMB"] = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
                 ["level"] = level.Level,
                 ["staticRenderers"] = world.StaticMeshes.Count,
