@@ -26,7 +26,9 @@ public class CorpseScareTests
     {
         var scare = f.Volume<Corpjumpscare2>("Waking Volume");
         var corpse = f.Rt.CreateObject("Lying Corpse");
-        foreach (var limb in new[] { "Body", "Head", "ArmL", "ArmR", "LegL", "LegR" }) f.Rt.CreateObject(limb, corpse.Transform);
+        var body = f.Rt.CreateObject("Body", corpse.Transform);
+        foreach (var limb in new[] { "Head", "ArmL", "ArmR" }) f.Rt.CreateObject(limb, body.Transform);
+        foreach (var limb in new[] { "LegL", "LegR" }) f.Rt.CreateObject(limb, corpse.Transform);
         f.Animated(corpse, "corpse");
         scare.corpseAnim = corpse;
         scare.staticScreen = staticScreen;
