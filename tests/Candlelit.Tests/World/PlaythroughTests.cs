@@ -81,7 +81,9 @@ public class PlaythroughTests
         // On the path the dead woman stands in the way, then the corpse by the shed sits up: stop and look.
         foreach (var f in Run(Go(0f, 16.1f), Use(new Vector3(0.2f, 1.2f, 17f)), r.Wait(1.3f), Go(0.3f, 18.6f, 2.2f, 20.1f), r.Wait(2.3f))) yield return f;
         foreach (var f in Run(Go(4.75f, 22.2f), r.Face(new Vector3(4.9f, 0.9f, 23.9f)), r.Wait(3.6f))) yield return f;
-        foreach (var f in Run(Go(6.9f, 23.9f), Use(new Vector3(7f, 1.2f, 25.1f)), r.Wait(1.5f))) yield return f;
+        // A look through the shed door's peephole first: the mask comes after two seconds.
+        foreach (var f in Run(Go(7f, 24.1f), Use(At("shed/Shed Door/Hinge/Panel/Peephole")), r.Wait(4.6f), r.Press("f"), r.Wait(0.8f))) yield return f;
+        foreach (var f in Run(Use(new Vector3(7f, 1.2f, 25.1f)), r.Wait(1.5f))) yield return f;
         foreach (var f in Run(Go(7f, 26.6f, 7.3f, 28.3f), Use(At("shed/Techno Badge") + new Vector3(0, 0.14f, 0)), r.Wait(0.2f))) yield return f;
         foreach (var f in Run(Go(8.9f, 28.6f, 8.9f, 30.35f, 7f, 30.35f), Use(new Vector3(7f, 1.2f, 31.1f)), r.Wait(1.5f), Go(7f, 32.3f))) yield return f;
 
@@ -163,7 +165,7 @@ public class PlaythroughTests
         Assert.Null(rt.Find("yardWall/Brick Wall/Loose Brick")); // used up on the lock
 
         // Each scare on the way fired once and is put away: the leaping figure gone, the doll out of the
-        // cupboard, both yard corpses and their volumes off, the static overlay down.
+        // cupboard, both yard corpses and their volumes off, the static overlay down, the mask hidden.
         bool? Active(string path)
         {
             foreach (var o in dump.RootElement.GetProperty("objects").EnumerateArray())
@@ -176,6 +178,10 @@ public class PlaythroughTests
         Assert.True(Flag("hallway/Cupboard", "CupboardJumpscare", "isJumpscare"));
         foreach (var path in new[] { "yard/Corpse Volume", "yard/Standing Corpse", "yard/Waking Volume", "yard/Waking Corpse", "Player/HUD/Static Screen" })
             Assert.False(Active(path), path);
+        Assert.False(Active("shed/Shed Door/Hinge/Panel/Peephole/Mask"));
+        Assert.True(Flag("shed/Shed Door/Hinge/Panel/Peephole", "lookInHole", "isJumpScareShown"));
+        Assert.False(Flag("shed/Shed Door/Hinge/Panel/Peephole", "lookInHole", "isLooking"));
+        Assert.Single(audio.Of("scare_whisper"));
         Assert.Single(audio.Of("scare_violin"));
         Assert.Equal(2, audio.Of("scare_hit").Count);
         Assert.Single(audio.Of("bone_crack"));
