@@ -31,6 +31,7 @@ public class lookInHole : Interactable
     public SceneObject? holeView;
 
     private Transform? body;
+    private string prompt = "";
     private Vector3 stepFrom;
     private Quaternion turnFrom;
     private float lookClock;
@@ -53,6 +54,9 @@ public class lookInHole : Interactable
         rig.ApplyRootMotion = false;
         rig.SetBool(variable, true);
         isLooking = true;
+        // No label over the view while the eye is at the hole; the same key still steps back.
+        prompt = promptMessage;
+        promptMessage = "";
         BeginStepIn();
         if (isJumpScare && !isJumpScareShown) StartRoutine(Scare());
     }
@@ -64,6 +68,7 @@ public class lookInHole : Interactable
         rig.SetBool(variable, false);
         rig.ApplyRootMotion = true;
         isLooking = false;
+        promptMessage = prompt;
         holeView?.SetActive(false);
     }
 

@@ -45,7 +45,9 @@ public class PeepholeTests
     public void LookingLeansTheRigInAndTheScareHoleShowsItsMaskFromTwoSecondsToFour(bool scare)
     {
         var hole = Hole(scare);
+        hole.promptMessage = "Peephole";
         hole.BaseInteract();
+        Assert.Equal("", hole.promptMessage);
         Assert.True(rig.Enabled);
         Assert.False(rig.ApplyRootMotion);
         Assert.True(rig.GetBool("isPeeping"));
@@ -69,6 +71,7 @@ public class PeepholeTests
         Use(hole);
         Assert.False(rig.GetBool("isPeeping"));
         Assert.True(rig.ApplyRootMotion);
+        Assert.Equal("Peephole", hole.promptMessage);
         Use(hole);
         f.W.Seconds(5f);
         Assert.Equal(scare ? 1 : 0, f.Plays("scare_whisper"));
