@@ -186,6 +186,10 @@ public class PlaythroughTests
         Assert.Equal(2, audio.Of("scare_hit").Count);
         Assert.Single(audio.Of("bone_crack"));
         Assert.Equal(2, audio.Of("tv_static").Count);
+        Assert.DoesNotContain(audio.Live.Values, v => v.Clip.Name == "tv_static"); // the hiss ends with the overlay
+        // The stings are heard at full strength over the quiet music.
+        foreach (var sting in new[] { "scare_violin", "scare_hit", "bone_crack", "scare_whisper" })
+            foreach (var play in audio.Of(sting)) Assert.True(play.Volume >= 0.8f, $"{sting} at {play.Volume}");
 
         Assert.Single(audio.Of("boulder"));
         Assert.Equal(3, audio.Of("badge_collect").Count);
