@@ -8,6 +8,7 @@ public static class Program
     {
         // Long runs that are not micro-benchmarks have a word of their own.
         if (args.Length > 0 && args[0] == "soak") return Soak.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "scriptmem") return ScriptMemory.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

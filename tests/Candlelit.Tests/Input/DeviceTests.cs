@@ -256,6 +256,50 @@ public class DeviceTests
     }
 }
 
+public class StreamedScriptTests
+{
+    [Fact]
+    public void ALongScriptIsReadFromItsFileAsItPlaysAcrossManyBufferFills()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"candlelit-long-{Guid.NewGuid():N}.json");
+        var sb = new System.Text.StringBuilder("{ \"events\": [\n");
+        const int frames = 20_000;
+        for (int frame = 1; frame <= frames; frame++)
+            sb.Append($"  {{ \"frame\": {frame}, \"mouse\": {{ \"dx\": 1, \"dy\": 0 }} }},\n");
+        sb.Append($"  {{ \"frame\": {frames}, \"key\": \"w\", \"down\": true }}\n] }}\n");
+        File.WriteAllText(path, sb.ToString());
+        try
+        {
+            var script = InputScript.Load(path);
+            Assert.True(script.Streams);
+            Assert.Equal((frames, frames + 1), (script.LastFrame, script.Count));
+            var f = new InputFixture();
+            var feed = new InputScriptFeed(script);
+            f.Input.AddFeed(feed);
+            for (int i = 0; i < frames; i++) f.Frame();
+            Assert.True(feed.Finished);
+            Assert.True(f.OnFoot.Movement.ReadValue<Vector2>().Y > 0); // the last event came through
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void ABadEventDeepInAFileIsRefusedWhenTheScriptLoads()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"candlelit-bad-{Guid.NewGuid():N}.json");
+        var sb = new System.Text.StringBuilder("{ \"events\": [");
+        for (int i = 1; i <= 3000; i++) sb.Append($"{{ \"frame\": {i}, \"key\": \"w\", \"down\": true }},");
+        sb.Append("{ \"frame\": 3001, \"key\": \"nope\", \"down\": true }] }");
+        File.WriteAllText(path, sb.ToString());
+        try
+        {
+            var e = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+            Assert.Contains("event 3000", e.Message);
+        }
+        finally { File.Delete(path); }
+    }
+}
+
 public class RaylibKeyMapTests
 {
     [Fact]
