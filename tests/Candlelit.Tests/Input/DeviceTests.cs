@@ -72,6 +72,40 @@ public class DeviceTests
         Assert.True(f.Direct.IsMobilePlatform);
     }
 
+    // A window polls each key once a frame: where it stands now, and whether it went down since.
+    [Theory]
+    [InlineData(false, false, true, true, true, false)]   // a tap shorter than a frame
+    [InlineData(false, true, true, true, false, true)]    // an ordinary press
+    [InlineData(true, true, true, true, true, true)]      // let go and pressed again between polls
+    [InlineData(true, true, false, false, false, true)]   // held: no new press
+    [InlineData(true, false, false, false, true, false)]  // an ordinary release
+    [InlineData(false, false, false, false, false, false)]
+    public void APolledKeyCountsEveryPressSinceTheLastFrame(bool heldBefore, bool downNow, bool pressedSince,
+                                                           bool pressedThisFrame, bool releasedThisFrame, bool heldAfter)
+    {
+        var f = new InputFixture();
+        if (heldBefore) f.Frame(e => e.KeyState("f3", true, true));
+        f.Frame(e => e.KeyState("f3", downNow, pressedSince));
+        Assert.Equal(pressedThisFrame, f.Direct.GetKeyDown("f3"));
+        Assert.Equal(releasedThisFrame, f.Direct.GetKeyUp("f3"));
+        Assert.Equal(heldAfter, f.Direct.GetKey("f3"));
+        f.Frame(e => e.KeyState("f3", downNow, false));
+        Assert.False(f.Direct.GetKeyDown("f3"));
+    }
+
+    [Fact]
+    public void AKeyTapBetweenFramesPerformsInteractAndAPadButtonTapToo()
+    {
+        var f = new InputFixture();
+        f.Frame(e => e.KeyState("f", false, true));
+        Assert.True(f.OnFoot.Interact.Triggered);
+        f.Frame(e => e.KeyState("f", false, false));
+        Assert.False(f.OnFoot.Interact.Triggered);
+        f.Frame(e => e.GamepadButtonState("buttonSouth", false, true));
+        Assert.True(f.Input.Gamepad.ButtonSouth.PressedThisFrame);
+        Assert.False(f.Input.Gamepad.ButtonSouth.IsPressed);
+    }
+
     // ---- the locked pointer ----
 
     private static List<Touch> Touches(DeviceInput d)
