@@ -213,7 +213,11 @@ public sealed class RenderWorld : EngineSystem
         if (changed) StaticVersion++;
     }
 
-    /// <summary>Nothing on the object or its parents moves it; the look is opaque (see-through shapes are sorted each frame).</summary>
+    /// <summary>
+    /// Nothing on the object or its parents moves it (an animator only moves what its clips key:
+    /// a wardrobe's body stays while its doors swing); the look is opaque (see-through shapes are
+    /// sorted each frame).
+    /// </summary>
     public static bool CanBeStatic(MeshRenderer m)
     {
         if (m.Color.A < 0.999f) return false;
@@ -221,9 +225,28 @@ public sealed class RenderWorld : EngineSystem
         {
             var cs = t.GameObject.Components;
             for (int i = 0; i < cs.Count; i++)
-                if (cs[i] is Rigidbody or Animator or NavAgent or CharacterController or ParticleEffect) return false;
+            {
+                var c = cs[i];
+                if (c is Rigidbody or NavAgent or CharacterController or ParticleEffect) return false;
+                if (c is Animator a && Animates(a, m.Transform)) return false;
+            }
         }
         return true;
+    }
+
+    /// <summary>True when one of the animator's keyed paths is the transform or one of its parents.</summary>
+    private static bool Animates(Animator animator, Transform t)
+    {
+        var controller = animator.Controller;
+        // Without a controller nothing is keyed yet; one given later moves its targets, and the
+        // pose check then takes them out of the batches.
+        if (controller == null) return false;
+        foreach (var path in controller.paths)
+        {
+            var target = path.Length == 0 ? animator.Transform : animator.Transform.Find(path);
+            if (target != null && t.IsChildOf(target)) return true;
+        }
+        return false;
     }
 }
 

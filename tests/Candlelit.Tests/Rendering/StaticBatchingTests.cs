@@ -40,15 +40,31 @@ public class StaticBatchingTests
         return o.AddComponent<MeshRenderer>();
     }
 
+    private const string Swing = """
+        { "states": [ { "name": "Open", "clip": "open", "default": true } ],
+          "clips": [ { "name": "open", "length": 1, "curves": [ { "path": "Leaf", "property": "rotation", "keys": [ [0, 0, 0, 0], [1, 0, 90, 0] ] } ] } ] }
+        """;
+
+    // Keys on "" move the animator's own object and everything under it.
+    private const string Sway = """
+        { "states": [ { "name": "Sway", "clip": "sway", "default": true } ],
+          "clips": [ { "name": "sway", "length": 1, "curves": [ { "path": "", "property": "rotation", "keys": [ [0, 0, 0, 0], [1, 0, 0, 5] ] } ] } ] }
+        """;
+
     /// <summary>A room with one of each kind of thing the batching must tell apart.</summary>
     private static void Bedroom(Scene s)
     {
         Shape(s, "Wall", new Vector3(0, 1, 3));
         var shelf = Shape(s, "Shelf", new Vector3(2, 1, 3));
         Shape(s, "Book", new Vector3(2, 1.3f, 3), shelf.Transform);
+        // The door's animation swings its leaf: the frame around it stays put.
         var door = Shape(s, "Door", new Vector3(-2, 1, 3));
-        door.GameObject.AddComponent<Animator>();
-        Shape(s, "Handle", new Vector3(-1.6f, 1, 3), door.Transform);
+        door.GameObject.AddComponent<Animator>().Controller = AnimatorControllerLoader.Parse(Swing, "swing");
+        var leaf = Shape(s, "Leaf", new Vector3(-2, 1, 3), door.Transform);
+        Shape(s, "Handle", new Vector3(-1.6f, 1, 3), leaf.Transform);
+        Shape(s, "Jamb", new Vector3(-2.6f, 1, 3), door.Transform);
+        var lamp = Shape(s, "Lamp", new Vector3(1, 2, 3));
+        lamp.GameObject.AddComponent<Animator>().Controller = AnimatorControllerLoader.Parse(Sway, "sway");
         Shape(s, "Crate", new Vector3(1, 0.5f, 1)).GameObject.AddComponent<Rigidbody>();
         Shape(s, "Glass", new Vector3(0, 1, 2)).Color = new Color(1, 1, 1, 0.4f);
         var enemy = s.CreateObject("Enemy");
@@ -83,7 +99,7 @@ public class StaticBatchingTests
         rt.StepFrames(1);
         Assert.Empty(Static());
         rt.StepFrames(1);
-        Assert.Equal(new[] { "Book", "Shelf", "Wall" }, Static());
+        Assert.Equal(new[] { "Book", "Door", "Jamb", "Shelf", "Wall" }, Static());
 
         // Something shown after the freeze is drawn on its own; reading poses and setting a look
         // to what it already is change nothing.
@@ -92,20 +108,21 @@ public class StaticBatchingTests
         wall.Color = wall.Color;
         wall.Texture = wall.Texture;
         for (int i = 0; i < 5; i++) { _ = Renderer("Wall").Transform.Position; rt.StepFrames(1); }
-        Assert.Equal(new[] { "Book", "Shelf", "Wall" }, Static());
+        Assert.Equal(new[] { "Book", "Door", "Jamb", "Shelf", "Wall" }, Static());
         Assert.Contains(world.DynamicMeshes, m => m.Name == "Decoration");
     }
 
     public static TheoryData<string, Action<Runtime>, string[]> Changes => new()
     {
-        { "moved", r => r.Find("Wall")!.Transform.Position += Vector3.UnitX, new[] { "Book", "Shelf" } },
-        { "parent turned", r => r.Find("Shelf")!.Transform.Rotate(Vector3.UnitY, 90), new[] { "Wall" } },
-        { "child rescaled", r => r.Find("Shelf/Book")!.Transform.LocalScale = new Vector3(2), new[] { "Shelf", "Wall" } },
-        { "recoloured", r => r.Find("Wall")!.GetComponent<MeshRenderer>()!.Color = Color.Black, new[] { "Book", "Shelf" } },
-        { "lit up", r => r.Find("Shelf")!.GetComponent<MeshRenderer>()!.Emissive = Color.White, new[] { "Book", "Wall" } },
-        { "hidden", r => r.Find("Wall")!.SetActive(false), new[] { "Book", "Shelf" } },
-        { "renderer disabled", r => r.Find("Wall")!.GetComponent<MeshRenderer>()!.Enabled = false, new[] { "Book", "Shelf" } },
-        { "parent destroyed", r => r.Destroy(r.Find("Shelf")), new[] { "Wall" } },
+        { "moved", r => r.Find("Wall")!.Transform.Position += Vector3.UnitX, new[] { "Book", "Door", "Jamb", "Shelf" } },
+        { "parent turned", r => r.Find("Shelf")!.Transform.Rotate(Vector3.UnitY, 90), new[] { "Door", "Jamb", "Wall" } },
+        { "child rescaled", r => r.Find("Shelf/Book")!.Transform.LocalScale = new Vector3(2), new[] { "Door", "Jamb", "Shelf", "Wall" } },
+        { "recoloured", r => r.Find("Wall")!.GetComponent<MeshRenderer>()!.Color = Color.Black, new[] { "Book", "Door", "Jamb", "Shelf" } },
+        { "lit up", r => r.Find("Shelf")!.GetComponent<MeshRenderer>()!.Emissive = Color.White, new[] { "Book", "Door", "Jamb", "Wall" } },
+        { "hidden", r => r.Find("Wall")!.SetActive(false), new[] { "Book", "Door", "Jamb", "Shelf" } },
+        { "renderer disabled", r => r.Find("Wall")!.GetComponent<MeshRenderer>()!.Enabled = false, new[] { "Book", "Door", "Jamb", "Shelf" } },
+        { "parent destroyed", r => r.Destroy(r.Find("Shelf")), new[] { "Door", "Jamb", "Wall" } },
+        { "whole door carried off", r => r.Find("Door")!.Transform.Position += Vector3.UnitZ, new[] { "Book", "Shelf", "Wall" } },
     };
 
     [Theory]
@@ -130,7 +147,7 @@ public class StaticBatchingTests
         Assert.DoesNotContain(world.Meshes, m => m.Name == "Wall");
         wall.SetActive(true);
         rt.StepFrames(3);
-        Assert.Equal(new[] { "Book", "Shelf" }, Static());
+        Assert.Equal(new[] { "Book", "Door", "Jamb", "Shelf" }, Static());
         Assert.Contains(world.DynamicMeshes, m => m.Name == "Wall");
     }
 
