@@ -24,6 +24,8 @@ public class ControlHint : Behaviour
         Show();
     }
 
+    protected override void Start() => Show();
+
     protected override void Update()
     {
         var inp = input;
