@@ -35,20 +35,28 @@ public class LightsOutCutScene : Behaviour
         double started = Time.Time;
         foreach (var lamp in lights)
         {
+            // The bulb's glow goes with its light.
+            var glow = lamp.GetComponent<MeshRenderer>();
             for (int k = 0; k < 3; k++)
             {
-                lamp.Enabled = false;
+                Set(lamp, glow, false);
                 yield return new WaitForSeconds(0.06f);
-                lamp.Enabled = true;
+                Set(lamp, glow, true);
                 yield return new WaitForSeconds(0.05f + 0.04f * k);
             }
-            lamp.Enabled = false;
+            Set(lamp, glow, false);
             if (failSound != null) soundManager?.Jumpscare(lamp.Transform, failSound);
             yield return new WaitForSeconds(interval);
         }
         // Long enough for the figure to be gone before the cut-scene ends.
         while (Time.Time - started < crossTime + 0.5f) yield return null;
         GameObject.SetActive(false);
+    }
+
+    private static void Set(Light lamp, MeshRenderer? glow, bool on)
+    {
+        lamp.Enabled = on;
+        if (glow != null) glow.Enabled = on;
     }
 
     private IEnumerator Cross()
