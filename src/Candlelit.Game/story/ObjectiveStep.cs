@@ -17,6 +17,8 @@ public enum StepWhen
     ObjectGone,
     /// <summary>The watched object is shown.</summary>
     ObjectShown,
+    /// <summary>The watched object is in the player's hand.</summary>
+    Held,
 }
 
 /// <summary>
@@ -33,12 +35,14 @@ public class ObjectiveStep : Behaviour
     public int badges;
     private ObjectiveManager? objectiveManager;
     private CollectBatches? collectBatches;
+    private Player_Pickup? hand;
     private bool entered;
 
     protected override void Start()
     {
         objectiveManager = Runtime.FindFirst<ObjectiveManager>();
         if (when == StepWhen.BadgeCount) collectBatches = Runtime.FindFirst<CollectBatches>(includeInactive: true);
+        if (when == StepWhen.Held) hand = Runtime.FindFirst<Player_Pickup>();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -62,6 +66,7 @@ public class ObjectiveStep : Behaviour
         StepWhen.BadgeCount => collectBatches!.technoBatchNo >= badges,
         StepWhen.ObjectGone => watched == null || watched.IsDestroyed || !watched.ActiveInHierarchy,
         StepWhen.ObjectShown => watched != null && !watched.IsDestroyed && watched.ActiveInHierarchy,
+        StepWhen.Held => hand!.objInHand == watched,
         _ => false,
     };
 
