@@ -51,7 +51,7 @@ internal sealed class RouteDriver : IDeviceFeed
         {
             // A panel with buttons frees the pointer; close it with Enter, as a player would, and go on.
             if (enterDown) { Key("enter", false); enterDown = false; }
-            else if (rt.RequireService<InputSystem>().Pointer.UiWantsPointer) { Key("enter", true); enterDown = true; }
+            else if (!Done && rt.RequireService<InputSystem>().Pointer.UiWantsPointer) { Key("enter", true); enterDown = true; }
             if (!Done) Done = !route.MoveNext();
         }
         catch (Exception ex)
