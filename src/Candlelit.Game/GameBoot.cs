@@ -31,16 +31,31 @@ public static class GameBoot
     public static Runtime Create(BootOptions o)
     {
         var rt = new Runtime(o.Seed) { HasWindow = o.HasWindow };
-        if (!o.InMemorySettings) rt.Settings = StoredSettings.Open(o.SettingsPath ?? StoredSettings.DefaultPath(), rt.Log);
+        // A file the player names is theirs: one that is not a settings file is refused, not set aside.
+        if (!o.InMemorySettings)
+            rt.Settings = o.SettingsPath != null
+                ? StoredSettings.Open(o.SettingsPath, rt.Log, SettingsOwner.Player)
+                : StoredSettings.Open(StoredSettings.DefaultPath(), rt.Log);
         rt.Screen.Width = o.Width;
         rt.Screen.Height = o.Height;
 
         AddSystems(rt, o);
-        AddAssets(rt, o.ContentDir);
-        AddPlatform(rt, o);
-        ContentLoader.Install(rt, o.ContentDir, GameInfo.Assembly);
+        try
+        {
+            AddAssets(rt, o.ContentDir);
+            AddPlatform(rt, o);
+            ContentLoader.Install(rt, o.ContentDir, GameInfo.Assembly);
+        }
+        catch (Exception e) when (IsContentFault(e))
+        {
+            throw new GameContentException($"the game's content is damaged: {e.Message.Trim()} (run candlelit --check for the whole list)", e);
+        }
         return rt;
     }
+
+    /// <summary>What the content loaders throw for a file that is not what they read.</summary>
+    private static bool IsContentFault(Exception e) =>
+        e is ContentException or SoundRecipeException or AnimatorControllerException or InvalidDataException;
 
     /// <summary>Every engine system, in the order their stage hooks run.</summary>
     private static void AddSystems(Runtime rt, BootOptions o)
@@ -68,11 +83,11 @@ public static class GameBoot
     }
 
     /// <summary>Named assets made from content recipes; scenes name them, so they come before any scene.</summary>
-    private static void AddAssets(Runtime rt, string contentDir)
+    private static void AddAssets(Runtime rt, string contentDir, bool skipBad = false)
     {
-        SpriteRecipes.LoadAll(Path.Combine(contentDir, "sprites"), rt.Assets);
-        AnimatorControllerLoader.LoadAll(Path.Combine(contentDir, "animation"), rt.Assets);
-        var clips = SoundRecipes.LoadAll(Path.Combine(contentDir, "sounds"), rt.Assets);
+        SpriteRecipes.LoadAll(Path.Combine(contentDir, "sprites"), rt.Assets, skipBad);
+        AnimatorControllerLoader.LoadAll(Path.Combine(contentDir, "animation"), rt.Assets, skipBad);
+        var clips = SoundRecipes.LoadAll(Path.Combine(contentDir, "sounds"), rt.Assets, skipBad);
         rt.GetService<AudioSystem>()?.Prepare(clips);
     }
 
@@ -82,12 +97,15 @@ public static class GameBoot
         contentDir ??= new BootOptions().ContentDir;
         var rt = new Runtime();
         AddSystems(rt, new BootOptions { ContentDir = contentDir });
-        AddAssets(rt, contentDir);
+        // A damaged recipe is listed by its own checker below; the rest is still checked against the good ones.
+        try { AddAssets(rt, contentDir, skipBad: true); }
+        catch (Exception e) when (IsContentFault(e)) { }
         var check = new ContentCheck(contentDir, rt, GameInfo.Assembly);
         check.AddChecker(dir => Lines("sprites", SpriteRecipes.Check(Path.Combine(dir, "sprites"))));
         check.AddSceneChecker(ButtonWiring);
         check.AddSceneChecker(RequiredReferences.Check);
         check.AddSceneChecker(GeometryCheck.CoplanarFaces);
+        check.AddSceneChecker(GeometryCheck.AbsurdShapes);
         check.AddSceneChecker((scene, file) => GeometryCheck.BuriedBodies(scene, file, rt.Layers.NameToLayer("Interactable")));
         check.AddChecker(dir => Lines("sounds", SoundRecipes.Check(Path.Combine(dir, "sounds"))));
         check.AddChecker(dir => Lines("animation", AnimatorControllerLoader.Check(Path.Combine(dir, "animation"))));
@@ -108,3 +126,6 @@ public static class GameBoot
         foreach (var e in errors) yield return new ContentError(folder, "", "", e);
     }
 }
+
+/// <summary>The game could not start because a content file is damaged; the message says which.</summary>
+public sealed class GameContentException(string message, Exception inner) : Exception(message, inner);

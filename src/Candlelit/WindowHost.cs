@@ -22,6 +22,7 @@ public static class WindowHost
 
     public static int Run(Options o)
     {
+        if (DisplayCheck.Problem() is { } noDisplay) throw new StartupException($"{noDisplay}; run with --headless on a machine without one");
         var session = Session.Start(o, window: true);
         var rt = session.Runtime;
         var quality = rt.GetService<Quality>();
@@ -54,10 +55,15 @@ public static class WindowHost
             window.BeginFrame();
             renderer.Draw(rt);
             bool last = frames != null && frame >= frames;
-            if (last && o.Screenshot != null) window.SaveScreenshot(o.Screenshot);
+            if (last && o.Screenshot != null)
+            {
+                try { window.SaveScreenshot(o.Screenshot); }
+                catch (IOException e) { Console.Error.WriteLine($"candlelit: the screenshot could not be written to {o.Screenshot}: {e.Message}"); }
+            }
             window.EndFrame();
         }
         session.Finish();
+        if (session.DumpFailed) return 1;
         if (o.Screenshot != null)
         {
             if (!File.Exists(o.Screenshot)) { Console.Error.WriteLine("candlelit: the window closed before the screenshot was taken"); return 3; }

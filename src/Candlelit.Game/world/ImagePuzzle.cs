@@ -36,6 +36,9 @@ public class ImagePuzzle : Interactable
 
     protected override void Interact()
     {
+        // A piece still settling into the hand cannot be let go: placing it now would hide it
+        // while the hand keeps holding it. The next use places it.
+        if (player_Pickup!.objInHand != null && !player_Pickup.isObjPicked) return;
         // A placed piece has left the hand, so its flag is cleared with it: a piece hidden on
         // placing can no longer clear its own flag, and a stale one would replay the step on
         // every later use.

@@ -42,3 +42,84 @@ public class CommandLineTests
         finally { Console.SetError(saved); }
     }
 }
+
+public class SettingsAtStartTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("candlelit-start").FullName;
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private (int Code, string Err) Launch(string? xdg, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "candlelit.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (xdg != null) psi.Environment["XDG_CONFIG_HOME"] = xdg;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, err.Result);
+    }
+
+    [Fact]
+    public void APlayerWhoseProgressWasSetAsideIsToldOnTheConsole()
+    {
+        var folder = Path.Combine(dir, "candlelit");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "settings.json"), "{\"Save\":1,\"Save\":2}");
+        var (code, err) = Launch(dir, "--headless", "--scene", "room", "--frames", "1");
+        Assert.Equal(0, code);
+        Assert.Contains("were damaged", err);
+        Assert.True(File.Exists(Path.Combine(folder, "settings.json.bad")));
+    }
+
+    [Theory]
+    [InlineData("/dev/null")]
+    [InlineData("bashrc")]
+    public void ASettingsFileThatIsNotOneIsRefusedAtStartAndLeftAlone(string name)
+    {
+        var path = name.StartsWith('/') ? name : Path.Combine(dir, name);
+        if (!name.StartsWith('/')) File.WriteAllText(path, "alias ll='ls -l'\n");
+        var (code, err) = Launch(dir, "--headless", "--scene", "room", "--frames", "1", "--settings", path);
+        Assert.Equal(2, code);
+        Assert.Single(err.Trim().Split('\n'));
+        Assert.Contains("cannot be used as the settings file", err);
+        if (!name.StartsWith('/')) Assert.Equal("alias ll='ls -l'\n", File.ReadAllText(path));
+    }
+}
+
+public class DisplayCheckTests
+{
+    [Theory]
+    [InlineData(null, null, false, "DISPLAY is not set")]
+    [InlineData(":99", null, false, "nothing listens on DISPLAY :99")]
+    [InlineData(":0", null, true, null)]
+    [InlineData(":0.0", null, true, null)]
+    [InlineData("remote:0", null, false, null)]
+    [InlineData(null, "wayland-0", false, null)]
+    public void AWindowIsOnlyOpenedWhereADisplayListens(string? display, string? wayland, bool socket, string? problem)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        var found = DisplayCheck.Problem(k => env.GetValueOrDefault(k), _ => socket);
+        if (problem == null) Assert.Null(found);
+        else Assert.Contains(problem, found);
+    }
+}
+
+public class OutputFileTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("candlelit-out").FullName;
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void AnOutputThatCannotBeWrittenIsRefusedBeforeTheRun()
+    {
+        Assert.Null(OutputFile.Problem(Path.Combine(dir, "dump.json")));
+        Assert.Null(OutputFile.Problem(Path.Combine(dir, "new", "shot.png"))); // folders are made
+        Assert.Equal("that is a folder", OutputFile.Problem(dir));
+        var file = Path.Combine(dir, "plain");
+        File.WriteAllText(file, "x");
+        Assert.Contains("cannot be made", OutputFile.Problem(Path.Combine(file, "dump.json"))); // a file stands where the folder should
+        Assert.Equal(2, Program.Main(new[] { "--headless", "--scene", "room", "--frames", "1", "--dump", Path.Combine(file, "dump.json") }));
+    }
+}
