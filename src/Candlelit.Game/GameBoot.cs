@@ -18,6 +18,12 @@ public sealed class BootOptions
     public int Height { get; init; } = 720;
     public bool Touch { get; init; }
     public bool Offline { get; init; }
+
+    /// <summary>Where network reachability comes from; the machine's interfaces when null (tests give a fixed answer).</summary>
+    public INetworkReachability? Network { get; init; }
+
+    /// <summary>How the desktop advertising service answers (--ads).</summary>
+    public AdsMode Ads { get; init; } = AdsMode.Fill;
     public int? Quality { get; init; }
     public bool HasWindow { get; init; }
 
@@ -63,6 +69,8 @@ public static class GameBoot
         // Input first: every later stage reads this frame's devices.
         var input = InputSystem.Install(rt);
         input.TouchMode = o.Touch;
+        // Right after input: advertising callbacks run as the frame begins, before the UI takes clicks.
+        rt.AddSystem(new DesktopAdService(o.Ads, creatives: HouseAdverts.All) { WaitForWorker = !o.HasWindow });
         rt.AddSystem(new RenderWorld());
         rt.AddSystem(new PhysicsWorld());
         rt.AddSystem(new NavigationSystem());
@@ -78,7 +86,12 @@ public static class GameBoot
         // An explicit --quality is for this run only; otherwise the stored level applies.
         rt.AddService(new Quality(o.Quality ?? rt.Settings.GetInt("graphics Settings", 1)));
         rt.AddService(new WebOpener(rt.Log));
-        rt.AddService<INetworkReachability>(new Reachability { Offline = o.Offline });
+        // Reading the interfaces takes about 0.2 ms, too long for a frame: a pool thread samples them.
+        var reach = new CachedReachability(o.Offline ? new Reachability { Offline = true } : o.Network ?? new Reachability());
+        _ = reach.InternetReachability; // the first sample is taken here, so no frame waits for it
+        rt.AddService<INetworkReachability>(reach);
+        rt.AddService<IAdService>(rt.RequireService<DesktopAdService>());
+        rt.RequireService<DesktopAdService>().Reachability = reach;
         rt.AddService(new PlatformInfo { IsMobilePlatform = o.Touch });
     }
 

@@ -19,6 +19,7 @@ public sealed record Options
     public int? Quality { get; init; }
     public bool Touch { get; init; }
     public bool Offline { get; init; }
+    public Candlelit.Engine.AdsMode Ads { get; init; } = Candlelit.Engine.AdsMode.Fill;
     public bool Check { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -30,7 +31,7 @@ public static class CommandLine
         usage: candlelit [--scene NAME|INDEX] [--headless] [--frames N] [--dt SECONDS] [--seed N]
                          [--input FILE] [--dump FILE] [--screenshot FILE] [--settings FILE]
                          [--width W] [--height H] [--quality 0|1|2] [--touch] [--offline]
-                         [--check] [--help] [--version]
+                         [--ads fill|nofill|fail-open|slow] [--check] [--help] [--version]
 
           --scene NAME|INDEX  start in this scene (default: build index 0, the start screen)
           --headless          no window and no sound device; fixed frame time
@@ -45,6 +46,7 @@ public static class CommandLine
           --quality 0|1|2     graphics level Low, Medium or High for this run
           --touch             on-screen stick and buttons, as on a phone
           --offline           behave as if there were no network
+          --ads MODE          how the adverts answer: fill (default), nofill, fail-open, slow
           --check             load every content file strictly and list each problem
           --help, --version
         """;
@@ -88,6 +90,7 @@ public static class CommandLine
                     "--quality" => o with { Quality = Int(0, 2) },
                     "--touch" => o with { Touch = true },
                     "--offline" => o with { Offline = true },
+                    "--ads" => o with { Ads = ParseAds(Next()) },
                     "--check" => o with { Check = true },
                     "--help" or "-h" => o with { Help = true },
                     "--version" => o with { Version = true },
@@ -103,6 +106,15 @@ public static class CommandLine
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         return o;
     }
+
+    private static Candlelit.Engine.AdsMode ParseAds(string s) => s switch
+    {
+        "fill" => Candlelit.Engine.AdsMode.Fill,
+        "nofill" => Candlelit.Engine.AdsMode.NoFill,
+        "fail-open" => Candlelit.Engine.AdsMode.FailOpen,
+        "slow" => Candlelit.Engine.AdsMode.Slow,
+        _ => throw new FormatException($"--ads expects fill, nofill, fail-open or slow, not '{s}'"),
+    };
 
     private static float ParseDt(string s)
     {

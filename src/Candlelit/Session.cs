@@ -26,6 +26,7 @@ public sealed class Session
                 Height = o.Height,
                 Touch = o.Touch,
                 Offline = o.Offline,
+                Ads = o.Ads,
                 Quality = o.Quality,
                 HasWindow = window,
                 // Headless runs have no sound device by definition.

@@ -13,9 +13,9 @@ public class SoundManager : Behaviour
     public bool isWalking;
     public int i;
     public int randomFootstep;
-    public AudioSource? footStepAudioSource;
+    [Required] public AudioSource? footStepAudioSource;
     public AudioClip[] footsSteps = Array.Empty<AudioClip>();
-    public AudioSource? singleAudioSource;
+    [Required] public AudioSource? singleAudioSource;
     public AudioClip[] brickSound = Array.Empty<AudioClip>();
     private bool isBrick1;
     public AudioClip? grabSound;
@@ -36,7 +36,7 @@ public class SoundManager : Behaviour
     public AudioClip? s_Blow;
     public AudioClip? s_keys;
     public AudioClip[] bgMusic = Array.Empty<AudioClip>();
-    public AudioSource? bgAudio2;
+    [Required] public AudioSource? bgAudio2;
     public AudioClip? s_Crack;
     public AudioClip? s_BatchCollect;
     public AudioClip? s_DoorLock;

@@ -5,7 +5,8 @@ namespace Candlelit.Game;
 
 /// <summary>
 /// A birthday cake: blowing out its candles plays the blow under a half-second of static, may
-/// release two enemies, puts up the decorations for good, and the flames are gone.
+/// release two enemies, shows a full-screen advert when there is an ad manager, puts up the
+/// decorations for good, and the flames are gone.
 /// </summary>
 public class Cake : Interactable
 {
@@ -15,10 +16,12 @@ public class Cake : Interactable
     public SceneObject? enemyAi1;
     public SceneObject? enemyAi2;
     public SoundManager? soundManager;
+    public AdMob? adMob;
 
     protected override void Start()
     {
         soundManager = Runtime.FindFirst<SoundManager>();
+        adMob = Runtime.FindFirst<AdMob>();
     }
 
     protected override void Interact()
@@ -29,6 +32,12 @@ public class Cake : Interactable
         {
             enemyAi1!.SetActive(true);
             enemyAi2!.SetActive(true);
+        }
+        if (adMob != null)
+        {
+            adMob.ShowInterstitialAd();
+            // Written whether or not an advert was ready.
+            Log.Info("InterstetialAdShowing");
         }
         StartRoutine(Effect());
     }
@@ -80,15 +89,28 @@ public class FinalCake : Interactable
     }
 }
 
-/// <summary>The finish volume: shows the finish screen every time the player walks in.</summary>
+/// <summary>
+/// The finish volume: shows the finish screen every time the player walks in, and asks for the
+/// rewarded advert the first time in each load of the scene.
+/// </summary>
 public class Game_Finish : Behaviour
 {
     [Required] public SceneObject? gameFinishUi;
+    public AdMob? adMob;
+    private bool isAdShow;
+
+    protected override void Start() => adMob = Runtime.FindFirst<AdMob>();
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Player")) return;
         gameFinishUi!.SetActive(true);
+        if (adMob != null && !isAdShow)
+        {
+            Log.Info("ShowaREWARDEDEDEDEDE");
+            adMob.ShowRewardedAd();
+            isAdShow = true;
+        }
     }
 }
 

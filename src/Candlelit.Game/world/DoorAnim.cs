@@ -12,10 +12,10 @@ public class DoorAnim : Interactable
 {
     public bool isLocked;
     private bool isDoorOpen;
-    public Animator? doorAnim;
+    [Required] public Animator? doorAnim;
     private Player_Pickup? player_Pickup;
     public SceneObject? key;
-    public SceneObject? doorText;
+    [Required] public SceneObject? doorText;
     public string doorTxtString = "Door is Locked Find a Right Key";
     private SoundManager? soundManager;
     public AudioClip? doorOpen;

@@ -6,8 +6,8 @@ namespace Candlelit.Game;
 public class FirstGateLock : Interactable
 {
     private Player_Pickup? player_Pickup;
-    public SceneObject? brick;
-    public DoorAnim? doorAnim;
+    [Required] public SceneObject? brick;
+    [Required] public DoorAnim? doorAnim;
     private SoundManager? soundManager;
 
     protected override void Start()

@@ -11,12 +11,12 @@ public class ImagePuzzle : Interactable
 {
     public bool isImage1, isImage2, isImage3;
     public bool hasImage1, hasImage2, hasImage3;
-    public SceneObject? imageObj1, imageObj2, imageObj3;
-    public SceneObject? frameText;
-    public DoorAnim? door;
+    [Required] public SceneObject? imageObj1, imageObj2, imageObj3;
+    [Required] public SceneObject? frameText;
+    [Required] public DoorAnim? door;
     private Player_Pickup? player_Pickup;
     private SoundManager? soundManager;
-    public SceneObject? I1, I2, I3;
+    [Required] public SceneObject? I1, I2, I3;
 
     protected override void Start()
     {

@@ -6,8 +6,8 @@ namespace Candlelit.Game;
 /// <summary>A loose brick in a wall: two uses pull it out, it falls, and half a second later it can be carried.</summary>
 public class Stone_Brick : Interactable
 {
-    public SceneObject? brick_Rb;
-    public Animator? brickAnim;
+    [Required] public SceneObject? brick_Rb;
+    [Required] public Animator? brickAnim;
     private bool isBrickDrop;
     private int i;
     private Player_Pickup? player_Pickup;

@@ -36,6 +36,23 @@ public class ContentCheckTests
     }
 
     [Theory]
+    [InlineData("SoundManager", "footStepAudioSource")]
+    [InlineData("SoundManager", "bgAudio2")]
+    [InlineData("DoorAnim", "doorText")]
+    [InlineData("ImagePuzzle", "I2")]
+    [InlineData("Player_Health", "deathScreen")]
+    public void TheGamesComponentsNameTheReferencesTheyCannotRunWithout(string type, string field)
+    {
+        using var c = new TempContent()
+            .Scene("a", $$"""{ "name": "a", "objects": [ { "name": "It", "components": [ { "type": "{{type}}" } ] } ] }""")
+            .Scene("b", """{ "name": "b", "objects": [] }""")
+            .Scene("lab", """{ "name": "lab", "objects": [] }""");
+        var check = new ContentCheck(c.Dir, new Runtime(), GameInfo.Assembly);
+        check.AddSceneChecker(RequiredReferences.Check);
+        Assert.Contains(check.Run(), e => e.ObjectPath == "It" && e.Field == $"{type}.{field}");
+    }
+
+    [Theory]
     [InlineData("sounds/blow.json", "blow.json")]
     [InlineData("sprites/icons.json", "icons.json")]
     [InlineData("animation/door.json", "door.json")]

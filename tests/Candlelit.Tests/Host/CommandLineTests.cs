@@ -27,11 +27,20 @@ public class CommandLineTests
     [InlineData(new[] { "--dt", "abc" }, "--dt")]
     [InlineData(new[] { "--scene", "--headless" }, "needs a value")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    [InlineData(new[] { "--ads", "always" }, "fill, nofill, fail-open or slow")]
+    [InlineData(new[] { "--ads" }, "needs a value")]
     public void BadArgumentsAreRefusedWithAReason(string[] args, string reason)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.Contains(reason, error);
     }
+
+    [Theory]
+    [InlineData(new string[0], Candlelit.Engine.AdsMode.Fill)]
+    [InlineData(new[] { "--ads", "nofill" }, Candlelit.Engine.AdsMode.NoFill)]
+    [InlineData(new[] { "--ads", "fail-open" }, Candlelit.Engine.AdsMode.FailOpen)]
+    [InlineData(new[] { "--ads", "slow" }, Candlelit.Engine.AdsMode.Slow)]
+    public void AdvertModes(string[] args, Candlelit.Engine.AdsMode mode) => Assert.Equal(mode, CommandLine.Parse(args, out _)!.Ads);
 
     [Fact]
     public void BadArgumentsExitWithTwo()

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Candlelit.Engine;
 using Candlelit.Game;
+using Candlelit.Tests.Ads;
 using Candlelit.Tests.World;
 
 namespace Candlelit.Tests.Story;
@@ -131,6 +132,67 @@ public class CakeTests
             w.Step(3);
         }
         Assert.DoesNotContain(w.Rt.Log.Entries, e => e.Text == "ShowaREWARDEDEDEDEDE");
+    }
+
+    /// <summary>An ad manager on a scripted advertising service, initialised, with what it holds.</summary>
+    private (AdMob, ScriptedAds) AdManager()
+    {
+        var sdk = new ScriptedAds();
+        w.Rt.AddService<IAdService>(sdk);
+        var o = w.Rt.CreateObject("AdManager");
+        o.Tag = AdMob.ManagerTag;
+        var manager = o.AddComponent<AdMob>();
+        w.Step();
+        sdk.CompleteInit();
+        return (manager, sdk);
+    }
+
+    private List<string> Lines() => w.Rt.Log.Entries.Select(e => e.Text).ToList();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACakeShowsTheInterstitialAndSaysSoWhetherOrNotOneWasReady(bool loaded)
+    {
+        var (_, sdk) = AdManager();
+        var inter = loaded ? sdk.FillInterstitial() : null;
+        var cake = MakeCake(false, out _, out var decorations, out _, out _);
+        w.Rt.Log.Clear();
+        cake.BaseInteract();
+        var expected = loaded ? new[] { "InterstetialAdShowing" } : new[] { "Intersititial ad not ready!!", "InterstetialAdShowing" };
+        Assert.Equal(expected, Lines());
+        Assert.Equal(loaded, inter?.shown ?? false);
+        // The advert does not hold the cake up.
+        w.Seconds(0.6f);
+        Assert.True(decorations.ActiveSelf);
+        Assert.False(cake.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheFinishAsksForTheRewardedAdvertOnlyTheFirstTime()
+    {
+        var (_, sdk) = AdManager();
+        var rewarded = sdk.FillRewarded();
+        var ui = Obj("Finish Screen");
+        var v = w.Rt.CreateObject("Finish Volume");
+        v.Transform.Position = new Vector3(0, 1, 4);
+        var box = v.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2, 2, 2);
+        box.IsTrigger = true;
+        v.AddComponent<Game_Finish>().gameFinishUi = ui;
+        w.Step();
+        w.Rt.Log.Clear();
+        for (int i = 0; i < 2; i++)
+        {
+            w.Player.Transform.Position = new Vector3(0, 1, 4);
+            w.Step(3);
+            Assert.True(ui.ActiveSelf);
+            ui.SetActive(false);
+            w.Player.Transform.Position = new Vector3(0, 1, -2);
+            w.Step(3);
+        }
+        Assert.Equal(new[] { "ShowaREWARDEDEDEDEDE" }, Lines());
+        Assert.True(rewarded.shown);
     }
 
     private sealed class Launches : IProcessLauncher
