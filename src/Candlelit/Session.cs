@@ -40,6 +40,8 @@ public sealed class Session
         };
         // Lines written while the runtime was built (a damaged settings file set aside) reach the player too.
         foreach (var e in rt.Log.Entries) rt.Log.Sink(e);
+        // A fixed frame time makes the window replay a script as headless does, loads included.
+        if (o.Dt != null) rt.Scenes.DeterministicLoading = true;
         var s = new Session(o, rt);
         if (o.Input != null)
         {
@@ -47,6 +49,7 @@ public sealed class Session
             catch (Exception e) when (e is InputScriptException or IOException) { throw new StartupException(e.Message); }
         }
         s.LoadFirstScene();
+        if (o.At.Count > 0) s.PlacePlayer(o.At[0]);
         return s;
     }
 
@@ -60,6 +63,16 @@ public sealed class Session
         else ok = scenes.LoadNow(wanted);
         // The reason is already on the log (and printed by its sink).
         if (!ok) throw new StartupException($"the scene '{wanted ?? "0"}' did not load");
+    }
+
+    /// <summary>Moves the scene's player (tag "Player") to an --at pose.</summary>
+    public void PlacePlayer(PlayerPlacement at)
+    {
+        var player = Runtime.FindWithTag("Player")
+            ?? throw new StartupException($"--at: the scene '{Runtime.ActiveScene.Name}' has no player");
+        player.Transform.Position = new System.Numerics.Vector3(at.X, at.Y, at.Z);
+        player.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, at.Yaw * MathF.PI / 180f);
+        foreach (var light in Runtime.FindAll<FlashLight>()) light.Snap();
     }
 
     /// <summary>True when the dump asked for could not be written; the run then exits with 1.</summary>

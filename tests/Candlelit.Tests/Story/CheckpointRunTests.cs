@@ -29,7 +29,8 @@ public abstract class CheckpointRunTests
     private static readonly string[] Things =
     {
         "shed/Techno Badge", "socketRoom/Badge Pedestal/Techno Badge", "dining/Badge Pedestal/Techno Badge",
-        "yardWall/Brick Wall/Loose Brick",
+        "yardWall/Brick Wall/Loose Brick", "shed/Gun On Table", "shed/Door Boards", "shed/Practice Target/Board",
+        "Player/Head/ViewRig/CameraShake/Camera/Gun Sway/Gun Recoil/Gun",
     };
     private static readonly string[] Panels =
     {

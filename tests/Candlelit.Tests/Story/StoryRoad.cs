@@ -80,6 +80,16 @@ internal sealed class StoryRoad
         // Across the yard into the shed: the first badge, the north door.
         foreach (var f in Run(Go(0f, 16.1f), Use(new Vector3(0.2f, 1.2f, 17f)), r.Wait(1.3f), Go(0.3f, 18.6f, 6.9f, 23.9f), Use(new Vector3(7f, 1.2f, 25.1f)), r.Wait(1.5f))) yield return f;
         foreach (var f in Run(Go(7f, 26.6f, 7.3f, 28.3f), Use(Obj("shed/Techno Badge").Transform.Position + new Vector3(0, 0.14f, 0)), r.Wait(0.2f))) yield return f;
+        // The gun from the workbench; the practice target shot until it is gone, then the boards over the north door.
+        foreach (var f in Run(Use(Obj("shed/Gun On Table").Transform.Position + new Vector3(0, 0.03f, 0)), r.Wait(0.3f))) yield return f;
+        Check(Obj("Player/Head/ViewRig/CameraShake/Camera/Gun Sway/Gun Recoil/Gun").ActiveSelf, "gun not in hand");
+        var target = Obj("shed/Practice Target/Board");
+        foreach (var f in r.Face(target.Transform.Position)) yield return f;
+        for (int shot = 0; shot < 8 && !target.IsDestroyed; shot++) foreach (var f in Run(r.Click(), r.Wait(0.25f))) yield return f;
+        Check(target.IsDestroyed, "the practice target stands");
+        var boards = Obj("shed/Door Boards");
+        foreach (var f in Run(r.Face(boards.Transform.Position + new Vector3(0, 0.3f, 0)), r.Click(), r.Wait(0.4f))) yield return f;
+        Check(boards.IsDestroyed, "the boards did not fall");
         foreach (var f in Run(Go(8.9f, 28.6f, 8.9f, 30.35f, 7f, 30.35f), Use(new Vector3(7f, 1.2f, 31.1f)), r.Wait(1.5f), Go(7f, 32f))) yield return f;
     }
 
