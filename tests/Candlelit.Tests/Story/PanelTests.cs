@@ -150,8 +150,7 @@ public class PanelTests
         w.Step();
 
         w.Rt.RequireService<InputSystem>().TouchMode = true;
-        o.SetActive(false);
-        o.SetActive(true);
+        w.Step(2);
         Assert.Equal("Drag the stick to move", text.Value);
     }
 }
