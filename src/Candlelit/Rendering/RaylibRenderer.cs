@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Candlelit.Engine;
 using Raylib_cs;
 using EColor = Candlelit.Engine.Color;
@@ -383,6 +382,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
+    private readonly Dictionary<Light, int> flickerSeeds = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// A flickering light's own phase, from its place in the scene: the same in every run, so a
+    /// scripted run's pictures repeat (an object's identity hash differs from run to run).
+    /// </summary>
+    private int FlickerSeed(Light l)
+    {
+        if (l.Flicker <= 0f) return 0;
+        if (flickerSeeds.TryGetValue(l, out int seed)) return seed;
+        if (flickerSeeds.Count > 4096) flickerSeeds.Clear(); // lights of scenes long gone
+        uint h = 2166136261;
+        foreach (char c in l.GameObject.Path) h = (h ^ c) * 16777619;
+        seed = (int)h;
+        flickerSeeds[l] = seed;
+        return seed;
+    }
+
     private int SelectLights(RenderWorld world, Vector3 camPos, Vector3 camFwd, double time)
     {
         int cap = Math.Clamp(Quality.MaxLights, 0, MaxLights);
@@ -394,7 +411,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var lp = SpaceConversion.ToRaylib(lt.Position);
             posRange[i * 4] = lp.X; posRange[i * 4 + 1] = lp.Y; posRange[i * 4 + 2] = lp.Z; posRange[i * 4 + 3] = l.Range;
 
-            float k = l.Intensity * LightSelection.Flicker(l.Flicker, time, RuntimeHelpers.GetHashCode(l));
+            float k = l.Intensity * LightSelection.Flicker(l.Flicker, time, FlickerSeed(l));
             var c = Linear(l.Color) * k;
             bool spot = l.Kind == LightKind.Spot;
             colorKind[i * 4] = c.X; colorKind[i * 4 + 1] = c.Y; colorKind[i * 4 + 2] = c.Z; colorKind[i * 4 + 3] = spot ? 1f : 0f;
