@@ -30,6 +30,7 @@ public sealed class Joint : Behaviour
     internal ConeLimit? cone;
     internal long pairKey;
     internal bool warned;
+    internal Vector3 connectedAnchor;
 
     [Setting] public JointKind Kind { get; set; }
 
@@ -52,8 +53,12 @@ public sealed class Joint : Behaviour
     /// <summary>True while the joint holds its bodies together in the simulation.</summary>
     public bool IsConnected => hinge != null || socket != null;
 
-    /// <summary>The anchor in world space.</summary>
+    /// <summary>The anchor in world space, as this body carries it.</summary>
     public Vector3 WorldAnchor => Transform.TransformPoint(Anchor);
+
+    /// <summary>How far apart the two bodies hold the shared point now (0 for a joint that is not connected).</summary>
+    public float Separation =>
+        IsConnected && ConnectedBody != null ? Vector3.Distance(WorldAnchor, ConnectedBody.Transform.TransformPoint(connectedAnchor)) : 0f;
 
     protected internal override void OnEnable() => Runtime.GetService<PhysicsWorld>()?.Register(this);
     protected internal override void OnDisable() => world?.Unregister(this);

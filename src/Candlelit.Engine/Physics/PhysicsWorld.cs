@@ -408,6 +408,7 @@ public sealed class PhysicsWorld : EngineSystem
         ba.Position = a.Transform.Position; ba.Orientation = a.Transform.Rotation;
         bb.Position = b.Transform.Position; bb.Orientation = b.Transform.Rotation;
         JVector anchor = j.WorldAnchor;
+        j.connectedAnchor = b.Transform.InverseTransformPoint(j.WorldAnchor);
         var axisWorld = j.Transform.TransformDirection(j.Axis);
         JVector axis = axisWorld.LengthSquared() > 1e-12f ? Vector3.Normalize(axisWorld) : Vector3.UnitX;
         if (j.Kind == JointKind.Hinge)
