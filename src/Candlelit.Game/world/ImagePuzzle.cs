@@ -58,6 +58,13 @@ public class ImagePuzzle : Interactable
             hasImage3 = false;
             return;
         }
+        // Nothing is missing once all three are in: the hint (even one still up from the piece
+        // before) would send the player looking for pieces that are already in the frame.
+        if (isImage1 && isImage2 && isImage3)
+        {
+            frameText?.SetActive(false);
+            return;
+        }
         var label = frameText!;
         label.GetComponentInChildren<Text>(includeInactive: true)!.Value = "Find Missing Photo Pieces";
         label.SetActive(true);

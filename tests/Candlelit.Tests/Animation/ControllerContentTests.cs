@@ -82,7 +82,7 @@ public class ControllerContentTests
         Assert.Empty(AnimatorControllerLoader.Check(ContentFolder));
         var lib = new AssetLibrary();
         var all = AnimatorControllerLoader.LoadAll(ContentFolder, lib);
-        foreach (var name in new[] { "door", "drawer", "keypad_door", "lever", "brick", "camera_startle", "peeping", "main_gate", "logo", "gun", "muzzle_flash", "enemy", "running_enemy", "corpse" })
+        foreach (var name in new[] { "door", "door_quarter", "drawer", "keypad_door", "lever", "brick", "camera_startle", "peeping", "main_gate", "logo", "gun", "muzzle_flash", "enemy", "running_enemy", "corpse" })
             Assert.NotNull(lib.Get<AnimatorController>(name));
         Assert.Equal(all.Count, Directory.GetFiles(ContentFolder, "*.json").Length);
     }
@@ -101,16 +101,18 @@ public class ControllerContentTests
         return (rt, obj, anim);
     }
 
-    [Fact]
-    public void DoorSwingsOpenAndClosed()
+    [Theory]
+    [InlineData("door", -172f, 1.4f)]        // back along the wall, out of the doorway
+    [InlineData("door_quarter", -95f, 1.1f)] // beside a side wall
+    public void DoorSwingsOpenAndClosed(string controller, float open, float seconds)
     {
-        var (rt, obj, anim) = Stock("door", "Hinge");
+        var (rt, obj, anim) = Stock(controller, "Hinge");
         var hinge = obj.Transform.Find("Hinge")!;
         anim.SetBool("doorOpen", true);
-        rt.StepSeconds(1.2f);
-        Assert.Equal(-100f, MathX.WrapAngle(hinge.LocalEulerAngles.Y), 1);
+        rt.StepSeconds(seconds);
+        Assert.Equal(open, MathX.WrapAngle(hinge.LocalEulerAngles.Y), 1);
         anim.SetBool("doorOpen", false);
-        rt.StepSeconds(1.3f);
+        rt.StepSeconds(seconds + 0.2f);
         Assert.Equal(0f, MathX.WrapAngle(hinge.LocalEulerAngles.Y), 1);
     }
 

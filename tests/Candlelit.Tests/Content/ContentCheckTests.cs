@@ -63,6 +63,39 @@ public class ContentCheckTests
         Assert.Equal(new[] { "scenes/a.json Empty Needy.target", "scenes/a.json Empty Needy.points", "scenes/a.json Off Needy.points" }, problems);
     }
 
+    [Fact]
+    public void TheCheckFindsFacesInOnePlaneAndThingsBuriedInBoxes()
+    {
+        static string Box(string name, string pos, string size, string extra = "") =>
+            $$"""{ "name": "{{name}}", "position": [{{pos}}], {{extra}} "components": [ { "type": "MeshRenderer", "Size": [{{size}}] } ] }""";
+        using var c = new TempContent()
+            .Scene("a", $$"""
+                { "name": "a", "objects": [
+                  {{Box("Wall", "-1.5, 1, 0", "2, 2, 0.2")}},
+                  {{Box("Jamb", "-0.54, 1.05, 0", "0.08, 2.1, 0.28")}},
+                  {{Box("Trimmed Wall", "2.51, 1, 0", "1.98, 2, 0.2")}},
+                  {{Box("Trimmed Jamb", "1.54, 1.05, 0", "0.08, 2.1, 0.28")}},
+                  {{Box("Crate", "0, 0.3, 3", "0.6, 0.6, 0.6")}},
+                  {{Box("Key", "0, 0.3, 3", "0.1, 0.01, 0.05", "\"layer\": \"Player\",").Replace("] } ]", "] }, { \"type\": \"Rigidbody\", \"IsKinematic\": true } ]")}},
+                  {{Box("Cup", "0, 0.7, 3", "0.1, 0.1, 0.1", "\"layer\": \"Player\",").Replace("] } ]", "] }, { \"type\": \"Rigidbody\", \"IsKinematic\": true } ]")}} ] }
+                """)
+            .Scene("b", """{ "name": "b", "objects": [] }""")
+            .Scene("lab", """{ "name": "lab", "objects": [] }""");
+        var rt = new Runtime();
+        var check = new ContentCheck(c.Dir, rt);
+        check.AddSceneChecker(GeometryCheck.CoplanarFaces);
+        // Carried things sit on their own layer in the game; the fixture's build names "Player".
+        check.AddSceneChecker((scene, file) => GeometryCheck.BuriedBodies(scene, file, rt.Layers.NameToLayer("Player")));
+        var problems = check.Run().Select(e => $"{e.ObjectPath}: {e.Message}").ToList();
+
+        // The wall's end is flush with the jamb's face in the opening; the trimmed wall ends inside its jamb.
+        Assert.Contains(problems, p => p.StartsWith("Wall:") && p.Contains("'Jamb'"));
+        Assert.DoesNotContain(problems, p => p.Contains("Trimmed"));
+        // The key lies inside the crate; the cup stands on it.
+        Assert.Contains(problems, p => p.StartsWith("Key:") && p.Contains("'Crate'"));
+        Assert.DoesNotContain(problems, p => p.StartsWith("Cup:"));
+    }
+
     [Theory]
     [InlineData("""{ "scenes": [] }""", "scenes", "empty")]
     [InlineData("""{ "scenes": ["a", "a"] }""", "scenes", "twice")]

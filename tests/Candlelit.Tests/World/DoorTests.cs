@@ -50,13 +50,17 @@ public class DoorTests
     }
 
     [Fact]
-    public void TheHingeSwingsThePanelOpenOverASecond()
+    public void TheHingeSwingsThePanelBackAlongTheWallOutOfTheDoorway()
     {
         var (door, _, _) = Door(locked: false);
         var hinge = door.Transform.Parent!;
         door.BaseInteract();
-        w.Seconds(1.2f);
-        Assert.InRange(hinge.LocalEulerAngles.Y, 255f, 265f); // -100 degrees
+        w.Seconds(1.4f);
+        Assert.InRange(hinge.LocalEulerAngles.Y, 183f, 193f); // -172 degrees
+        // The open leaf lies beyond the hinge jamb, clear of the 1.4 m opening (x -0.7 .. 0.7).
+        var leaf = door.GameObject.GetComponent<BoxCollider>()!.Bounds;
+        Assert.True(leaf.Max.X < -0.68f, $"leaf reaches x {leaf.Max.X}");
+        Assert.InRange(leaf.Min.Z, 0.1f, 0.5f);
     }
 
     [Fact]

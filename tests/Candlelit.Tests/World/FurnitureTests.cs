@@ -57,7 +57,7 @@ public class FurnitureTests
         keypad.BaseInteract();
         w.Seconds(1.4f);
         Assert.True(slider.GetBool("isOpen"));
-        Assert.InRange(panel.LocalPosition.X, 1.05f, 1.15f);
+        Assert.InRange(panel.LocalPosition.X, 1.4f, 1.5f);
         keypad.BaseInteract();
         w.Step();
         Assert.False(slider.GetBool("isOpen"));

@@ -95,6 +95,23 @@ public class PhotoFrameTests
     }
 
     [Fact]
+    public void ACompleteFrameNeverAsksForMissingPieces()
+    {
+        // Piece 3 first, so the last one placed is piece 2, whose step would otherwise hint.
+        foreach (var i in new[] { 2, 0, 1 })
+        {
+            Carry(pieces[i]);
+            frame.BaseInteract();
+            w.Step();
+        }
+        Assert.False(hint.ActiveSelf);
+        frame.BaseInteract();
+        w.Step();
+        Assert.False(hint.ActiveSelf);
+        Assert.False(door.isLocked);
+    }
+
+    [Fact]
     public void PickingAPieceWithAFullHandPlaysGrabAndSetsNoFlag()
     {
         Carry(pieces[0]);

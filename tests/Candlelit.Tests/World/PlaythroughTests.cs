@@ -40,7 +40,7 @@ public class PlaythroughTests
         // Carried things change their path (they ride the hand), so they are found once, up front.
         var things = new Dictionary<string, SceneObject>();
         SceneObject Thing(string path) => things.TryGetValue(path, out var o) ? o : things[path] = Obj(path);
-        foreach (var p in new[] { "bedroom/Drawer Cabinet/Top Drawer/Drawer/Bedroom Key", "bedroom/Wardrobe/Photo Piece 1", "hallway/Photo Piece 2",
+        foreach (var p in new[] { "bedroom/Drawer Cabinet/Top Drawer/Drawer/Bedroom Key", "socketRoom/Photo Piece 1", "gallery/Photo Piece 2",
                                   "leverRoom/Photo Piece 3", "yardWall/Brick Wall/Loose Brick" }) Thing(p);
         IEnumerable Take(string path)
         {
@@ -62,19 +62,13 @@ public class PlaythroughTests
 
         // Bedroom: the drawer, the key, the locked door opened with the key in hand.
         foreach (var f in Run(Go(0.35f, 1.45f), Use(new Vector3(1.37f, 0.76f, 1.45f)), r.Wait(0.8f), Take("bedroom/Drawer Cabinet/Top Drawer/Drawer/Bedroom Key"))) yield return f;
-        foreach (var f in Run(Go(0.2f, 3.9f), Use(new Vector3(0.2f, 1.1f, 4.97f)), r.Wait(1.2f))) yield return f;
+        foreach (var f in Run(Go(-0.3f, 3.9f), Use(new Vector3(-0.3f, 1.1f, 5.1f)), r.Wait(1.2f))) yield return f;
         if (!Open(Find<DoorAnim>(rt, "bedroom/Bedroom Door/Hinge/Panel"))) throw new InvalidOperationException("bedroom door shut");
-        // Put the key down, take photo piece 1 from the closet.
+        // Put the key down.
         foreach (var f in Run(r.Face(new Vector3(0.2f, 1.6f, 8f)), r.Press("e"), r.Wait(0.3f))) yield return f;
-        foreach (var f in Run(Use(new Vector3(1.255f, 1.2f, 3.45f)), r.Wait(1f), Go(0.6f, 3.7f), Take("bedroom/Wardrobe/Photo Piece 1"))) yield return f;
 
-        // Hallway to the back door, out to the yard wall; piece 1 waits on the ground.
-        foreach (var f in Run(Go(0.1f, 4.5f, 0.1f, 6.2f, 0f, 13.1f), Use(new Vector3(0f, 1.2f, 14.17f)), r.Wait(1.2f), Go(0f, 15f, 1.6f, 15.7f))) yield return f;
-        // Set it down off the path.
-        foreach (var f in Run(r.Face(new Vector3(2.6f, 1.9f, 17f)), r.Press("e"), r.Wait(1f))) yield return f;
-        Lands("bedroom/Wardrobe/Photo Piece 1");
-        foreach (var f in Go(0f, 15.3f)) yield return f;
-        Lands("bedroom/Wardrobe/Photo Piece 1");
+        // Hallway to the back door, out to the yard wall.
+        foreach (var f in Run(Go(-0.3f, 4.5f, -0.2f, 6.2f, 0f, 13.1f), Use(new Vector3(0f, 1.2f, 14.3f)), r.Wait(1.5f), Go(0f, 15f))) yield return f;
 
         // The brick: two pulls, its fall, into the hand and onto the gate lock.
         foreach (var f in Run(Go(-2.4f, 15.9f), Use(new Vector3(-2.4f, 1.3f, 16.84f)), r.Wait(0.7f), Use(new Vector3(-2.4f, 1.3f, 16.72f)), r.Wait(1.2f))) yield return f;
@@ -82,19 +76,17 @@ public class PlaythroughTests
         foreach (var f in Run(Go(0.4f, 16.0f), Use(new Vector3(0.67f, 1.12f, 16.93f)), r.Wait(0.8f))) yield return f;
         if (Find<DoorAnim>(rt, "yardWall/Yard Gate/Hinge/Gate").isLocked) throw new InvalidOperationException("gate still locked");
 
-        // Piece 1 again, through the gate, across the yard into the shed.
-        var piece1 = "bedroom/Wardrobe/Photo Piece 1";
-        foreach (var f in Run(r.WalkTo(() => Thing(piece1).Transform.Position, 0.9f), Take(piece1))) yield return f;
-        foreach (var f in Run(Go(0f, 16.1f), Use(new Vector3(0.2f, 1.2f, 17f)), r.Wait(1.3f), Go(0.3f, 18.6f, 6.9f, 23.9f), Use(new Vector3(7f, 1.2f, 25f)), r.Wait(1.2f))) yield return f;
+        // Through the gate, across the yard into the shed: the first badge, the north door.
+        foreach (var f in Run(Go(0f, 16.1f), Use(new Vector3(0.2f, 1.2f, 17f)), r.Wait(1.3f), Go(0.3f, 18.6f, 6.9f, 23.9f), Use(new Vector3(7f, 1.2f, 25.1f)), r.Wait(1.5f))) yield return f;
         foreach (var f in Run(Go(7f, 26.6f, 7.3f, 28.3f), Use(At("shed/Techno Badge") + new Vector3(0, 0.14f, 0)), r.Wait(0.2f))) yield return f;
-        foreach (var f in Run(Go(8.9f, 28.6f, 8.9f, 30.35f, 7f, 30.35f), Use(new Vector3(7f, 1.2f, 31f)), r.Wait(1.2f), Go(7f, 32.3f))) yield return f;
+        foreach (var f in Run(Go(8.9f, 28.6f, 8.9f, 30.35f, 7f, 30.35f), Use(new Vector3(7f, 1.2f, 31.1f)), r.Wait(1.5f), Go(7f, 32.3f))) yield return f;
 
-        // Lever room: red, yellow, green.
+        // Lever room: red, yellow, green; photo piece 3 from the crate by the door.
         foreach (var f in Go(8.7f, 33.5f)) yield return f;
         foreach (var z in new[] { 34.1f, 33.5f, 32.9f }) foreach (var f in Run(Use(new Vector3(9.8f, 1.32f, z)), r.Wait(0.2f))) yield return f;
-        foreach (var f in r.Wait(1.3f)) yield return f;
+        foreach (var f in Run(r.Wait(1.5f), Go(5.4f, 34.6f), Take("leverRoom/Photo Piece 3"))) yield return f;
 
-        // Socket room: 3 1 4 2 and the second badge.
+        // Socket room: 3 1 4 2 and the second badge, piece 3 still in hand.
         foreach (var f in Go(5f, 33.5f, 3f, 33.5f, 1f, 34.6f)) yield return f;
         int[] presses = { 3, 4, 2, 1 };
         for (int k = 0; k < 4; k++)
@@ -102,19 +94,14 @@ public class PlaythroughTests
             foreach (var f in r.Face(new Vector3(0.4f + 0.4f * k, 1.4f, 35.84f))) yield return f;
             for (int n = 0; n < presses[k]; n++) foreach (var f in r.Press("f")) yield return f;
         }
-        foreach (var f in Run(r.Wait(1.3f), Go(2.4f, 34.6f), Use(new Vector3(3.2f, 1.04f, 35.15f)), r.Wait(0.2f))) yield return f;
+        foreach (var f in Run(r.Wait(1.5f), Go(2.4f, 34.6f), Use(new Vector3(3.2f, 1.04f, 35.15f)), r.Wait(0.2f))) yield return f;
 
-        // Gallery: piece 1 into the frame; piece 3 from the lever room.
+        // Gallery: piece 3 into the frame, piece 1 from the socket room, piece 2 from the gallery's crate.
         var frame = new Vector3(-6.6f, 1.5f, 35.87f);
         foreach (var f in Run(Go(1f, 33.5f, -1f, 33.5f, -3f, 33.5f, -6.3f, 34.6f), Use(frame), r.Wait(0.3f))) yield return f;
-        foreach (var f in Run(Go(-3f, 33.5f, 3f, 33.5f, 5f, 33.5f, 5.2f, 34.6f), Take("leverRoom/Photo Piece 3"))) yield return f;
-        foreach (var f in Run(Go(5f, 33.5f, 3f, 33.5f, -3f, 33.5f, -6.3f, 34.6f), Use(frame), r.Wait(0.3f))) yield return f;
-
-        // Back through the house for piece 2 behind the keypad door.
-        foreach (var f in Go(-3f, 33.5f, 3f, 33.5f, 5f, 33.5f, 7f, 32.3f, 7f, 30.35f, 8.9f, 30.35f, 8.9f, 28.6f, 7f, 26.6f, 7f, 24f, 0.3f, 18.6f, 0f, 16f, 0f, 13.1f, 0.3f, 10.6f)) yield return f;
-        foreach (var f in Run(Use(new Vector3(1.13f, 1.25f, 10.55f)), r.Wait(1.5f), Go(0.3f, 9.75f, 2.3f, 9.9f), Take("hallway/Photo Piece 2"))) yield return f;
-        foreach (var f in Go(0.3f, 9.75f, 0f, 13.1f, 0f, 16f, 0.3f, 18.6f, 7f, 24f, 7f, 26.6f, 8.9f, 28.6f, 8.9f, 30.35f, 7f, 30.35f, 7f, 32.3f, 5f, 33.5f, -3f, 33.5f, -6.3f, 34.6f)) yield return f;
-        foreach (var f in Run(Use(frame), r.Wait(1.5f))) yield return f;
+        foreach (var f in Run(Go(-3f, 33.5f, -1f, 33.5f, 1.3f, 32.6f), Take("socketRoom/Photo Piece 1"))) yield return f;
+        foreach (var f in Run(Go(-1f, 33.5f, -3f, 33.5f, -6.3f, 34.6f), Use(frame), r.Wait(0.3f))) yield return f;
+        foreach (var f in Run(Go(-4.2f, 34.6f), Take("gallery/Photo Piece 2"), Go(-6.3f, 34.6f), Use(frame), r.Wait(1.6f))) yield return f;
 
         // Dining: the third badge, then the main gate.
         foreach (var f in Run(Go(-5f, 34.6f, -5f, 36.3f), Use(new Vector3(-4.2f, 1.04f, 37.2f)), r.Wait(0.2f))) yield return f;
