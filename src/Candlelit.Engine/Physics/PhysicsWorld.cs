@@ -713,8 +713,9 @@ public sealed class PhysicsWorld : EngineSystem
                     var from = rb.writtenPosition;
                     var v = (p - from) / dt;
                     bool teleport = v.LengthSquared() > TeleportSpeed * TeleportSpeed;
-                    b.Position = teleport ? p : from;
-                    b.Orientation = teleport ? r : rb.writtenRotation;
+                    // Moving a Jitter body re-fits its bounds in the tree: skip the writes that change nothing
+                    // (the last step left it where it was written).
+                    SetPose(b, teleport ? p : from, teleport ? r : rb.writtenRotation);
                     b.Velocity = teleport ? JVector.Zero : v;
                     b.AngularVelocity = teleport ? JVector.Zero : AngularStep(rb.writtenRotation, r, dt);
                 }
@@ -776,6 +777,12 @@ public sealed class PhysicsWorld : EngineSystem
         }
     }
 
+    private static void SetPose(RigidBody b, Vector3 p, Quaternion r)
+    {
+        if ((Vector3)b.Position != p) b.Position = p;
+        if ((Quaternion)b.Orientation != r) b.Orientation = r;
+    }
+
     private static JVector AngularStep(Quaternion from, Quaternion to, float dt)
     {
         var q = Quaternion.Normalize(to * Quaternion.Inverse(from));
@@ -794,12 +801,13 @@ public sealed class PhysicsWorld : EngineSystem
             if (!rb.IsKinematic) continue;
             var b = rb.body!;
             var t = rb.Transform;
-            b.Position = t.Position;
-            b.Orientation = t.Rotation;
+            var p = t.Position;
+            var r = t.Rotation;
+            SetPose(b, p, r);
             b.Velocity = JVector.Zero;
             b.AngularVelocity = JVector.Zero;
-            rb.writtenPosition = t.Position;
-            rb.writtenRotation = t.Rotation;
+            rb.writtenPosition = p;
+            rb.writtenRotation = r;
         }
         for (int i = 0; i < controllers.Count; i++)
         {

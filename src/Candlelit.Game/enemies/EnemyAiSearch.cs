@@ -38,6 +38,9 @@ public class EnemyAiSearch : Behaviour
 
     private const string IsTrigger = "IsTrigger";
 
+    /// <summary>Off only in the benchmark that measures what the routine pools save.</summary>
+    internal static bool PoolRoutines = true;
+
     /// <summary>True from a chase until the search that follows it has ended (for checks and dumps).</summary>
     public bool IsChasingPlayer => isChasePlayer;
     public Vector3 PlayerLastPos => playerLastPos;
@@ -69,8 +72,16 @@ public class EnemyAiSearch : Behaviour
                 playerLastPos = fieldOfView.playerRef!.Transform.Position;
                 isChasePlayer = true;
             }
-            else if (isChasePlayer) StartPooledRoutine(SearchRoutine.Take(searches).For(this));
-            else if (!agent!.PathPending && agent.RemainingDistance < 0.1f) StartPooledRoutine(LookRoutine.Take(looks).For(this));
+            else if (isChasePlayer)
+            {
+                if (PoolRoutines) StartPooledRoutine(SearchRoutine.Take(searches).For(this));
+                else StartRoutine(Search());
+            }
+            else if (!agent!.PathPending && agent.RemainingDistance < 0.1f)
+            {
+                if (PoolRoutines) StartPooledRoutine(LookRoutine.Take(looks).For(this));
+                else StartRoutine(Look());
+            }
         }
 
         if (enemyHealth.health <= 0)
@@ -125,6 +136,21 @@ public class EnemyAiSearch : Behaviour
     private void SetRagdollEnabled(bool isEnabled) => EnemySounds.SetRagdoll(isEnabled, ragdollRigidbodies, ragdollColliders);
 
     public void FootSteps() => EnemySounds.Step(ref i, ref randomFootstep, footSteps, footStepAudioSource, Runtime.Random);
+
+    // The same routines as plain iterators: what the pools replace (the benchmark compares them).
+    private System.Collections.IEnumerator Search()
+    {
+        SearchPlayer();
+        yield return new WaitForSeconds(10f);
+        EndSearch();
+    }
+
+    private System.Collections.IEnumerator Look()
+    {
+        EnemyAnim!.SetInteger(IsTrigger, 1);
+        yield return new WaitForSeconds(0f);
+        SetNextPatrolPoint();
+    }
 
     private sealed class SearchRoutine : PooledRoutine<SearchRoutine>
     {

@@ -1,0 +1,92 @@
+using System.Numerics;
+using System.Reflection;
+using BenchmarkDotNet.Attributes;
+using Candlelit.Engine;
+using Candlelit.Engine.Content;
+using Candlelit.Game;
+
+namespace Candlelit.Bench;
+
+/// <summary>
+/// One whole frame (every engine system) of 200 searching enemies from the game's prefab on a
+/// 140 m walkable grid with scattered cover: sight routines, agents, animators, the ragdoll's
+/// kinematic limbs and the frame logic together. Patrol: they walk between their points. Search:
+/// each has just lost the player, so each frame starts a new search routine per enemy (the
+/// game's rule), with the routine pools on or off.
+/// </summary>
+[MemoryDiagnoser]
+public class EnemyBench
+{
+    private const int Count = 200;
+    private Runtime rt = null!;
+    private readonly List<EnemyAiSearch> enemies = new();
+    private static readonly FieldInfo Chasing = typeof(EnemyAiSearch).GetField("isChasePlayer", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly FieldInfo LastPos = typeof(EnemyAiSearch).GetField("playerLastPos", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    [Params("patrol", "search")]
+    public string Mode { get; set; } = "patrol";
+
+    [Params(true, false)]
+    public bool Pooled { get; set; } = true;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EnemyAiSearch.PoolRoutines = Pooled;
+        rt = GameBoot.Create(new BootOptions { InMemorySettings = true, Seed = 5 });
+        rt.Scenes.CreateScene("bench");
+        var random = new Random(5);
+        var floor = rt.CreateObject("Floor");
+        floor.Layer = rt.Layers.NameToLayer("Ground");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(140, 1, 140);
+        for (int i = 0; i < 150; i++)
+        {
+            var o = rt.CreateObject("Cover " + i);
+            o.Layer = rt.Layers.NameToLayer("Obstruction");
+            o.Transform.Position = new Vector3(random.Next(-65, 65), 0.75f, random.Next(-65, 65));
+            o.AddComponent<BoxCollider>().Size = new Vector3(1 + random.Next(3), 1.5f, 1 + random.Next(3));
+        }
+        // A player far off the grid: nobody sees them, so the enemies keep to their own business.
+        var player = rt.CreateObject("Player");
+        player.Tag = "Player";
+        player.Layer = rt.Layers.NameToLayer("Player");
+        player.Transform.Position = new Vector3(500, 1, 500);
+        player.AddComponent<CharacterController>();
+
+        var loader = (ContentLoader)rt.Scenes.Source!;
+        for (int i = 0; i < Count; i++)
+        {
+            var at = new Vector3(random.Next(-60, 60) + 0.5f, 0, random.Next(-60, 60) + 0.5f);
+            var e = loader.InstantiatePrefab("enemy_searching");
+            e.Transform.Position = at;
+            var ai = e.GetComponent<EnemyAiSearch>()!;
+            var points = new Transform[4];
+            for (int k = 0; k < 4; k++)
+            {
+                var p = rt.CreateObject("Point", e.Transform.Parent);
+                p.Transform.Position = at + new Vector3(random.Next(-15, 15), 0, random.Next(-15, 15));
+                points[k] = p.Transform;
+            }
+            ai.patrolPoints = points;
+            enemies.Add(ai);
+        }
+        rt.StepFrames(300);
+    }
+
+    [IterationSetup(Target = nameof(Frame))]
+    public void Rearm()
+    {
+        if (Mode != "search") return;
+        // Each enemy has just lost the player where it stands: a search starts every frame for 10 s.
+        foreach (var ai in enemies)
+        {
+            Chasing.SetValue(ai, true);
+            LastPos.SetValue(ai, ai.Transform.Position);
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = 1)]
+    [InvocationCount(600)]
+    public void Frame() => rt.Tick(1f / 60f);
+}
