@@ -29,6 +29,11 @@ public class EnemyBench
     [Params(true, false)]
     public bool Pooled { get; set; } = true;
 
+    /// <summary>"limbs": the prefab as the game has it, eight kinematic limb bodies each in the physics step;
+    /// "none": the limbs' bodies, colliders and joints removed, leaving sight, agents, animators and logic.</summary>
+    [Params("limbs", "none")]
+    public string Physics { get; set; } = "limbs";
+
     [GlobalSetup]
     public void Setup()
     {
@@ -69,9 +74,25 @@ public class EnemyBench
                 points[k] = p.Transform;
             }
             ai.patrolPoints = points;
+            if (Physics == "none")
+            {
+                var model = e.Transform.Find("Model")!.GameObject;
+                foreach (var c in Children<Joint>(model)) rt.Destroy(c);
+                foreach (var c in Children<Collider>(model)) rt.Destroy(c);
+                foreach (var c in Children<Rigidbody>(model)) rt.Destroy(c);
+                ai.ragdollRigidbodies = [];
+                ai.ragdollColliders = [];
+            }
             enemies.Add(ai);
         }
         rt.StepFrames(300);
+    }
+
+    private static List<T> Children<T>(SceneObject o) where T : class
+    {
+        var list = new List<T>();
+        o.GetComponentsInChildren(list, includeInactive: true);
+        return list;
     }
 
     [IterationSetup(Target = nameof(Frame))]

@@ -140,15 +140,16 @@ public class SearchingEnemyTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AKillGoesStraightToARagdollThatLiesOnTheFloorAndIsGoneTwoSecondsLater(bool walking)
+    [InlineData(true, 0.5f)]
+    [InlineData(false, 0.5f)]
+    [InlineData(false, 0f)] // killed standing in its rest pose, before it ever moved
+    public void AKillGoesStraightToARagdollThatLiesOnTheFloorAndIsGoneTwoSecondsLater(bool walking, float before)
     {
         var f = new EnemyFixture();
         var (enemy, ai) = f.Searching(new Vector3(0, 0, 0), 0, new Vector3(0, 0, 10));
         ai.enemyStartWalking = walking;
         var agent = enemy.GetComponent<NavAgent>()!;
-        f.Seconds(0.5f);
+        f.Seconds(before);
         var health = enemy.GetComponent<EnemyHealth>()!;
         var part = Limb(enemy, "Head").GetComponent<EnemyDamage>()!;
         for (int k = 0; k < 4; k++) part.EnemyDam();
