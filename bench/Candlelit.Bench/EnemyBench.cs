@@ -100,6 +100,7 @@ public class EnemyBench
     {
         if (Mode != "search") return;
         // Each enemy has just lost the player where it stands: a search starts every frame for 10 s.
+        // An iteration is 20 s, so the routines of one episode have all ended before the next one.
         foreach (var ai in enemies)
         {
             Chasing.SetValue(ai, true);
@@ -108,6 +109,6 @@ public class EnemyBench
     }
 
     [Benchmark(OperationsPerInvoke = 1)]
-    [InvocationCount(600)]
+    [InvocationCount(1200)]
     public void Frame() => rt.Tick(1f / 60f);
 }
