@@ -36,6 +36,10 @@ internal sealed class EnemyFixture
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(floorSize, 1, floorSize);
 
+        // Doors play their sounds through the scene's sound service.
+        var sound = Rt.CreateObject("Sound");
+        sound.AddComponent<SoundManager>().singleAudioSource = Rt.CreateObject("World Sounds", sound.Transform).AddComponent<AudioSource>();
+
         Player = Rt.CreateObject("Player");
         Player.Tag = "Player";
         Player.Layer = Rt.Layers.NameToLayer("Player");

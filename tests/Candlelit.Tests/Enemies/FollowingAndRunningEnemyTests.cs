@@ -60,6 +60,27 @@ public class FollowingEnemyTests
     }
 
     [Fact]
+    public void AClosedDoorStopsItAndAnOpenOneLetsItThrough()
+    {
+        var f = new EnemyFixture();
+        // A wall across the whole floor with a 1.4 m doorway in the middle.
+        f.Wall(new Vector3(-10.35f, 1.5f, 0), new Vector3(19.3f, 3, 0.2f));
+        f.Wall(new Vector3(10.35f, 1.5f, 0), new Vector3(19.3f, 3, 0.2f));
+        var door = f.Loader.InstantiatePrefab("door").Transform.Find("Hinge/Panel")!.GameObject.GetComponent<DoorAnim>()!;
+        door.isLocked = false;
+        f.PlacePlayer(new Vector3(0, 0, 6));
+        var (enemy, _, agent) = Follower(f, new Vector3(0, 0, -6));
+
+        f.Seconds(3);
+        Assert.InRange(enemy.Transform.Position.Z, -3f, -0.3f);
+        Assert.InRange(enemy.Transform.Position.X, -1f, 1f);
+        Assert.Equal(2, IsTrigger(enemy));
+
+        door.AutoDoorOpen();
+        Assert.True(f.Until(() => enemy.Transform.Position.Z > 2f, 4), $"it stayed at {enemy.Transform.Position}");
+    }
+
+    [Fact]
     public void ADeadFollowerStaysInItsHitCaseUntilRemoved()
     {
         var f = new EnemyFixture();
