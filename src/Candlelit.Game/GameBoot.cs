@@ -18,6 +18,12 @@ public sealed class BootOptions
     public int Height { get; init; } = 720;
     public bool Touch { get; init; }
     public bool Offline { get; init; }
+
+    /// <summary>Where network reachability comes from; the machine's interfaces when null (tests give a fixed answer).</summary>
+    public INetworkReachability? Network { get; init; }
+
+    /// <summary>How the desktop advertising service answers (--ads).</summary>
+    public AdsMode Ads { get; init; } = AdsMode.Fill;
     public int? Quality { get; init; }
     public bool HasWindow { get; init; }
 
@@ -31,16 +37,31 @@ public static class GameBoot
     public static Runtime Create(BootOptions o)
     {
         var rt = new Runtime(o.Seed) { HasWindow = o.HasWindow };
-        if (!o.InMemorySettings) rt.Settings = StoredSettings.Open(o.SettingsPath ?? StoredSettings.DefaultPath(), rt.Log);
+        // A file the player names is theirs: one that is not a settings file is refused, not set aside.
+        if (!o.InMemorySettings)
+            rt.Settings = o.SettingsPath != null
+                ? StoredSettings.Open(o.SettingsPath, rt.Log, SettingsOwner.Player)
+                : StoredSettings.Open(StoredSettings.DefaultPath(), rt.Log);
         rt.Screen.Width = o.Width;
         rt.Screen.Height = o.Height;
 
         AddSystems(rt, o);
-        AddAssets(rt, o.ContentDir);
-        AddPlatform(rt, o);
-        ContentLoader.Install(rt, o.ContentDir, GameInfo.Assembly);
+        try
+        {
+            AddAssets(rt, o.ContentDir);
+            AddPlatform(rt, o);
+            ContentLoader.Install(rt, o.ContentDir, GameInfo.Assembly);
+        }
+        catch (Exception e) when (IsContentFault(e))
+        {
+            throw new GameContentException($"the game's content is damaged: {e.Message.Trim()} (run candlelit --check for the whole list)", e);
+        }
         return rt;
     }
+
+    /// <summary>What the content loaders throw for a file that is not what they read.</summary>
+    private static bool IsContentFault(Exception e) =>
+        e is ContentException or SoundRecipeException or AnimatorControllerException or InvalidDataException;
 
     /// <summary>Every engine system, in the order their stage hooks run.</summary>
     private static void AddSystems(Runtime rt, BootOptions o)
@@ -48,6 +69,8 @@ public static class GameBoot
         // Input first: every later stage reads this frame's devices.
         var input = InputSystem.Install(rt);
         input.TouchMode = o.Touch;
+        // Right after input: advertising callbacks run as the frame begins, before the UI takes clicks.
+        rt.AddSystem(new DesktopAdService(o.Ads, creatives: HouseAdverts.All) { WaitForWorker = !o.HasWindow });
         rt.AddSystem(new RenderWorld());
         rt.AddSystem(new PhysicsWorld());
         rt.AddSystem(new NavigationSystem());
@@ -61,18 +84,25 @@ public static class GameBoot
     private static void AddPlatform(Runtime rt, BootOptions o)
     {
         // An explicit --quality is for this run only; otherwise the stored level applies.
-        rt.AddService(new Quality(o.Quality ?? rt.Settings.GetInt("graphics Settings", 1)));
+        rt.AddService(o.Quality is int fixedLevel
+            ? new Quality(fixedLevel) { Held = true }
+            : new Quality(rt.Settings.GetInt(GraphicsSetting.Key, GraphicsSetting.DefaultLevel)));
         rt.AddService(new WebOpener(rt.Log));
-        rt.AddService<INetworkReachability>(new Reachability { Offline = o.Offline });
+        // Reading the interfaces takes about 0.2 ms, too long for a frame: a pool thread samples them.
+        var reach = new CachedReachability(o.Offline ? new Reachability { Offline = true } : o.Network ?? new Reachability());
+        _ = reach.InternetReachability; // the first sample is taken here, so no frame waits for it
+        rt.AddService<INetworkReachability>(reach);
+        rt.AddService<IAdService>(rt.RequireService<DesktopAdService>());
+        rt.RequireService<DesktopAdService>().Reachability = reach;
         rt.AddService(new PlatformInfo { IsMobilePlatform = o.Touch });
     }
 
     /// <summary>Named assets made from content recipes; scenes name them, so they come before any scene.</summary>
-    private static void AddAssets(Runtime rt, string contentDir)
+    private static void AddAssets(Runtime rt, string contentDir, bool skipBad = false)
     {
-        SpriteRecipes.LoadAll(Path.Combine(contentDir, "sprites"), rt.Assets);
-        AnimatorControllerLoader.LoadAll(Path.Combine(contentDir, "animation"), rt.Assets);
-        var clips = SoundRecipes.LoadAll(Path.Combine(contentDir, "sounds"), rt.Assets);
+        SpriteRecipes.LoadAll(Path.Combine(contentDir, "sprites"), rt.Assets, skipBad);
+        AnimatorControllerLoader.LoadAll(Path.Combine(contentDir, "animation"), rt.Assets, skipBad);
+        var clips = SoundRecipes.LoadAll(Path.Combine(contentDir, "sounds"), rt.Assets, skipBad);
         rt.GetService<AudioSystem>()?.Prepare(clips);
     }
 
@@ -82,12 +112,15 @@ public static class GameBoot
         contentDir ??= new BootOptions().ContentDir;
         var rt = new Runtime();
         AddSystems(rt, new BootOptions { ContentDir = contentDir });
-        AddAssets(rt, contentDir);
+        // A damaged recipe is listed by its own checker below; the rest is still checked against the good ones.
+        try { AddAssets(rt, contentDir, skipBad: true); }
+        catch (Exception e) when (IsContentFault(e)) { }
         var check = new ContentCheck(contentDir, rt, GameInfo.Assembly);
         check.AddChecker(dir => Lines("sprites", SpriteRecipes.Check(Path.Combine(dir, "sprites"))));
         check.AddSceneChecker(ButtonWiring);
         check.AddSceneChecker(RequiredReferences.Check);
         check.AddSceneChecker(GeometryCheck.CoplanarFaces);
+        check.AddSceneChecker(GeometryCheck.AbsurdShapes);
         check.AddSceneChecker((scene, file) => GeometryCheck.BuriedBodies(scene, file, rt.Layers.NameToLayer("Interactable")));
         check.AddChecker(dir => Lines("sounds", SoundRecipes.Check(Path.Combine(dir, "sounds"))));
         check.AddChecker(dir => Lines("animation", AnimatorControllerLoader.Check(Path.Combine(dir, "animation"))));
@@ -108,3 +141,6 @@ public static class GameBoot
         foreach (var e in errors) yield return new ContentError(folder, "", "", e);
     }
 }
+
+/// <summary>The game could not start because a content file is damaged; the message says which.</summary>
+public sealed class GameContentException(string message, Exception inner) : Exception(message, inner);

@@ -19,7 +19,15 @@ public sealed record Options
     public int? Quality { get; init; }
     public bool Touch { get; init; }
     public bool Offline { get; init; }
+    public Candlelit.Engine.AdsMode Ads { get; init; } = Candlelit.Engine.AdsMode.Fill;
     public bool Check { get; init; }
+
+    /// <summary>
+    /// --at: where the player stands at the start (the player object's position) and which way it
+    /// faces. Given more than once with --screenshot, the window visits each in turn and saves one
+    /// screenshot per place.
+    /// </summary>
+    public IReadOnlyList<PlayerPlacement> At { get; init; } = Array.Empty<PlayerPlacement>();
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -30,7 +38,8 @@ public static class CommandLine
         usage: candlelit [--scene NAME|INDEX] [--headless] [--frames N] [--dt SECONDS] [--seed N]
                          [--input FILE] [--dump FILE] [--screenshot FILE] [--settings FILE]
                          [--width W] [--height H] [--quality 0|1|2] [--touch] [--offline]
-                         [--check] [--help] [--version]
+                         [--ads fill|nofill|fail-open|slow]
+                         [--at X,Y,Z[,YAW]] [--check] [--help] [--version]
 
           --scene NAME|INDEX  start in this scene (default: build index 0, the start screen)
           --headless          no window and no sound device; fixed frame time
@@ -45,6 +54,9 @@ public static class CommandLine
           --quality 0|1|2     graphics level Low, Medium or High for this run
           --touch             on-screen stick and buttons, as on a phone
           --offline           behave as if there were no network
+          --ads MODE          how the adverts answer: fill (default), nofill, fail-open, slow
+          --at X,Y,Z[,YAW]    put the player there (its centre, 1 above the floor) facing YAW degrees;
+                              repeated with --screenshot: one screenshot per place, FILE_1.png, FILE_2.png, ...
           --check             load every content file strictly and list each problem
           --help, --version
         """;
@@ -88,6 +100,8 @@ public static class CommandLine
                     "--quality" => o with { Quality = Int(0, 2) },
                     "--touch" => o with { Touch = true },
                     "--offline" => o with { Offline = true },
+                    "--ads" => o with { Ads = ParseAds(Next()) },
+                    "--at" => o with { At = [.. o.At, PlayerPlacement.Parse(Next())] },
                     "--check" => o with { Check = true },
                     "--help" or "-h" => o with { Help = true },
                     "--version" => o with { Version = true },
@@ -101,13 +115,38 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (o.At.Count > 1 && o.Screenshot == null) { error = "--at given more than once needs --screenshot (one per place)"; return null; }
         return o;
     }
+
+    private static Candlelit.Engine.AdsMode ParseAds(string s) => s switch
+    {
+        "fill" => Candlelit.Engine.AdsMode.Fill,
+        "nofill" => Candlelit.Engine.AdsMode.NoFill,
+        "fail-open" => Candlelit.Engine.AdsMode.FailOpen,
+        "slow" => Candlelit.Engine.AdsMode.Slow,
+        _ => throw new FormatException($"--ads expects fill, nofill, fail-open or slow, not '{s}'"),
+    };
 
     private static float ParseDt(string s)
     {
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !(v > 0) || v > 1)
             throw new FormatException($"--dt expects seconds above 0 and at most 1, not '{s}'");
         return v;
+    }
+}
+
+/// <summary>Where --at puts the player: a position in the scene and a turn about the vertical, in degrees.</summary>
+public readonly record struct PlayerPlacement(float X, float Y, float Z, float Yaw)
+{
+    public static PlayerPlacement Parse(string s)
+    {
+        var parts = s.Split(',');
+        var v = new float[4];
+        if (parts.Length is < 3 or > 4) throw new FormatException($"--at expects X,Y,Z or X,Y,Z,YAW, not '{s}'");
+        for (int i = 0; i < parts.Length; i++)
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i]))
+                throw new FormatException($"--at expects numbers X,Y,Z[,YAW], not '{s}'");
+        return new PlayerPlacement(v[0], v[1], v[2], v[3]);
     }
 }

@@ -15,23 +15,33 @@ public sealed class Session
 
     public static Session Start(Options o, bool window)
     {
-        var rt = GameBoot.Create(new BootOptions
+        Runtime rt;
+        try
         {
-            Seed = o.Seed,
-            SettingsPath = o.Settings,
-            Width = o.Width,
-            Height = o.Height,
-            Touch = o.Touch,
-            Offline = o.Offline,
-            Quality = o.Quality,
-            HasWindow = window,
-            // Headless runs have no sound device by definition.
-            Audio = window ? log => Audio.RaylibAudioOutput.Open(log) : null,
-        });
+            rt = GameBoot.Create(new BootOptions
+            {
+                Seed = o.Seed,
+                SettingsPath = o.Settings,
+                Width = o.Width,
+                Height = o.Height,
+                Touch = o.Touch,
+                Offline = o.Offline,
+                Ads = o.Ads,
+                Quality = o.Quality,
+                HasWindow = window,
+                // Headless runs have no sound device by definition.
+                Audio = window ? log => Audio.RaylibAudioOutput.Open(log) : null,
+            });
+        }
+        catch (GameContentException e) { throw new StartupException(e.Message); }
         rt.Log.Sink = e =>
         {
             if (e.Level != LogLevel.Info) Console.Error.WriteLine($"[{e.Frame}] {e.Level.ToString().ToLowerInvariant()}: {e.Text}");
         };
+        // Lines written while the runtime was built (a damaged settings file set aside) reach the player too.
+        foreach (var e in rt.Log.Entries) rt.Log.Sink(e);
+        // A fixed frame time makes the window replay a script as headless does, loads included.
+        if (o.Dt != null) rt.Scenes.DeterministicLoading = true;
         var s = new Session(o, rt);
         if (o.Input != null)
         {
@@ -39,6 +49,7 @@ public sealed class Session
             catch (Exception e) when (e is InputScriptException or IOException) { throw new StartupException(e.Message); }
         }
         s.LoadFirstScene();
+        if (o.At.Count > 0) s.PlacePlayer(o.At[0]);
         return s;
     }
 
@@ -54,10 +65,32 @@ public sealed class Session
         if (!ok) throw new StartupException($"the scene '{wanted ?? "0"}' did not load");
     }
 
+    /// <summary>Moves the scene's player (tag "Player") to an --at pose.</summary>
+    public void PlacePlayer(PlayerPlacement at)
+    {
+        var player = Runtime.FindWithTag("Player")
+            ?? throw new StartupException($"--at: the scene '{Runtime.ActiveScene.Name}' has no player");
+        player.Transform.Position = new System.Numerics.Vector3(at.X, at.Y, at.Z);
+        player.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, at.Yaw * MathF.PI / 180f);
+        foreach (var light in Runtime.FindAll<FlashLight>()) light.Snap();
+    }
+
+    /// <summary>True when the dump asked for could not be written; the run then exits with 1.</summary>
+    public bool DumpFailed { get; private set; }
+
     /// <summary>Writes the dump if one was asked for.</summary>
     public void Finish()
     {
-        if (Options.Dump != null) WorldDump.Write(Runtime, Options.Dump);
+        if (Options.Dump != null)
+        {
+            // The folder was writable at start; if it is not now, say so once and let the run end.
+            try { WorldDump.Write(Runtime, Options.Dump); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"candlelit: the dump could not be written to {Options.Dump}: {e.Message}");
+                DumpFailed = true;
+            }
+        }
         if (Runtime.GetService<AudioSystem>()?.Output is IDisposable device) device.Dispose();
     }
 }
@@ -74,6 +107,6 @@ public static class HeadlessHost
         int frames = o.Frames ?? DefaultFrames;
         for (int i = 0; i < frames; i++) rt.Tick(dt);
         session.Finish();
-        return 0;
+        return session.DumpFailed ? 1 : 0;
     }
 }

@@ -22,6 +22,7 @@ public static class WindowHost
 
     public static int Run(Options o)
     {
+        if (DisplayCheck.Problem() is { } noDisplay) throw new StartupException($"{noDisplay}; run with --headless on a machine without one");
         var session = Session.Start(o, window: true);
         var rt = session.Runtime;
         var quality = rt.GetService<Quality>();
@@ -37,6 +38,11 @@ public static class WindowHost
         var devices = rt.RequireService<DeviceInput>();
         var world = rt.RequireService<RenderWorld>();
         int? frames = o.Frames ?? (o.Screenshot != null ? ScreenshotFrames : null);
+        // Several places: each gets the frame count, then its own screenshot, then the next place.
+        int places = Math.Max(1, o.At.Count);
+        int perPlace = frames ?? 0;
+        if (frames != null) frames = perPlace * places;
+        var shots = new List<string>();
         int frame = 0;
         bool first = true;
         while (!window.ShouldClose && (frames == null || frame < frames))
@@ -53,20 +59,36 @@ public static class WindowHost
             if (devices.GetKeyDown("f3")) world.DebugDraw = !world.DebugDraw;
             window.BeginFrame();
             renderer.Draw(rt);
-            bool last = frames != null && frame >= frames;
-            if (last && o.Screenshot != null) window.SaveScreenshot(o.Screenshot);
+            bool placeDone = frames != null && perPlace > 0 && frame % perPlace == 0;
+            if (placeDone && o.Screenshot != null)
+            {
+                var path = ShotPath(o.Screenshot, frame / perPlace, places);
+                try { window.SaveScreenshot(path); shots.Add(path); }
+                catch (IOException e) { Console.Error.WriteLine($"candlelit: the screenshot could not be written to {path}: {e.Message}"); }
+            }
             window.EndFrame();
+            if (placeDone && frame < frames && frame / perPlace < places) session.PlacePlayer(o.At[frame / perPlace]);
         }
         session.Finish();
+        if (session.DumpFailed) return 1;
         if (o.Screenshot != null)
         {
-            if (!File.Exists(o.Screenshot)) { Console.Error.WriteLine("candlelit: the window closed before the screenshot was taken"); return 3; }
-            if (!ScreenshotCheck.HasMoreThanOneColour(o.Screenshot))
+            if (shots.Count < places || !shots.TrueForAll(File.Exists)) { Console.Error.WriteLine("candlelit: the window closed before the screenshot was taken"); return 3; }
+            foreach (var shot in shots)
             {
-                Console.Error.WriteLine($"candlelit: the screenshot {o.Screenshot} is blank (one colour)");
+                if (ScreenshotCheck.HasMoreThanOneColour(shot)) continue;
+                Console.Error.WriteLine($"candlelit: the screenshot {shot} is blank (one colour)");
                 return 3;
             }
         }
         return 0;
+    }
+
+    /// <summary>The screenshot of place <paramref name="n"/> (1-based): FILE itself for one place, else FILE_n before the extension.</summary>
+    public static string ShotPath(string file, int n, int places)
+    {
+        if (places <= 1) return file;
+        var ext = Path.GetExtension(file);
+        return file[..^ext.Length] + "_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ext;
     }
 }

@@ -21,8 +21,8 @@ public sealed class AnimatorControllerException : Exception
 /// </summary>
 public static class AnimatorControllerLoader
 {
-    /// <summary>Loads every *.json in the folder into the library; throws with all errors if any file is bad.</summary>
-    public static IReadOnlyList<AnimatorController> LoadAll(string folder, AssetLibrary library)
+    /// <summary>Loads every *.json in the folder into the library; throws with all errors if any file is bad, unless <paramref name="skipBad"/> keeps the good ones.</summary>
+    public static IReadOnlyList<AnimatorController> LoadAll(string folder, AssetLibrary library, bool skipBad = false)
     {
         var errors = new List<string>();
         var loaded = new List<AnimatorController>();
@@ -32,7 +32,7 @@ public static class AnimatorControllerLoader
             var c = TryParse(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), errors);
             if (c != null) loaded.Add(c);
         }
-        if (errors.Count > 0) throw new AnimatorControllerException(errors);
+        if (errors.Count > 0 && !skipBad) throw new AnimatorControllerException(errors);
         foreach (var c in loaded) library.Add(c);
         return loaded;
     }

@@ -46,13 +46,17 @@ public static class SoundRecipes
         return errors;
     }
 
-    /// <summary>Builds every recipe in the folder and adds the clips to the library. Throws with all errors if any recipe is bad; then nothing is added.</summary>
-    public static IReadOnlyList<AudioClip> LoadAll(string folder, AssetLibrary assets)
+    /// <summary>
+    /// Builds every recipe in the folder and adds the clips to the library. Throws with all errors if
+    /// any recipe is bad; then nothing is added, unless <paramref name="skipBad"/> (the content check,
+    /// which lists the errors itself) asks for the good ones anyway.
+    /// </summary>
+    public static IReadOnlyList<AudioClip> LoadAll(string folder, AssetLibrary assets, bool skipBad = false)
     {
         ArgumentNullException.ThrowIfNull(assets);
         var errors = new List<string>();
         var recipes = ParseFolder(folder, errors);
-        if (errors.Count > 0) throw new SoundRecipeException(errors);
+        if (errors.Count > 0 && !skipBad) throw new SoundRecipeException(errors);
         // Recipes are independent and each has its own seed, so rendering them side by side gives the same clips.
         var built = new List<AudioClip>[recipes.Count];
         Parallel.For(0, recipes.Count, i => built[i] = Build(recipes[i]));

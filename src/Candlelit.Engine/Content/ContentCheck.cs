@@ -43,6 +43,8 @@ public sealed class ContentCheck
         }
         catch (ContentException e) { errors.AddRange(e.Errors); }
         catch (ArgumentException e) { errors.Add(BuildConfig.FileName, "", "layers", e.Message); }
+        // Without the build's layers and tags every scene would fail on each of them: one line says it.
+        if (config == null) return errors.Items;
 
         var loader = new ContentLoader(contentDirectory, runtime, assemblies);
         var files = loader.SceneNames();

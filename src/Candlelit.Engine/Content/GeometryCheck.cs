@@ -98,6 +98,49 @@ public static class GeometryCheck
         }
     }
 
+    /// <summary>Placements no house means: positions beyond this many units from the origin.</summary>
+    public const float FarAway = 10_000f;
+
+    /// <summary>
+    /// Shapes that load but cannot be what was meant: a position or scale that is not a finite
+    /// number or lies absurdly far, a zero scale (the object vanishes and its physics degenerates),
+    /// and negative or zero sizes of boxes, spheres and capsules.
+    /// </summary>
+    public static IEnumerable<ContentError> AbsurdShapes(Scene scene, string file)
+    {
+        var all = new List<Transform>();
+        foreach (var root in scene.Roots) Collect(root.Transform, all);
+        foreach (var t in all)
+        {
+            var path = t.GameObject.Path;
+            var p = t.LocalPosition;
+            if (!Finite(p) || p.Length() > FarAway) yield return new ContentError(file, path, "position", $"lies {p.Length():G3} units away; positions are in metres");
+            var s = t.LocalScale;
+            if (!Finite(s) || s.X == 0 || s.Y == 0 || s.Z == 0) yield return new ContentError(file, path, "scale", "a zero scale makes the object vanish and its colliders degenerate");
+            foreach (var c in t.GameObject.Components)
+            {
+                var (what, size) = c switch
+                {
+                    MeshRenderer r => ("MeshRenderer.Size", r.Size),
+                    BoxCollider b => ("BoxCollider.Size", b.Size),
+                    SphereCollider sp => ("SphereCollider.Radius", new Vector3(sp.Radius)),
+                    CapsuleCollider cc => ("CapsuleCollider.Radius", new Vector3(cc.Radius, cc.Height, cc.Radius)),
+                    _ => ("", Vector3.One),
+                };
+                if (what.Length > 0 && (!Finite(size) || size.X <= 0 || size.Y <= 0 || size.Z <= 0))
+                    yield return new ContentError(file, path, what, $"a size must be above zero, found {size}");
+            }
+        }
+    }
+
+    private static void Collect(Transform t, List<Transform> into)
+    {
+        into.Add(t);
+        foreach (var c in t.Children) Collect(c, into);
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     private static Transform? AnimatedAncestor(Transform t)
     {
         for (var p = t.Parent; p != null; p = p.Parent) if (p.GameObject.GetComponent<Animator>() != null) return p;

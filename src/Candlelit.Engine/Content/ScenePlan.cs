@@ -65,6 +65,9 @@ internal sealed class Planner
     private readonly IReadOnlyCollection<string> tags;
     private readonly Dictionary<string, JNode?> prefabs = new(StringComparer.Ordinal);
     private readonly List<string> prefabStack = new();
+
+    /// <summary>Prefabs inside prefabs deeper than this are refused: no house needs it, and each level costs stack.</summary>
+    public const int MaxPrefabDepth = 32;
     private ScenePlan plan = null!;
 
     public Planner(ContentLoader loader, Runtime runtime, ErrorList errors)
@@ -142,6 +145,11 @@ internal sealed class Planner
         if (prefabStack.Contains(prefab))
         {
             errors.Add(file, site, "prefab", $"the prefab '{prefab}' contains itself ({string.Join(" > ", prefabStack)} > {prefab})", prefabNode.Line);
+            return -1;
+        }
+        if (prefabStack.Count >= MaxPrefabDepth)
+        {
+            errors.Add(file, site, "prefab", $"prefabs nest more than {MaxPrefabDepth} deep here ({string.Join(" > ", prefabStack.Take(4))} > ... > {prefab})", prefabNode.Line);
             return -1;
         }
         var root = LoadPrefab(prefab, file, site, prefabNode.Line);

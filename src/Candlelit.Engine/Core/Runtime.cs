@@ -157,6 +157,13 @@ public sealed class Runtime
 
     public SceneObject? FindWithTag(string tag) => ActiveScene.FindWithTag(tag) ?? Scenes.Persistent.FindWithTag(tag);
 
+    /// <summary>Every active object with the tag, in the active scene and among those that survive loads.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        ActiveScene.FindAllWithTag(tag, results);
+        Scenes.Persistent.FindAllWithTag(tag, results);
+    }
+
     public SceneObject? Find(string path) => ActiveScene.FindByPath(path) ?? Scenes.Persistent.FindByPath(path);
 
     // ---- the frame ----

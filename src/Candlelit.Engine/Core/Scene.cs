@@ -87,6 +87,19 @@ public sealed class Scene
         return found;
     }
 
+    /// <summary>Adds every active object with the tag, in scene order.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        foreach (var r in roots) CollectTag(r.Transform, tag, results);
+    }
+
+    private static void CollectTag(Transform t, string tag, List<SceneObject> results)
+    {
+        if (!t.GameObject.ActiveInHierarchy) return;
+        if (t.GameObject.Tag == tag) results.Add(t.GameObject);
+        foreach (var c in t.children) CollectTag(c, tag, results);
+    }
+
     private static SceneObject? FindTag(Transform t, string tag)
     {
         if (!t.GameObject.ActiveInHierarchy) return null;

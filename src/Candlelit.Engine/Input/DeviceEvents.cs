@@ -33,6 +33,33 @@ public sealed class DeviceEvents
     public void KeyUp(string name) => Key(name, false);
 
     /// <summary>
+    /// A key as a window polls it once a frame: whether it is down now, and whether the window saw
+    /// it go down since the last frame. A tap shorter than a frame is down in neither poll, so only
+    /// the second flag shows it; it still counts as a press and a release in this frame.
+    /// </summary>
+    public void KeyState(string name, bool down, bool pressedSinceLastFrame) =>
+        ApplyState(system.Keyboard[name], down, pressedSinceLastFrame);
+
+    /// <summary>A gamepad button as a window polls it; see <see cref="KeyState"/>.</summary>
+    public void GamepadButtonState(string name, bool down, bool pressedSinceLastFrame) =>
+        ApplyState(system.Gamepad.TryGetButton(name)
+            ?? throw new ArgumentException($"The gamepad has no button \"{name}\". Buttons: {string.Join(", ", Gamepad.ButtonNames)}.", nameof(name)),
+            down, pressedSinceLastFrame);
+
+    private static void ApplyState(ButtonControl b, bool down, bool pressedSinceLastFrame)
+    {
+        bool was = b.IsPressed;
+        if (down)
+        {
+            if (!was) b.Set(true);
+            // Held in both polls with a press between: it was let go and pressed again.
+            else if (pressedSinceLastFrame) { b.Set(false); b.Set(true); }
+        }
+        else if (was) b.Set(false);
+        else if (pressedSinceLastFrame) { b.Set(true); b.Set(false); }
+    }
+
+    /// <summary>
     /// Pointer motion this frame. With <paramref name="moveCursor"/> the cursor position follows
     /// (for feeds that only know motion, such as scripts) unless the pointer is locked.
     /// </summary>

@@ -51,6 +51,16 @@ public abstract class InputDevice
     /// <summary>Registers a vector that accumulates within a frame (pointer delta, scroll) and restarts at zero each frame.</summary>
     internal void ResetEachFrame(Vector2Control c) => perFrame.Add(c);
 
+    /// <summary>Whether any of the device's buttons went down during the current frame.</summary>
+    public bool AnyButtonPressedThisFrame
+    {
+        get
+        {
+            for (int i = 0; i < buttons.Count; i++) if (buttons[i].PressedThisFrame) return true;
+            return false;
+        }
+    }
+
     internal virtual void BeginFrame()
     {
         for (int i = 0; i < buttons.Count; i++) buttons[i].BeginFrame();

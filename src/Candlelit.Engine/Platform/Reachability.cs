@@ -102,3 +102,64 @@ public sealed class Reachability : INetworkReachability
             || name.StartsWith("ccmni", StringComparison.OrdinalIgnoreCase);
     }
 }
+
+/// <summary>
+/// Keeps the game thread off the interface list: the answer is sampled on a pool thread about once
+/// a second, and reads return the latest sample at once. Only the first read waits for a sample.
+/// </summary>
+public sealed class CachedReachability : INetworkReachability, IDisposable
+{
+    private readonly INetworkReachability source;
+    private readonly object gate = new();
+    private Timer? timer;
+    private volatile int latest = -1;
+    private int sampling;
+
+    public CachedReachability(INetworkReachability source, TimeSpan? period = null)
+    {
+        this.source = source;
+        Period = period ?? TimeSpan.FromSeconds(1);
+    }
+
+    public TimeSpan Period { get; }
+
+    /// <summary>The wrapped source (for the --offline switch on <see cref="Reachability"/>).</summary>
+    public INetworkReachability Source => source;
+
+    public NetworkReachability InternetReachability
+    {
+        get
+        {
+            // --offline is known without asking the machine, and must show at once.
+            if (source is Reachability { Offline: true }) return NetworkReachability.NotReachable;
+            int v = latest;
+            if (v >= 0) return (NetworkReachability)v;
+            lock (gate)
+            {
+                if (latest < 0) latest = (int)source.InternetReachability;
+                // The timer holds this sampler weakly, so a runtime that is let go takes its timer with it.
+                timer ??= new Timer(Tick, new WeakReference<CachedReachability>(this), Period, Period);
+                return (NetworkReachability)latest;
+            }
+        }
+    }
+
+    private static void Tick(object? state)
+    {
+        if (state is WeakReference<CachedReachability> w && w.TryGetTarget(out var me)) me.Sample();
+    }
+
+    internal void Sample()
+    {
+        // A slow sample must not pile up behind itself.
+        if (Interlocked.Exchange(ref sampling, 1) == 1) return;
+        try { latest = (int)source.InternetReachability; }
+        catch (Exception) { /* keep the last answer */ }
+        finally { Volatile.Write(ref sampling, 0); }
+    }
+
+    public void Dispose()
+    {
+        lock (gate) { timer?.Dispose(); timer = null; }
+    }
+}

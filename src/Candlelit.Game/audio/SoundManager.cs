@@ -13,9 +13,9 @@ public class SoundManager : Behaviour
     public bool isWalking;
     public int i;
     public int randomFootstep;
-    public AudioSource? footStepAudioSource;
+    [Required] public AudioSource? footStepAudioSource;
     public AudioClip[] footsSteps = Array.Empty<AudioClip>();
-    public AudioSource? singleAudioSource;
+    [Required] public AudioSource? singleAudioSource;
     public AudioClip[] brickSound = Array.Empty<AudioClip>();
     private bool isBrick1;
     public AudioClip? grabSound;
@@ -36,7 +36,7 @@ public class SoundManager : Behaviour
     public AudioClip? s_Blow;
     public AudioClip? s_keys;
     public AudioClip[] bgMusic = Array.Empty<AudioClip>();
-    public AudioSource? bgAudio2;
+    [Required] public AudioSource? bgAudio2;
     public AudioClip? s_Crack;
     public AudioClip? s_BatchCollect;
     public AudioClip? s_DoorLock;
@@ -44,6 +44,30 @@ public class SoundManager : Behaviour
     public AudioClip? s_jumpScare3;
     public AudioClip? s_jumpScare4;
     public AudioClip? s_bolderSound;
+
+    /// <summary>
+    /// A wide-range source for sounds that must reach the player from another room (a puzzle door
+    /// opening behind them). Made at start as a child when the scene supplies none.
+    /// </summary>
+    public AudioSource? farAudioSource;
+
+    protected override void Awake()
+    {
+        if (farAudioSource != null) return;
+        var far = Runtime.CreateObject("Far Sounds", Transform);
+        farAudioSource = far.AddComponent<AudioSource>();
+        farAudioSource.MinDistance = 6f;
+        farAudioSource.MaxDistance = 40f;
+        farAudioSource.Rolloff = AudioRolloff.Linear;
+    }
+
+    /// <summary>Plays <paramref name="clip"/> at <paramref name="soundPos"/> on the wide-range source.</summary>
+    public void DoorHeard(Transform soundPos, AudioClip? clip)
+    {
+        var source = farAudioSource!;
+        source.Transform.Position = soundPos.Position;
+        source.PlayOneShot(clip!);
+    }
 
     protected override void Update()
     {

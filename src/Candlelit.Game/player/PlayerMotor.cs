@@ -33,7 +33,9 @@ public class PlayerMotor : Behaviour
         float target = crouching ? 1f : 2f;
         float h = controller.Height;
         controller.Height = h + MathF.Min(p, 1f) * (target - h);
-        if (p > 1f)
+        // Standing up under something low is refused by the capsule; the wish to stand is kept and
+        // tried again each frame until the space above is clear, or the player crouches again.
+        if (p > 1f && (crouching || controller.Height >= target))
         {
             lerpCrouch = false;
             crouchTimer = 0f;

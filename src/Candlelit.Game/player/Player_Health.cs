@@ -5,7 +5,7 @@ namespace Candlelit.Game;
 /// <summary>One touch of an enemy weapon ends the run: show the death screen.</summary>
 public class Player_Health : Behaviour
 {
-    public SceneObject? deathScreen;
+    [Required] public SceneObject? deathScreen;
 
     public void Damage() => deathScreen!.SetActive(true);
 }

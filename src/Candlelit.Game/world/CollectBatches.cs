@@ -9,12 +9,12 @@ namespace Candlelit.Game;
 public class CollectBatches : Behaviour
 {
     public int technoBatchNo;
-    public Text? technoBatchNoText;
-    public SceneObject? cABatchAllTxt;
+    [Required] public Text? technoBatchNoText;
+    [Required] public SceneObject? cABatchAllTxt;
     public SceneObject? coin1, coin2, coin3;
     public SceneObject? technoBatch;
     public Animator? LogoAnim;
-    public DoorAnim? MainDoor;
+    [Required] public DoorAnim? MainDoor;
     private bool hasEntered;
     private bool isRotated;
     private SoundManager? soundManager;

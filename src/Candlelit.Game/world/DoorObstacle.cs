@@ -8,7 +8,7 @@ namespace Candlelit.Game;
 /// </summary>
 public class DoorObstacle : Behaviour
 {
-    public Animator? doorAnim;
+    [Required] public Animator? doorAnim;
     public NavObstacle? obstacle;
     public string parameter = "doorOpen";
 

@@ -5,7 +5,7 @@ namespace Candlelit.Game;
 /// <summary>A drawer or a cabinet door: each use slides it open or shut, with the drawer or the cabinet sounds.</summary>
 public class Drawer : Interactable
 {
-    public Animator? drawerAnim;
+    [Required] public Animator? drawerAnim;
     public bool isDrawer;
     private SoundManager? soundManager;
     public bool isDrawerAudio;

@@ -11,12 +11,12 @@ public class ImagePuzzle : Interactable
 {
     public bool isImage1, isImage2, isImage3;
     public bool hasImage1, hasImage2, hasImage3;
-    public SceneObject? imageObj1, imageObj2, imageObj3;
-    public SceneObject? frameText;
-    public DoorAnim? door;
+    [Required] public SceneObject? imageObj1, imageObj2, imageObj3;
+    [Required] public SceneObject? frameText;
+    [Required] public DoorAnim? door;
     private Player_Pickup? player_Pickup;
     private SoundManager? soundManager;
-    public SceneObject? I1, I2, I3;
+    [Required] public SceneObject? I1, I2, I3;
 
     protected override void Start()
     {
@@ -36,6 +36,9 @@ public class ImagePuzzle : Interactable
 
     protected override void Interact()
     {
+        // A piece still settling into the hand cannot be let go: placing it now would hide it
+        // while the hand keeps holding it. The next use places it.
+        if (player_Pickup!.objInHand != null && !player_Pickup.isObjPicked) return;
         // A placed piece has left the hand, so its flag is cleared with it: a piece hidden on
         // placing can no longer clear its own flag, and a stale one would replay the step on
         // every later use.

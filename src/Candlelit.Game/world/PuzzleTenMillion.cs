@@ -14,7 +14,7 @@ public class PuzzleTenMillion : Behaviour
     public bool isYellow;
     public bool isRed;
     public bool isGreen;
-    public DoorAnim? doorAnim;
+    [Required] public DoorAnim? doorAnim;
 
     protected override void Update()
     {

@@ -9,7 +9,7 @@ public class PuzzleThree : Behaviour
     public Image[] puzzleImages = Array.Empty<Image>();
     public string[] password = Array.Empty<string>();
     public string fullPassword = "";
-    public DoorAnim? doorAnim;
+    [Required] public DoorAnim? doorAnim;
     private bool isDoorOpened;
 
     // The entries the current fullPassword was joined from; it is rebuilt only when one changes.

@@ -6,8 +6,8 @@ namespace Candlelit.Game;
 /// <summary>A loose brick in a wall: two uses pull it out, it falls, and half a second later it can be carried.</summary>
 public class Stone_Brick : Interactable
 {
-    public SceneObject? brick_Rb;
-    public Animator? brickAnim;
+    [Required] public SceneObject? brick_Rb;
+    [Required] public Animator? brickAnim;
     private bool isBrickDrop;
     private int i;
     private Player_Pickup? player_Pickup;
@@ -48,6 +48,9 @@ public class Stone_Brick : Interactable
         soundManager!.BrickDropped(brick_Rb!.Transform);
         isBrickDrop = true;
     }
+
+    /// <summary>In the wall it is pulled; once landed it is carried; while it falls neither does anything.</summary>
+    public override PromptVerbs Verbs => i < 2 ? PromptVerbs.Use : isBrickDrop ? PromptVerbs.Take : PromptVerbs.None;
 
     protected override void PickUp()
     {

@@ -16,6 +16,71 @@ public class ContentCheckTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    [Theory]
+    [InlineData("\"position\": [1e38, 0, 0]", "", "position")]
+    [InlineData("\"scale\": [1, 0, 1]", "", "scale")]
+    [InlineData("", "{ \"type\": \"MeshRenderer\", \"Size\": [1, -2, 1] }", "MeshRenderer.Size")]
+    [InlineData("", "{ \"type\": \"BoxCollider\", \"Size\": [0, 1, 1] }", "BoxCollider.Size")]
+    [InlineData("", "{ \"type\": \"SphereCollider\", \"Radius\": -1 }", "SphereCollider.Radius")]
+    public void AbsurdGeometryIsNamed(string placement, string component, string field)
+    {
+        var obj = $$"""{ "name": "Odd", {{(placement.Length > 0 ? placement + "," : "")}} "components": [ {{component}} ] }""";
+        using var c = new TempContent()
+            .Scene("a", $$"""{ "name": "a", "objects": [ {{obj}}, { "name": "Fine", "position": [3, 0, 2], "components": [ { "type": "BoxCollider", "Size": [1, 2, 1] } ] } ] }""")
+            .Scene("b", """{ "name": "b", "objects": [] }""")
+            .Scene("lab", """{ "name": "lab", "objects": [] }""");
+        var check = new ContentCheck(c.Dir, new Runtime());
+        check.AddSceneChecker(GeometryCheck.AbsurdShapes);
+        var e = Assert.Single(check.Run());
+        Assert.Equal(("Odd", field), (e.ObjectPath, e.Field));
+    }
+
+    [Theory]
+    [InlineData("SoundManager", "footStepAudioSource")]
+    [InlineData("SoundManager", "bgAudio2")]
+    [InlineData("DoorAnim", "doorText")]
+    [InlineData("ImagePuzzle", "I2")]
+    [InlineData("Player_Health", "deathScreen")]
+    public void TheGamesComponentsNameTheReferencesTheyCannotRunWithout(string type, string field)
+    {
+        using var c = new TempContent()
+            .Scene("a", $$"""{ "name": "a", "objects": [ { "name": "It", "components": [ { "type": "{{type}}" } ] } ] }""")
+            .Scene("b", """{ "name": "b", "objects": [] }""")
+            .Scene("lab", """{ "name": "lab", "objects": [] }""");
+        var check = new ContentCheck(c.Dir, new Runtime(), GameInfo.Assembly);
+        check.AddSceneChecker(RequiredReferences.Check);
+        Assert.Contains(check.Run(), e => e.ObjectPath == "It" && e.Field == $"{type}.{field}");
+    }
+
+    [Theory]
+    [InlineData("sounds/blow.json", "blow.json")]
+    [InlineData("sprites/icons.json", "icons.json")]
+    [InlineData("animation/door.json", "door.json")]
+    [InlineData("build.json", "build.json")]
+    public void ADamagedRecipeOrBuildFileIsListedNotThrown(string file, string named)
+    {
+        var copy = Directory.CreateTempSubdirectory("candlelit-content").FullName;
+        try
+        {
+            foreach (var f in Directory.GetFiles(GameContent, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(copy, Path.GetRelativePath(GameContent, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to);
+            }
+            File.WriteAllText(Path.Combine(copy, file), "{ \"layers\": [");
+            var problems = GameBoot.Check(copy);
+            Assert.Contains(problems, e => (e.File + " " + e.Message).Contains(named));
+            // A broken build file is one line, not one for every layer every scene names.
+            if (file == "build.json") Assert.Single(problems);
+            // The other recipes still load, so only uses of the damaged one's asset are named besides it.
+            else Assert.True(problems.Count <= 3, string.Join("\n", problems));
+            var boot = Assert.Throws<GameContentException>(() => GameBoot.Create(new BootOptions { ContentDir = copy, InMemorySettings = true }));
+            Assert.Contains(named, boot.Message);
+        }
+        finally { Directory.Delete(copy, true); }
+    }
+
     [Fact]
     public void TheCheckListsEveryProblemAcrossFilesAndCheckers()
     {
@@ -156,5 +221,18 @@ public class RoomSceneTests
         var candles = rt.Find("Table/Cake/Candles")!.Transform.Children;
         Assert.Equal(5, candles.Count);
         Assert.Equal(4, candles.Count(c => c.Find("Flame")!.GameObject.ActiveSelf));
+    }
+}
+
+public class LayeringTests
+{
+    [Fact]
+    public void TheGameReferencesNeitherTheWindowLibraryNorThePhysicsLibrary()
+    {
+        var refs = typeof(GameBoot).Assembly.GetReferencedAssemblies().Select(a => a.Name!).ToList();
+        Assert.DoesNotContain(refs, n => n.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase) || n.StartsWith("Jitter", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("Candlelit.Engine", refs);
+        var engineRefs = typeof(Runtime).Assembly.GetReferencedAssemblies().Select(a => a.Name!);
+        Assert.DoesNotContain(engineRefs, n => n.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
     }
 }

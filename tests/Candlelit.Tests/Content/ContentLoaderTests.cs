@@ -233,6 +233,19 @@ public class ContentLoaderTests
     }
 
     [Fact]
+    public void PrefabsNestedTooDeepAreAnErrorNotAStackOverflow()
+    {
+        using var c = new TempContent();
+        // A chain of 10,000 prefabs, each using the next: deep, but never itself.
+        for (int i = 0; i < 10_000; i++)
+            c.Prefab($"p{i}", i == 9_999 ? """{ "name": "Last" }""" : $$"""{ "name": "P", "children": [ { "prefab": "p{{i + 1}}", "name": "Next" } ] }""");
+        c.Scene("a", SceneWith("""{ "prefab": "p0", "name": "Top" }"""));
+        var (_, loader) = c.Install();
+        var e = Assert.Single(Assert.Throws<ContentException>(() => loader.Begin("a")).Errors);
+        Assert.Contains("nest more than", e.Message);
+    }
+
+    [Fact]
     public void ObjectsAreBuiltInFileOrderAndWakeOnlyWhenTheSceneActivates()
     {
         using var c = new TempContent().Scene("a", SceneWith("""

@@ -27,10 +27,32 @@ public class CommandLineTests
     [InlineData(new[] { "--dt", "abc" }, "--dt")]
     [InlineData(new[] { "--scene", "--headless" }, "needs a value")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    [InlineData(new[] { "--at", "1,2" }, "X,Y,Z")]
+    [InlineData(new[] { "--at", "1,2,x" }, "numbers")]
+    [InlineData(new[] { "--at", "1,1,1", "--at", "2,1,2" }, "needs --screenshot")]
+    [InlineData(new[] { "--ads", "always" }, "fill, nofill, fail-open or slow")]
+    [InlineData(new[] { "--ads" }, "needs a value")]
     public void BadArgumentsAreRefusedWithAReason(string[] args, string reason)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData(new string[0], Candlelit.Engine.AdsMode.Fill)]
+    [InlineData(new[] { "--ads", "nofill" }, Candlelit.Engine.AdsMode.NoFill)]
+    [InlineData(new[] { "--ads", "fail-open" }, Candlelit.Engine.AdsMode.FailOpen)]
+    [InlineData(new[] { "--ads", "slow" }, Candlelit.Engine.AdsMode.Slow)]
+    public void AdvertModes(string[] args, Candlelit.Engine.AdsMode mode) => Assert.Equal(mode, CommandLine.Parse(args, out _)!.Ads);
+
+    [Fact]
+    public void AtPlacesThePlayerOncePerScreenshot()
+    {
+        var o = CommandLine.Parse(new[] { "--at", "-1.5,1,2", "--at", "0,1,6.25,270", "--screenshot", "/tmp/room.png" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(new[] { new PlayerPlacement(-1.5f, 1, 2, 0), new PlayerPlacement(0, 1, 6.25f, 270) }, o.At);
+        Assert.Equal("/tmp/room_2.png", WindowHost.ShotPath("/tmp/room.png", 2, 2));
+        Assert.Equal("/tmp/room.png", WindowHost.ShotPath("/tmp/room.png", 1, 1));
     }
 
     [Fact]
@@ -40,5 +62,86 @@ public class CommandLineTests
         Console.SetError(new StringWriter());
         try { Assert.Equal(2, Program.Main(new[] { "--nonsense" })); }
         finally { Console.SetError(saved); }
+    }
+}
+
+public class SettingsAtStartTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("candlelit-start").FullName;
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private (int Code, string Err) Launch(string? xdg, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "candlelit.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (xdg != null) psi.Environment["XDG_CONFIG_HOME"] = xdg;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, err.Result);
+    }
+
+    [Fact]
+    public void APlayerWhoseProgressWasSetAsideIsToldOnTheConsole()
+    {
+        var folder = Path.Combine(dir, "candlelit");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "settings.json"), "{\"Save\":1,\"Save\":2}");
+        var (code, err) = Launch(dir, "--headless", "--scene", "room", "--frames", "1");
+        Assert.Equal(0, code);
+        Assert.Contains("were damaged", err);
+        Assert.True(File.Exists(Path.Combine(folder, "settings.json.bad")));
+    }
+
+    [Theory]
+    [InlineData("/dev/null")]
+    [InlineData("bashrc")]
+    public void ASettingsFileThatIsNotOneIsRefusedAtStartAndLeftAlone(string name)
+    {
+        var path = name.StartsWith('/') ? name : Path.Combine(dir, name);
+        if (!name.StartsWith('/')) File.WriteAllText(path, "alias ll='ls -l'\n");
+        var (code, err) = Launch(dir, "--headless", "--scene", "room", "--frames", "1", "--settings", path);
+        Assert.Equal(2, code);
+        Assert.Single(err.Trim().Split('\n'));
+        Assert.Contains("cannot be used as the settings file", err);
+        if (!name.StartsWith('/')) Assert.Equal("alias ll='ls -l'\n", File.ReadAllText(path));
+    }
+}
+
+public class DisplayCheckTests
+{
+    [Theory]
+    [InlineData(null, null, false, "DISPLAY is not set")]
+    [InlineData(":99", null, false, "nothing listens on DISPLAY :99")]
+    [InlineData(":0", null, true, null)]
+    [InlineData(":0.0", null, true, null)]
+    [InlineData("remote:0", null, false, null)]
+    [InlineData(null, "wayland-0", false, null)]
+    public void AWindowIsOnlyOpenedWhereADisplayListens(string? display, string? wayland, bool socket, string? problem)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        var found = DisplayCheck.Problem(k => env.GetValueOrDefault(k), _ => socket);
+        if (problem == null) Assert.Null(found);
+        else Assert.Contains(problem, found);
+    }
+}
+
+public class OutputFileTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("candlelit-out").FullName;
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void AnOutputThatCannotBeWrittenIsRefusedBeforeTheRun()
+    {
+        Assert.Null(OutputFile.Problem(Path.Combine(dir, "dump.json")));
+        Assert.Null(OutputFile.Problem(Path.Combine(dir, "new", "shot.png"))); // folders are made
+        Assert.Equal("that is a folder", OutputFile.Problem(dir));
+        var file = Path.Combine(dir, "plain");
+        File.WriteAllText(file, "x");
+        Assert.Contains("cannot be made", OutputFile.Problem(Path.Combine(file, "dump.json"))); // a file stands where the folder should
+        Assert.Equal(2, Program.Main(new[] { "--headless", "--scene", "room", "--frames", "1", "--dump", Path.Combine(file, "dump.json") }));
     }
 }

@@ -119,6 +119,28 @@ public class MotorTests
     }
 
     [Fact]
+    public void StandingUpUnderSomethingLowWaitsUntilTheSpaceAboveIsClear()
+    {
+        var f = new PlayerFixture();
+        f.Frames(3);
+        f.Tap("leftCtrl");
+        f.Seconds(1.1f);
+        Assert.Equal(1f, f.Controller.Height);
+        // A low beam over the crouching player's head.
+        var beam = f.Box("Beam", f.P.Transform.Position + new Vector3(0, 0.9f, 0), new Vector3(2, 0.2f, 2));
+        f.Frames(2);
+        f.Tap("leftCtrl");
+        f.Seconds(1.5f);
+        float stuck = f.Controller.Height;
+        Assert.InRange(stuck, 1f, 1.4f); // up to the beam and no further
+        f.Seconds(1f);
+        Assert.Equal(stuck, f.Controller.Height);
+        f.Runtime.Destroy(beam);
+        f.Seconds(1.1f);
+        Assert.Equal(2f, f.Controller.Height);
+    }
+
+    [Fact]
     public void SprintTogglesBetweenEightAndFiveWhateverTheSceneSet()
     {
         var f = new PlayerFixture();

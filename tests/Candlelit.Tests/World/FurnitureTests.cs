@@ -9,6 +9,29 @@ public class FurnitureTests
     private readonly WorldFixture w = new();
 
     [Theory]
+    [InlineData("leverRoom/Lever Door/Hinge/Panel", "lamps")]
+    [InlineData("socketRoom/Socket Door/Hinge/Panel", "sockets")]
+    [InlineData("gallery/Gallery Door/Hinge/Panel", "frame")]
+    public void APuzzleDoorSaysWhichPuzzleOpensIt(string door, string hint)
+    {
+        var rt = HouseWithRecorder(out _);
+        var d = rt.Find(door)!.GetComponent<DoorAnim>()!;
+        Assert.True(d.isLocked);
+        d.BaseInteract();
+        rt.StepFrames(1);
+        Assert.Contains(hint, d.doorText!.GetComponentInChildren<Text>()!.Value);
+    }
+
+    [Fact]
+    public void TheMainGateAndItsBadgeVolumeEachHaveTheirOwnLabel()
+    {
+        var rt = HouseWithRecorder(out _);
+        var gate = rt.Find("mainGate/Main Gate/LeafL/Panel")!.GetComponent<DoorAnim>()!;
+        var volume = rt.Find("mainGate/Main Gate/Gate Volume")!.GetComponent<CollectBatches>()!;
+        Assert.NotSame(gate.doorText, volume.cABatchAllTxt);
+    }
+
+    [Theory]
     [InlineData("bedroom/Drawer Cabinet/Top Drawer/Drawer", "bedroom/Drawer Cabinet/Top Drawer", "drawer_open", "drawer_close")]
     [InlineData("bedroom/Drawer Cabinet/Cabinet/Hinge/Panel", "bedroom/Drawer Cabinet/Cabinet", "cabinet_open", "cabinet_close")]
     [InlineData("bedroom/Wardrobe/Hinge L/Panel", "bedroom/Wardrobe", "cabinet_open", "cabinet_close")]

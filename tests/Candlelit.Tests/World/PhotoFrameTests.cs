@@ -95,6 +95,23 @@ public class PhotoFrameTests
     }
 
     [Fact]
+    public void UsingTheFrameWhileAPieceSettlesIntoTheHandWaitsForTheNextUse()
+    {
+        pieces[0].GetComponent<PickImage>()!.BasePickUp();
+        w.Step(); // in hand, not yet settled
+        frame.BaseInteract();
+        w.Step();
+        Assert.False(frame.isImage1);
+        Assert.True(pieces[0].ActiveSelf);
+        Assert.Equal(pieces[0], w.Hand.objInHand);
+        w.Seconds(0.3f);
+        frame.BaseInteract();
+        w.Step();
+        Assert.True(frame.isImage1);
+        Assert.Null(w.Hand.objInHand);
+    }
+
+    [Fact]
     public void ACompleteFrameNeverAsksForMissingPieces()
     {
         // Piece 3 first, so the last one placed is piece 2, whose step would otherwise hint.

@@ -79,6 +79,18 @@ public class PlaythroughTests
         // Through the gate, across the yard into the shed: the first badge, the north door.
         foreach (var f in Run(Go(0f, 16.1f), Use(new Vector3(0.2f, 1.2f, 17f)), r.Wait(1.3f), Go(0.3f, 18.6f, 6.9f, 23.9f), Use(new Vector3(7f, 1.2f, 25.1f)), r.Wait(1.5f))) yield return f;
         foreach (var f in Run(Go(7f, 26.6f, 7.3f, 28.3f), Use(At("shed/Techno Badge") + new Vector3(0, 0.14f, 0)), r.Wait(0.2f))) yield return f;
+        // The gun from the workbench; the practice target shot until it is gone, then the boards over the north door.
+        foreach (var f in Run(Use(At("shed/Gun On Table") + new Vector3(0, 0.03f, 0)), r.Wait(0.3f))) yield return f;
+        if (!Obj("Player/Head/ViewRig/CameraShake/Camera/Gun Sway/Gun Recoil/Gun").ActiveSelf) throw new InvalidOperationException("gun not in hand");
+        var target = Obj("shed/Practice Target/Board");
+        foreach (var f in r.Face(target.Transform.Position)) yield return f;
+        for (int shot = 0; shot < 8 && !target.IsDestroyed; shot++) foreach (var f in Run(r.Click(), r.Wait(0.25f))) yield return f;
+        if (!target.IsDestroyed) throw new InvalidOperationException("the practice target stands");
+        var boards = Obj("shed/Door Boards");
+        var northDoor = Find<DoorAnim>(rt, "shed/Boarded Door/Hinge/Panel");
+        if (!northDoor.isLocked) throw new InvalidOperationException("the north door is not locked behind its boards");
+        foreach (var f in Run(r.Face(boards.Transform.Position + new Vector3(0, 0.3f, 0)), r.Click(), r.Wait(0.4f))) yield return f;
+        if (!boards.IsDestroyed || northDoor.isLocked || Open(northDoor)) throw new InvalidOperationException("the boards did not fall, or the door behind them is not shut and unlocked");
         foreach (var f in Run(Go(8.9f, 28.6f, 8.9f, 30.35f, 7f, 30.35f), Use(new Vector3(7f, 1.2f, 31.1f)), r.Wait(1.5f), Go(7f, 32.3f))) yield return f;
 
         // Lever room: red, yellow, green; photo piece 3 from the crate by the door.
@@ -149,7 +161,7 @@ public class PlaythroughTests
         // The bedroom door stands open on its key and was never unlocked; every other locked door was.
         Assert.True(Flag("bedroom/Bedroom Door/Hinge/Panel", "DoorAnim", "isLocked"));
         Assert.True(Flag("bedroom/Bedroom Door/Hinge/Panel", "DoorAnim", "isDoorOpen"));
-        foreach (var door in new[] { "yardWall/Yard Gate/Hinge/Gate", "leverRoom/Lever Door/Hinge/Panel", "socketRoom/Socket Door/Hinge/Panel",
+        foreach (var door in new[] { "yardWall/Yard Gate/Hinge/Gate", "shed/Boarded Door/Hinge/Panel", "leverRoom/Lever Door/Hinge/Panel", "socketRoom/Socket Door/Hinge/Panel",
                                      "gallery/Gallery Door/Hinge/Panel", "mainGate/Main Gate/LeafL/Panel" })
         {
             Assert.False(Flag(door, "DoorAnim", "isLocked"), door);
@@ -168,6 +180,11 @@ public class PlaythroughTests
         Assert.Equal(3, audio.Of("badge_collect").Count);
         Assert.Equal(3, audio.Of("crack").Count);
         Assert.Single(audio.Of("lock_hit"));
+        // The road through the shed needs the gun: the target and the boards are shot away.
+        Assert.Null(rt.Find("shed/Practice Target/Board"));
+        Assert.Null(rt.Find("shed/Door Boards"));
+        Assert.Single(audio.Of("wood_break"));
+        Assert.True(audio.Of("gun_shot").Count >= 5);
         Assert.DoesNotContain(rt.Log.Entries, e => e.Level != LogLevel.Info);
     }
 }

@@ -78,11 +78,11 @@ public static class SpriteRecipes
         }
     }
 
-    /// <summary>Reads every recipe in the folder, draws them and adds the images to the library. Throws with every error found.</summary>
-    public static IReadOnlyList<ImageAsset> LoadAll(string folder, AssetLibrary library)
+    /// <summary>Reads every recipe in the folder, draws them and adds the images to the library. Throws with every error found, unless <paramref name="skipBad"/> keeps the good ones.</summary>
+    public static IReadOnlyList<ImageAsset> LoadAll(string folder, AssetLibrary library, bool skipBad = false)
     {
         var recipes = Parse(folder, out var errors);
-        if (errors.Count > 0) throw new InvalidDataException("Sprite recipes have errors:\n" + string.Join("\n", errors));
+        if (errors.Count > 0 && !skipBad) throw new InvalidDataException("Sprite recipes have errors:\n" + string.Join("\n", errors));
         // Recipes are independent and seeded, so drawing them side by side gives the same pixels.
         var drawn = new ImageAsset[recipes.Count][];
         Parallel.For(0, recipes.Count, i =>
