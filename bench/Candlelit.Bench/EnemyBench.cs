@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Candlelit.Engine;
 using Candlelit.Engine.Content;
@@ -20,8 +19,6 @@ public class EnemyBench
     private const int Count = 200;
     private Runtime rt = null!;
     private readonly List<EnemyAiSearch> enemies = new();
-    private static readonly FieldInfo Chasing = typeof(EnemyAiSearch).GetField("isChasePlayer", BindingFlags.Instance | BindingFlags.NonPublic)!;
-    private static readonly FieldInfo LastPos = typeof(EnemyAiSearch).GetField("playerLastPos", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     [Params("patrol", "search")]
     public string Mode { get; set; } = "patrol";
@@ -95,20 +92,15 @@ public class EnemyBench
         return list;
     }
 
-    [IterationSetup(Target = nameof(Frame))]
-    public void Rearm()
-    {
-        if (Mode != "search") return;
-        // Each enemy has just lost the player where it stands: a search starts every frame for 10 s.
-        // An iteration is 20 s, so the routines of one episode have all ended before the next one.
-        foreach (var ai in enemies)
-        {
-            Chasing.SetValue(ai, true);
-            LastPos.SetValue(ai, ai.Transform.Position);
-        }
-    }
+    private int frame;
 
-    [Benchmark(OperationsPerInvoke = 1)]
-    [InvocationCount(1200)]
-    public void Frame() => rt.Tick(1f / 60f);
+    [Benchmark]
+    public void Frame()
+    {
+        // Search: every 20 s each enemy loses the player where it stands, so for 10 s each frame starts a
+        // new search routine per enemy; the other 10 s let that episode's routines end before the next.
+        if (Mode == "search" && frame++ % 1200 == 0)
+            foreach (var ai in enemies) ai.LosePlayerAt(ai.Transform.Position);
+        rt.Tick(1f / 60f);
+    }
 }

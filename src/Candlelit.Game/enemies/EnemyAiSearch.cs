@@ -41,6 +41,13 @@ public class EnemyAiSearch : Behaviour
     /// <summary>Off only in the benchmark that measures what the routine pools save.</summary>
     internal static bool PoolRoutines = true;
 
+    /// <summary>For the benchmark: the enemy has just lost the player at the point, as at the end of a chase.</summary>
+    internal void LosePlayerAt(Vector3 point)
+    {
+        isChasePlayer = true;
+        playerLastPos = point;
+    }
+
     /// <summary>True from a chase until the search that follows it has ended (for checks and dumps).</summary>
     public bool IsChasingPlayer => isChasePlayer;
     public Vector3 PlayerLastPos => playerLastPos;
