@@ -59,6 +59,24 @@ public class FollowingEnemyTests
         Assert.Equal(2, f.Plays("attack_cry"));
     }
 
+    [Theory]
+    [InlineData(25, 0)]
+    [InlineData(26, 1)]
+    [InlineData(52, 2)]
+    [InlineData(53, 2)]
+    public void AStepSoundsOnEveryTwentySixthCadenceCallAtTheEnemy(int calls, int steps)
+    {
+        var f = new EnemyFixture();
+        var (enemy, ai, _) = Follower(f, new Vector3(3, 0, 4));
+        ai.Enabled = false; // only the calls below advance the cadence
+        f.Step();
+        for (int k = 0; k < calls; k++) ai.FootSteps();
+        f.Step();
+        var plays = f.Audio.Plays.Where(p => p.Clip.StartsWith("enemy_step")).ToList();
+        Assert.Equal(steps, plays.Count);
+        Assert.All(plays, p => Assert.True(Vector3.Distance(p.Position, enemy.Transform.Position) < 0.01f, $"heard at {p.Position}"));
+    }
+
     [Fact]
     public void AClosedDoorStopsItAndAnOpenOneLetsItThrough()
     {
