@@ -97,10 +97,47 @@ public class EnemyBench
     [Benchmark]
     public void Frame()
     {
-        // Search: every 20 s each enemy loses the player where it stands, so for 10 s each frame starts a
-        // new search routine per enemy; the other 10 s let that episode's routines end before the next.
-        if (Mode == "search" && frame++ % 1200 == 0)
-            foreach (var ai in enemies) ai.LosePlayerAt(ai.Transform.Position);
+        // Search: every 21 s each enemy loses the player where it stands, so for 10 s each frame starts a
+        // new search routine per enemy; the rest lets that episode's routines end before the next.
+        if (Mode == "search" && frame++ % 1260 == 0) LoseAll();
         rt.Tick(1f / 60f);
+    }
+
+    internal void LoseAll()
+    {
+        foreach (var ai in enemies) ai.LosePlayerAt(ai.Transform.Position);
+    }
+
+    /// <summary>
+    /// `enemies`: the search episode measured by hand, since a benchmark iteration does not line up with
+    /// its 10 s. For each setting: a patrol stretch, then two episodes (the first warms the pools), each
+    /// followed by 11 s for its routines to end; the figures are of the second episode's 600 frames.
+    /// </summary>
+    public static int Episodes()
+    {
+        foreach (var physics in new[] { "none", "limbs" })
+            foreach (var pooled in new[] { true, false })
+            {
+                var b = new EnemyBench { Physics = physics, Pooled = pooled, Mode = "search" };
+                b.Setup();
+                var (patrolUs, patrolBytes) = Measure(b.rt, 600);
+                for (int episode = 0; episode < 2; episode++)
+                {
+                    b.LoseAll();
+                    var (us, bytes) = Measure(b.rt, 600);
+                    Measure(b.rt, 660); // the last routines of the episode end a frame or so after 10 s
+                    if (episode == 1)
+                        Console.WriteLine($"physics {physics,-5} pooled {pooled,-5}: patrol {patrolUs / Count:F2} us/enemy {patrolBytes} B/frame; search {us / Count:F2} us/enemy {bytes} B/frame");
+                }
+            }
+        return 0;
+    }
+
+    private static (double us, long bytes) Measure(Runtime rt, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) rt.Tick(1f / 60f);
+        return (sw.Elapsed.TotalMicroseconds / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / frames);
     }
 }
