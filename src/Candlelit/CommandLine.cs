@@ -11,6 +11,7 @@ public sealed record Options
     public float? Dt { get; init; }
     public int Seed { get; init; }
     public string? Input { get; init; }
+    public string? Record { get; init; }
     public string? Dump { get; init; }
     public string? Screenshot { get; init; }
     public string? Settings { get; init; }
@@ -36,7 +37,7 @@ public static class CommandLine
 {
     public const string Usage = """
         usage: candlelit [--scene NAME|INDEX] [--headless] [--frames N] [--dt SECONDS] [--seed N]
-                         [--input FILE] [--dump FILE] [--screenshot FILE] [--settings FILE]
+                         [--input FILE] [--record FILE] [--dump FILE] [--screenshot FILE] [--settings FILE]
                          [--width W] [--height H] [--quality 0|1|2] [--touch] [--offline]
                          [--ads fill|nofill|fail-open|slow]
                          [--at X,Y,Z[,YAW]] [--check] [--help] [--version]
@@ -46,7 +47,8 @@ public static class CommandLine
           --frames N          run N frames, then exit (headless default: 600)
           --dt SECONDS        fixed frame time (headless default 1/60; the window: real time)
           --seed N            seed for the game's random numbers (default 0)
-          --input FILE        play a script of device events by frame
+          --input FILE        play a script of device events by frame (a recorded one at its own frame times)
+          --record FILE       write this run's device events and frame times as an input script
           --dump FILE         write the world as JSON at exit
           --screenshot FILE   save a PNG of the last frame (window only)
           --settings FILE     stored settings file (default: the user's config folder)
@@ -92,6 +94,7 @@ public static class CommandLine
                     "--dt" => o with { Dt = ParseDt(Next()) },
                     "--seed" => o with { Seed = Int(int.MinValue, int.MaxValue) },
                     "--input" => o with { Input = Next() },
+                    "--record" => o with { Record = Next() },
                     "--dump" => o with { Dump = Next() },
                     "--screenshot" => o with { Screenshot = Next() },
                     "--settings" => o with { Settings = Next() },

@@ -30,7 +30,7 @@ public static class WindowHost
         using var window = new RaylibWindow();
         try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: level.Msaa, targetFps: TargetFps); }
         catch (Exception e) { throw new StartupException($"cannot open a window ({e.Message}); use --headless on a machine without a display"); }
-        rt.RequireService<InputSystem>().AddFeed(new Input.RaylibDeviceFeed());
+        session.AddFeed(new Input.RaylibDeviceFeed());
         using var renderer = new RaylibRenderer(level);
         rt.Log.Info($"Font: {renderer.FontPath ?? "built-in"}");
         if (quality != null) quality.Changed += l => renderer.Quality = RenderQuality.FromLevel(l);
@@ -53,7 +53,7 @@ public static class WindowHost
             // instead, so a scripted run in the window plays as it does headless.
             float dt = o.Dt ?? (first ? 1f / 60f : MathF.Min(window.FrameTime, MaxFrameTime));
             first = false;
-            rt.Tick(dt);
+            session.Tick(dt);
             frame++;
             // A developer's view of colliders, triggers and the walkable grid.
             if (devices.GetKeyDown("f3")) world.DebugDraw = !world.DebugDraw;

@@ -161,6 +161,16 @@ public sealed class Mouse : InputDevice
 
     public ButtonControl Button(MouseButton b) => buttonsByIndex[(int)b];
 
+    /// <summary>The name scripts use for a button, as <see cref="TryParseButton"/> reads it.</summary>
+    public static string ButtonName(MouseButton button) => button switch
+    {
+        MouseButton.Left => "left",
+        MouseButton.Right => "right",
+        MouseButton.Middle => "middle",
+        MouseButton.Forward => "forward",
+        _ => "back",
+    };
+
     /// <summary>Parses "left", "right", "middle", "forward", "back".</summary>
     public static bool TryParseButton(string name, out MouseButton button)
     {

@@ -11,7 +11,7 @@ public sealed class InputScriptException : FormatException
 }
 
 /// <summary>What one script event does.</summary>
-public enum InputScriptEventKind { Key, Mouse, Button, Wheel, Gamepad, Touch }
+public enum InputScriptEventKind { Key, Mouse, Button, Wheel, Gamepad, Touch, FrameTime }
 
 /// <summary>One device event of a script, applied in the input stage of its frame.</summary>
 public sealed class InputScriptEvent
@@ -32,6 +32,9 @@ public sealed class InputScriptEvent
     public float? RightTrigger { get; init; }
     public IReadOnlyList<KeyValuePair<string, bool>> Buttons { get; init; } = Array.Empty<KeyValuePair<string, bool>>();
     public int TouchId { get; init; }
+
+    /// <summary>For a frame-time event: the seconds the frame was stepped by when it was recorded.</summary>
+    public float Seconds { get; init; }
     public TouchPhase Phase { get; init; }
 
     public void Apply(DeviceEvents e)
@@ -55,6 +58,7 @@ public sealed class InputScriptEvent
                 foreach (var kv in Buttons) e.GamepadButton(kv.Key, kv.Value);
                 break;
             case InputScriptEventKind.Touch: e.Touch(TouchId, Phase, Position ?? Vector2.Zero); break;
+            case InputScriptEventKind.FrameTime: break; // the host reads it before the frame runs
         }
     }
 }
@@ -284,7 +288,7 @@ public sealed class InputScript
         string? kind = null;
         foreach (var p in el.EnumerateObject())
         {
-            if (p.Name is "key" or "mouse" or "button" or "wheel" or "gamepad" or "touch")
+            if (p.Name is "key" or "mouse" or "button" or "wheel" or "gamepad" or "touch" or "dt")
             {
                 if (kind != null) throw new InputScriptException($"{at}: has both \"{kind}\" and \"{p.Name}\"; one device event per entry.");
                 kind = p.Name;
@@ -292,7 +296,7 @@ public sealed class InputScript
             else if (p.Name is not ("frame" or "down"))
                 throw new InputScriptException($"{at}: unknown field \"{p.Name}\".");
         }
-        if (kind == null) throw new InputScriptException($"{at}: needs one of \"key\", \"mouse\", \"button\", \"wheel\", \"gamepad\", \"touch\".");
+        if (kind == null) throw new InputScriptException($"{at}: needs one of \"key\", \"mouse\", \"button\", \"wheel\", \"gamepad\", \"touch\", \"dt\".");
         bool needsDown = kind is "key" or "button";
         if (!needsDown && el.TryGetProperty("down", out _)) throw new InputScriptException($"{at}: field \"down\" belongs only to key and button events.");
 
@@ -311,6 +315,12 @@ public sealed class InputScript
                 if (!Mouse.TryParseButton(name, out _))
                     throw new InputScriptException($"{at}: field \"button\": \"{name}\" is not left, right, middle, forward or back.");
                 return new InputScriptEvent { Index = index, Frame = frame, Kind = InputScriptEventKind.Button, Name = name, Down = Down(el, at) };
+            }
+            case "dt":
+            {
+                float dt = Number(el.GetProperty("dt"), at, "dt");
+                if (dt is <= 0 or > 1) throw new InputScriptException($"{at}: field \"dt\" must be a frame time above 0 and at most 1 second.");
+                return new InputScriptEvent { Index = index, Frame = frame, Kind = InputScriptEventKind.FrameTime, Seconds = dt };
             }
             case "wheel":
                 return new InputScriptEvent { Index = index, Frame = frame, Kind = InputScriptEventKind.Wheel, Delta = new Vector2(0, Number(el.GetProperty("wheel"), at, "wheel")) };
@@ -425,7 +435,10 @@ public sealed class InputScript
     }
 }
 
-/// <summary>Plays an <see cref="InputScript"/> into the devices: each event in the input stage of its frame.</summary>
+/// <summary>
+/// Plays an <see cref="InputScript"/> into the devices: each event in the input stage of its frame.
+/// A recorded script also carries each frame's time, which the host takes before the frame runs.
+/// </summary>
 public sealed class InputScriptFeed : IDeviceFeed, IDisposable
 {
     private readonly InputScript.IEventSource source;
@@ -437,16 +450,46 @@ public sealed class InputScriptFeed : IDeviceFeed, IDisposable
     /// <summary>True once every event has been played.</summary>
     public bool Finished { get; private set; }
 
+    /// <summary>
+    /// The recorded time of <paramref name="frame"/>, if the script has one; call before the frame's
+    /// tick. Times of frames already past are skipped.
+    /// </summary>
+    public bool TryTakeFrameTime(long frame, out float dt)
+    {
+        dt = 0;
+        Start();
+        while (pending is { Kind: InputScriptEventKind.FrameTime } t && t.Frame < frame) Advance();
+        if (pending is { Kind: InputScriptEventKind.FrameTime } now && now.Frame == frame)
+        {
+            dt = now.Seconds;
+            Advance();
+            return true;
+        }
+        return false;
+    }
+
     public void Sample(DeviceEvents events, long frame)
     {
         if (Finished) return;
-        if (!started) { pending = source.Next(); started = true; }
+        Start();
         while (pending != null && pending.Frame <= frame)
         {
             pending.Apply(events);
-            pending = source.Next();
+            Advance();
         }
-        if (pending == null) { Finished = true; source.Dispose(); }
+    }
+
+    private void Start()
+    {
+        if (started) return;
+        started = true;
+        Advance();
+    }
+
+    private void Advance()
+    {
+        pending = source.Next();
+        if (pending == null && !Finished) { Finished = true; source.Dispose(); }
     }
 
     public void Dispose() => source.Dispose();

@@ -38,6 +38,7 @@ public sealed class RaylibDeviceFeed : IDeviceFeed
     private static readonly int[] KeyIndexByCode = BuildKeyIndex();
 
     private readonly bool[] pressedSince = new bool[Keys.Length];
+    private readonly bool[] keyDown = new bool[Keys.Length];
     private readonly bool[] padDown = new bool[PadButtons.Length];
     private readonly bool[] mouseDown = new bool[MouseButtons.Length];
     private readonly TouchContactTracker touches = new();
@@ -55,10 +56,13 @@ public sealed class RaylibDeviceFeed : IDeviceFeed
         Array.Clear(pressedSince);
         for (int code; (code = GetKeyPressed()) != 0;)
             if (code > 0 && code < KeyIndexByCode.Length && KeyIndexByCode[code] >= 0) pressedSince[KeyIndexByCode[code]] = true;
+        // Only what changed at the real keyboard is told: a key a script holds in the same run stays held.
         for (int i = 0; i < Keys.Length; i++)
         {
             var k = Keys[i].Key;
-            e.KeyState(Keys[i].Name, IsKeyDown(k), pressedSince[i] || IsKeyPressed(k));
+            bool down = IsKeyDown(k), tapped = pressedSince[i] || IsKeyPressed(k);
+            if (down != keyDown[i] || tapped) e.KeyState(Keys[i].Name, down, tapped);
+            keyDown[i] = down;
         }
 
         var pos = GetMousePosition();
@@ -137,8 +141,8 @@ public sealed class RaylibDeviceFeed : IDeviceFeed
         for (int i = 0; i < PadButtons.Length; i++)
         {
             var b = PadButtons[i].Button;
-            bool down = IsGamepadButtonDown(0, b);
-            e.GamepadButtonState(PadButtons[i].Name, down, IsGamepadButtonPressed(0, b));
+            bool down = IsGamepadButtonDown(0, b), tapped = IsGamepadButtonPressed(0, b);
+            if (down != padDown[i] || tapped) e.GamepadButtonState(PadButtons[i].Name, down, tapped);
             padDown[i] = down;
         }
     }

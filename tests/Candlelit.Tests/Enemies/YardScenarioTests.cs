@@ -74,9 +74,11 @@ public class YardScenarioTests
         var y = new Yard();
         var driver = new RouteDriver(y.Rt, r => y.Then(
             r.WalkTo(0, 18.8f),
-            r.WalkTo(0.3f, 23.5f),
-            // Up the path towards the open end of the fence, then stand and stare into the dark.
-            r.Face(new Vector3(0.3f, 1.6f, 30)),
+            r.WalkTo(0.3f, 27.5f),
+            // Up the path, round the end of the fence into the figure's half of the yard, and stare into the dark.
+            r.WalkTo(-0.2f, 29.7f),
+            r.WalkTo(-4f, 29.6f),
+            r.Face(new Vector3(-10, 1.6f, 25)),
             y.Watch(() => y.DeathScreen.ActiveSelf, 25)));
         driver.Run(4000);
 
@@ -93,10 +95,14 @@ public class YardScenarioTests
         float lostAt = -1;
         var driver = new RouteDriver(y.Rt, r => y.Then(
             r.WalkTo(0, 18.8f),
-            r.Face(new Vector3(-1.5f, 1.6f, 29.4f)),
+            r.WalkTo(0.3f, 27.5f),
+            r.WalkTo(-0.3f, 29.7f),
+            r.Face(new Vector3(-10, 1.6f, 27)),
             r.Press("leftShift"),
-            // Seen from up the path: back out through the gate and along behind the yard wall.
-            y.Watch(() => y.IsTrigger == 3, 20),
+            // Seen at the end of the fence: back down the path, out through the gate and along behind the yard wall.
+            y.Watch(() => y.IsTrigger == 3, 25),
+            r.WalkTo(0.4f, 27.3f, 0.5f),
+            r.WalkTo(0.1f, 18.6f, 0.5f),
             r.WalkTo(0, 16.2f, 0.4f),
             r.WalkTo(-5.3f, 15.5f),
             r.Face(new Vector3(0, 1.4f, 16.5f)),

@@ -67,8 +67,9 @@ public class PlaythroughTests
         // Put the key down.
         foreach (var f in Run(r.Face(new Vector3(0.2f, 1.6f, 8f)), r.Press("e"), r.Wait(0.3f))) yield return f;
 
-        // Hallway to the back door, out to the yard wall.
-        foreach (var f in Run(Go(-0.3f, 4.5f, -0.2f, 6.2f, 0f, 13.1f), Use(new Vector3(0f, 1.2f, 14.3f)), r.Wait(1.5f), Go(0f, 15f))) yield return f;
+        // Hallway: the leap on the way, the cupboard's doll; then the back door, out to the yard wall.
+        foreach (var f in Run(Go(-0.3f, 4.5f, -0.2f, 6.2f, -0.6f, 12.9f), Use(new Vector3(0.75f, 1f, 12.7f)), r.Wait(2.4f))) yield return f;
+        foreach (var f in Run(Go(0f, 13.3f), Use(new Vector3(0f, 1.2f, 14.3f)), r.Wait(1.5f), Go(0f, 15f))) yield return f;
 
         // The brick: two pulls, its fall, into the hand and onto the gate lock.
         foreach (var f in Run(Go(-2.4f, 15.9f), Use(new Vector3(-2.4f, 1.3f, 16.84f)), r.Wait(0.7f), Use(new Vector3(-2.4f, 1.3f, 16.72f)), r.Wait(1.2f))) yield return f;
@@ -77,7 +78,12 @@ public class PlaythroughTests
         if (Find<DoorAnim>(rt, "yardWall/Yard Gate/Hinge/Gate").isLocked) throw new InvalidOperationException("gate still locked");
 
         // Through the gate, across the yard into the shed: the first badge, the north door.
-        foreach (var f in Run(Go(0f, 16.1f), Use(new Vector3(0.2f, 1.2f, 17f)), r.Wait(1.3f), Go(0.3f, 18.6f, 6.9f, 23.9f), Use(new Vector3(7f, 1.2f, 25.1f)), r.Wait(1.5f))) yield return f;
+        // On the path the dead woman stands in the way, then the corpse by the shed sits up: stop and look.
+        foreach (var f in Run(Go(0f, 16.1f), Use(new Vector3(0.2f, 1.2f, 17f)), r.Wait(1.3f), Go(0.3f, 18.6f, 2.2f, 20.1f), r.Wait(2.3f))) yield return f;
+        foreach (var f in Run(Go(4.75f, 22.2f), r.Face(new Vector3(4.9f, 0.9f, 23.9f)), r.Wait(3.6f))) yield return f;
+        // A look through the shed door's peephole first: the mask comes after two seconds.
+        foreach (var f in Run(Go(7f, 24.1f), Use(At("shed/Shed Door/Hinge/Panel/Peephole")), r.Wait(4.6f), r.Press("f"), r.Wait(0.8f))) yield return f;
+        foreach (var f in Run(Use(new Vector3(7f, 1.2f, 25.1f)), r.Wait(1.5f))) yield return f;
         foreach (var f in Run(Go(7f, 26.6f, 7.3f, 28.3f), Use(At("shed/Techno Badge") + new Vector3(0, 0.14f, 0)), r.Wait(0.2f))) yield return f;
         // The gun from the workbench; the practice target shot until it is gone, then the boards over the north door.
         foreach (var f in Run(Use(At("shed/Gun On Table") + new Vector3(0, 0.03f, 0)), r.Wait(0.3f))) yield return f;
@@ -175,6 +181,33 @@ public class PlaythroughTests
         Assert.True(Component(dump, "yard/Searching Enemy", "EnemyAiSearch").GetProperty("enemyStartWalking").GetBoolean());
         Assert.False(dump.RootElement.GetProperty("objects").EnumerateArray()
             .First(o => o.GetProperty("path").GetString() == "Player/HUD/Death Screen").GetProperty("active").GetBoolean(), "the yard's enemy caught the player");
+
+        // Each scare on the way fired once and is put away: the leaping figure gone, the doll out of the
+        // cupboard, both yard corpses and their volumes off, the static overlay down, the mask hidden.
+        bool? Active(string path)
+        {
+            foreach (var o in dump.RootElement.GetProperty("objects").EnumerateArray())
+                if (o.GetProperty("path").GetString() == path) return o.GetProperty("active").GetBoolean();
+            return null;
+        }
+        Assert.Null(Active("hallway/Leaping Figure"));
+        Assert.False(Component(dump, "hallway/Leap Volume", "BoxCollider").GetProperty("enabled").GetBoolean());
+        Assert.True(Active("hallway/Cupboard/Doll Drop/Doll"));
+        Assert.True(Flag("hallway/Cupboard", "CupboardJumpscare", "isJumpscare"));
+        foreach (var path in new[] { "yard/Corpse Volume", "yard/Standing Corpse", "yard/Waking Volume", "yard/Waking Corpse", "Player/HUD/Static Screen" })
+            Assert.False(Active(path), path);
+        Assert.False(Active("shed/Shed Door/Hinge/Panel/Peephole/Mask"));
+        Assert.True(Flag("shed/Shed Door/Hinge/Panel/Peephole", "lookInHole", "isJumpScareShown"));
+        Assert.False(Flag("shed/Shed Door/Hinge/Panel/Peephole", "lookInHole", "isLooking"));
+        Assert.Single(audio.Of("scare_whisper"));
+        Assert.Single(audio.Of("scare_violin"));
+        Assert.Equal(2, audio.Of("scare_hit").Count);
+        Assert.Single(audio.Of("bone_crack"));
+        Assert.Equal(2, audio.Of("tv_static").Count);
+        Assert.DoesNotContain(audio.Live.Values, v => v.Clip.Name == "tv_static"); // the hiss ends with the overlay
+        // The stings are heard at full strength over the quiet music.
+        foreach (var sting in new[] { "scare_violin", "scare_hit", "bone_crack", "scare_whisper" })
+            foreach (var play in audio.Of(sting)) Assert.True(play.Volume >= 0.8f, $"{sting} at {play.Volume}");
 
         Assert.Single(audio.Of("boulder"));
         Assert.Equal(3, audio.Of("badge_collect").Count);
