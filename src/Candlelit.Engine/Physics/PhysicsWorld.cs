@@ -777,10 +777,18 @@ public sealed class PhysicsWorld : EngineSystem
         }
     }
 
+    // A kinematic body the step carried to its target lands there within rounding; writing the same
+    // pose again would only re-fit its bounds in the tree. Closer than this counts as there.
+    private const float PoseTolerance = 1e-5f;
+
     private static void SetPose(RigidBody b, Vector3 p, Quaternion r)
     {
-        if ((Vector3)b.Position != p) b.Position = p;
-        if ((Quaternion)b.Orientation != r) b.Orientation = r;
+        if (Vector3.DistanceSquared(b.Position, p) > PoseTolerance * PoseTolerance) b.Position = p;
+        var q = (Quaternion)b.Orientation;
+        // q and -q are the same turn.
+        float same = new Vector4(q.X - r.X, q.Y - r.Y, q.Z - r.Z, q.W - r.W).LengthSquared();
+        float flipped = new Vector4(q.X + r.X, q.Y + r.Y, q.Z + r.Z, q.W + r.W).LengthSquared();
+        if (MathF.Min(same, flipped) > PoseTolerance * PoseTolerance) b.Orientation = r;
     }
 
     private static JVector AngularStep(Quaternion from, Quaternion to, float dt)
