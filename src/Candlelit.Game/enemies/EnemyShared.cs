@@ -2,7 +2,7 @@ using Candlelit.Engine;
 
 namespace Candlelit.Game;
 
-/// <summary>The footstep cadence and the attack cry that every kind of enemy shares.</summary>
+/// <summary>What every kind of enemy shares: the footstep cadence, the attack cry and the ragdoll switch.</summary>
 internal static class EnemySounds
 {
     /// <summary>One footstep on every 26th call: the counter climbs to 25, then a random clip plays and it starts over.</summary>
