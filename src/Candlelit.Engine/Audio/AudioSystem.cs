@@ -55,6 +55,9 @@ public interface IAudioOutput
 
     /// <summary>A voice ended: finished, stopped, or dropped for a louder one.</summary>
     void Stop(in AudioVoice voice);
+
+    /// <summary>The frame's voices are all handed over; <paramref name="dt"/> is the frame's time. An offline render mixes that much here.</summary>
+    void EndFrame(float dt) { }
 }
 
 /// <summary>Plays nothing: headless runs and machines without a sound device. The game runs the same.</summary>
@@ -305,5 +308,6 @@ public sealed class AudioSystem : EngineSystem
                 output.Play(View(i));
             }
         }
+        output.EndFrame(dt);
     }
 }

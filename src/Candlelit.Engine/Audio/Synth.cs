@@ -351,13 +351,15 @@ internal static class Synth
         float fb = 0.7f + 0.28f * e.Size;
         float damp = e.Damp * 0.4f;
         float scale = 0.5f + e.Size;
+        // The lengths were tuned at 22,050 Hz; scaled so the room keeps its size at any rate.
+        scale *= Sr / 22050f;
         var combs = new float[CombLengths.Length][];
         var cp = new int[CombLengths.Length];
         var cl = new float[CombLengths.Length];
         for (int c = 0; c < combs.Length; c++) combs[c] = new float[(int)(CombLengths[c] * scale)];
         var aps = new float[AllpassLengths.Length][];
         var ap = new int[AllpassLengths.Length];
-        for (int a = 0; a < aps.Length; a++) aps[a] = new float[AllpassLengths[a]];
+        for (int a = 0; a < aps.Length; a++) aps[a] = new float[(int)(AllpassLengths[a] * Sr / 22050f)];
         for (int i = 0; i < len; i++)
         {
             float x = buf[i] * 0.035f, wet = 0;
