@@ -13,6 +13,7 @@ public sealed record Options
     public string? Input { get; init; }
     public string? Dump { get; init; }
     public string? Screenshot { get; init; }
+    public string? AudioOut { get; init; }
     public string? Settings { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -32,6 +33,7 @@ public static class CommandLine
                          [--input FILE] [--dump FILE] [--screenshot FILE] [--settings FILE]
                          [--width W] [--height H] [--quality 0|1|2] [--touch] [--offline]
                          [--ads fill|nofill|fail-open|slow] [--check] [--help] [--version]
+                         [--audio-out FILE]
 
           --scene NAME|INDEX  start in this scene (default: build index 0, the start screen)
           --headless          no window and no sound device; fixed frame time
@@ -48,6 +50,7 @@ public static class CommandLine
           --offline           behave as if there were no network
           --ads MODE          how the adverts answer: fill (default), nofill, fail-open, slow
           --check             load every content file strictly and list each problem
+          --audio-out FILE    write the run's mixed sound to a WAV, frame by frame (headless only)
           --help, --version
         """;
 
@@ -84,6 +87,7 @@ public static class CommandLine
                     "--input" => o with { Input = Next() },
                     "--dump" => o with { Dump = Next() },
                     "--screenshot" => o with { Screenshot = Next() },
+                    "--audio-out" => o with { AudioOut = Next() },
                     "--settings" => o with { Settings = Next() },
                     "--width" => o with { Width = Int(64, 16384) },
                     "--height" => o with { Height = Int(64, 16384) },
@@ -104,6 +108,8 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        // The window's sound follows the device's clock; only a fixed-step run can render frame by frame.
+        if (!o.Headless && o.AudioOut != null) { error = "--audio-out renders offline; add --headless"; return null; }
         return o;
     }
 

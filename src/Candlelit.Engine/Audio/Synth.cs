@@ -161,18 +161,20 @@ internal static class Synth
         int voices = Math.Max(1, l.Voices);
         int sweepLen = l.SweepTime > 0 ? Math.Max(1, (int)(l.SweepTime * Sr)) : Math.Max(1, count);
         float vg = gain / MathF.Sqrt(voices);
+        bool fm = l.FmIndex > 0 || l.FmIndexEnd > 0;
         for (int v = 0; v < voices; v++)
         {
             float cents = voices == 1 ? 0 : l.Detune * (v / (float)(voices - 1) - 0.5f);
             float det = MathF.Pow(2f, cents / 1200f);
             float phase = voices == 1 ? 0 : rng.Unit();
-            float mod = 0;
+            float mod = 0, lastPh = phase;
             float vibPhase = rng.Unit();
             bool exp = l.ExpSweep && f0 > 0 && f1 > 0;
             // Exponential sweeps step by a constant ratio; vibrato is eased in every few samples.
             double step = exp ? Math.Pow(f1 / (double)f0, 1.0 / sweepLen) : 0;
             double fe = f0;
             float vib = 1f;
+            float[]? os = fm ? new float[2 * count] : null;
             for (int i = 0; i < count; i++)
             {
                 float f;
@@ -184,19 +186,63 @@ internal static class Synth
                 if (f > Nyquist) f = Nyquist;
                 float dt = f / Sr;
                 float s;
-                if (l.FmIndex > 0 || l.FmIndexEnd > 0)
+                if (os != null)
                 {
+                    // Frequency modulation spreads partials far above the carrier: made at twice the
+                    // rate, with edges smoothed by how far the modulated phase moved, then filtered down.
                     float index = l.FmIndex + (l.FmIndexEnd - l.FmIndex) * (i / (float)count);
-                    mod += f * l.FmRatio / Sr;
-                    mod -= MathF.Floor(mod);
-                    float ph = phase + index * MathF.Sin(2f * MathF.PI * mod) / (2f * MathF.PI);
-                    s = Naive(l.Wave, ph - MathF.Floor(ph));
+                    float half = dt * 0.5f, modStep = f * l.FmRatio / Sr * 0.5f;
+                    for (int h = 0; h < 2; h++)
+                    {
+                        mod += modStep;
+                        mod -= MathF.Floor(mod);
+                        float ph = phase + half * h + index * MathF.Sin(2f * MathF.PI * mod) / (2f * MathF.PI);
+                        float moved = ph - lastPh;
+                        lastPh = ph;
+                        os[2 * i + h] = Band(l.Wave, ph - MathF.Floor(ph), Math.Clamp(MathF.Abs(moved - MathF.Round(moved)), half * 0.5f, 0.5f));
+                    }
+                    s = 0;
                 }
                 else s = Band(l.Wave, phase, dt);
                 dst[offset + i] += s * vg;
                 phase += dt;
                 if (phase >= 1f) phase -= 1f;
             }
+            if (os != null) Decimate(os, dst, offset, count, vg);
+        }
+    }
+
+    // Blackman-windowed sinc at 0.23 of the doubled rate: flat to about 16 kHz, and what would fold
+    // back into the audible band is some 70 dB down.
+    private static readonly float[] HalfBand = MakeHalfBand(63, 0.23);
+
+    private static float[] MakeHalfBand(int taps, double fc)
+    {
+        var h = new float[taps];
+        double sum = 0, m = taps - 1;
+        for (int k = 0; k < taps; k++)
+        {
+            double x = k - m / 2;
+            double sinc = x == 0 ? 2 * fc : Math.Sin(2 * Math.PI * fc * x) / (Math.PI * x);
+            double w = 0.42 - 0.5 * Math.Cos(2 * Math.PI * k / m) + 0.08 * Math.Cos(4 * Math.PI * k / m);
+            h[k] = (float)(sinc * w);
+            sum += h[k];
+        }
+        for (int k = 0; k < taps; k++) h[k] = (float)(h[k] / sum);
+        return h;
+    }
+
+    private static void Decimate(float[] os, float[] dst, int offset, int count, float gain)
+    {
+        var h = HalfBand;
+        int c = h.Length / 2, n = os.Length;
+        for (int i = 0; i < count; i++)
+        {
+            int start = 2 * i - c;
+            float acc = 0;
+            int k0 = Math.Max(0, -start), k1 = Math.Min(h.Length, n - start);
+            for (int k = k0; k < k1; k++) acc += h[k] * os[start + k];
+            dst[offset + i] += acc * gain;
         }
     }
 
@@ -208,13 +254,22 @@ internal static class Synth
         _ => 1f - 4f * MathF.Abs(ph - 0.5f),
     };
 
-    // Saw and square with polyBLEP edges, so high notes do not alias at this low rate.
+    // Saw and square with polyBLEP edges and triangle with polyBLAMP corners, so high and modulated notes do not alias.
     private static float Band(Waveform w, float ph, float dt) => w switch
     {
         Waveform.Saw => 2f * ph - 1f - Blep(ph, dt),
         Waveform.Square => (ph < 0.5f ? 1f : -1f) + Blep(ph, dt) - Blep((ph + 0.5f) % 1f, dt),
+        Waveform.Triangle => 1f - 4f * MathF.Abs(ph - 0.5f) + 4f * dt * (Blamp(ph, dt) - Blamp((ph + 0.5f) % 1f, dt)),
         _ => Naive(w, ph),
     };
+
+    private static float Blamp(float t, float dt)
+    {
+        if (dt <= 0) return 0;
+        if (t < dt) { t = t / dt - 1f; return -t * t * t / 3f; }
+        if (t > 1f - dt) { t = (t - 1f) / dt + 1f; return t * t * t / 3f; }
+        return 0;
+    }
 
     private static float Blep(float t, float dt)
     {

@@ -1,0 +1,36 @@
+using Candlelit.Engine;
+
+namespace Candlelit.Tests.Audio;
+
+public class SynthesisTests
+{
+    private static AudioClip Build(string json) => SoundRecipes.BuildText("probe.json", json)[0];
+
+    // With the modulator at the carrier's frequency every partial is a harmonic of it, so whatever
+    // lies between the harmonics is aliasing: partials above half the rate folded back down.
+    [Theory]
+    [InlineData("square", 1500)]
+    [InlineData("saw", 1500)]
+    [InlineData("triangle", 4000)]
+    public void ModulatedTonesKeepTheirEnergyOnTheHarmonics(string wave, int freq)
+    {
+        var clip = Build($$"""
+            { "length": 1, "layers": [ { "tone": "{{wave}}", "freq": {{freq}}, "fm": { "ratio": 1, "index": 1.5 },
+              "envelope": { "attack": 0.01, "sustain": 1, "release": 0.01 } } ] }
+            """);
+        // The steady middle only: the attack and release spread every partial a little on their own.
+        var s = clip.Samples.AsSpan(4410, 35280);
+        double on = 0, off = 0;
+        for (int hz = 100; hz < 20000; hz += 25)
+        {
+            double nearest = Math.Round(hz / (double)freq) * freq;
+            double p = Signal.PowerAt(s, hz, AudioClip.SampleRate);
+            if (Math.Abs(hz - nearest) <= 40 && nearest > 0) on += p;
+            else off += p;
+        }
+        Assert.True(off / on < ALIAS, $"{wave} at {freq} Hz: {Signal.Db(Math.Sqrt(off / on)):F1} dB of aliasing against its harmonics");
+    }
+
+    // Plain waveforms fold back some 11 to 13 dB below their harmonics here.
+    private const double ALIAS = 3.16e-3; // -25 dB
+}
