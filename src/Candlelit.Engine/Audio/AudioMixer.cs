@@ -200,8 +200,9 @@ public sealed class AudioMixer
             g += (1f - g) * release;
             if (need < g) g = need;
             if (g < low) low = g;
-            dst[2 * f] = a * g;
-            dst[2 * f + 1] = b * g;
+            // Rounding can leave a product a hair over the ceiling; it never passes it.
+            dst[2 * f] = Math.Clamp(a * g, -Ceiling, Ceiling);
+            dst[2 * f + 1] = Math.Clamp(b * g, -Ceiling, Ceiling);
         }
         limiter = g;
         lowestLimiter = low;
