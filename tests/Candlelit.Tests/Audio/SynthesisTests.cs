@@ -34,3 +34,21 @@ public class SynthesisTests
     // Plain waveforms fold back some 11 to 13 dB below their harmonics here.
     private const double ALIAS = 3.16e-3; // -25 dB
 }
+
+public class MiddleBandTests
+{
+    // Laptop and phone speakers give little below 200 Hz: what carries there must not be all of it.
+    [Theory]
+    [InlineData("music_ambient")]
+    [InlineData("footstep_1")]
+    [InlineData("footstep_2")]
+    [InlineData("footstep_3")]
+    [InlineData("footstep_4")]
+    [InlineData("enemy_step_1")]
+    public void MusicAndStepsCarryInTheMiddleBand(string name)
+    {
+        var clip = SoundRecipeTests.Clip(name);
+        double share = Signal.ShareAbove(clip.Samples, 200, AudioClip.SampleRate);
+        Assert.True(share > 0.35, $"{name}: {share:P0} of its energy lies above 200 Hz");
+    }
+}
