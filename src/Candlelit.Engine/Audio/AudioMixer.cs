@@ -127,7 +127,15 @@ public sealed class AudioMixer
         }
     }
 
-    /// <summary>Silences everything at once (the device is closing or the output changes).</summary>
+    /// <summary>Starts the short stop fade on every voice, so a closing game ends without a click.</summary>
+    public void FadeOutAll()
+    {
+        lock (gate)
+            for (int i = 0; i < voices.Length; i++)
+                if (voices[i].Samples != null && voices[i].Fade == 0) voices[i].Fade = StopFade;
+    }
+
+    /// <summary>Silences everything at once.</summary>
     public void Clear()
     {
         lock (gate) Array.Clear(voices);

@@ -73,6 +73,9 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // Let the device play the voices' fade before it closes; a device without a clock never does, so not for long.
+        Mixer.FadeOutAll();
+        for (int waited = 0; Mixer.Sounding > 0 && waited < 100; waited += 5) Thread.Sleep(5);
         StopAudioStream(stream);
         UnloadAudioStream(stream);
         CloseAudioDevice();
