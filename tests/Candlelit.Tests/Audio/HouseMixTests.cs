@@ -27,6 +27,7 @@ public class HouseMixTests
 
         void Ahead() => spot.Position = ear.Position + ear.Forward * 2;
         rt.StepFrames(240);            // 0-4 s: the bed alone
+        sm.bgAudio2!.Enabled = false;  // then each effect alone, so its own peak is measured
         Ahead(); sm.DrawerO(spot);
         rt.StepFrames(90);             // 4-5.5 s
         Ahead(); sm.DoorLocked(spot);
