@@ -4,13 +4,13 @@ using Candlelit.Game;
 
 namespace Candlelit.Bench;
 
-/// <summary>One whole game frame with every engine system, on a content scene, after warm-up.</summary>
+/// <summary>One whole game frame with every engine system, on a content scene, after warm-up ("range": the gun in hand).</summary>
 [MemoryDiagnoser]
 public class GameFrameBenchmarks
 {
     private Runtime rt = null!;
 
-    [Params("room", "house")]
+    [Params("room", "house", "range")]
     public string Scene { get; set; } = "room";
 
     [GlobalSetup]

@@ -84,7 +84,9 @@ public static class GameBoot
     private static void AddPlatform(Runtime rt, BootOptions o)
     {
         // An explicit --quality is for this run only; otherwise the stored level applies.
-        rt.AddService(new Quality(o.Quality ?? rt.Settings.GetInt("graphics Settings", 1)));
+        rt.AddService(o.Quality is int fixedLevel
+            ? new Quality(fixedLevel) { Held = true }
+            : new Quality(rt.Settings.GetInt(GraphicsSetting.Key, GraphicsSetting.DefaultLevel)));
         rt.AddService(new WebOpener(rt.Log));
         // Reading the interfaces takes about 0.2 ms, too long for a frame: a pool thread samples them.
         var reach = new CachedReachability(o.Offline ? new Reachability { Offline = true } : o.Network ?? new Reachability());

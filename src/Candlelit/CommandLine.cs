@@ -11,6 +11,7 @@ public sealed record Options
     public float? Dt { get; init; }
     public int Seed { get; init; }
     public string? Input { get; init; }
+    public string? Record { get; init; }
     public string? Dump { get; init; }
     public string? Screenshot { get; init; }
     public string? AudioOut { get; init; }
@@ -23,6 +24,13 @@ public sealed record Options
     public bool Offline { get; init; }
     public Candlelit.Engine.AdsMode Ads { get; init; } = Candlelit.Engine.AdsMode.Fill;
     public bool Check { get; init; }
+
+    /// <summary>
+    /// --at: where the player stands at the start (the player object's position) and which way it
+    /// faces. Given more than once with --screenshot, the window visits each in turn and saves one
+    /// screenshot per place.
+    /// </summary>
+    public IReadOnlyList<PlayerPlacement> At { get; init; } = Array.Empty<PlayerPlacement>();
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -31,9 +39,10 @@ public static class CommandLine
 {
     public const string Usage = """
         usage: candlelit [--scene NAME|INDEX] [--headless] [--frames N] [--dt SECONDS] [--seed N]
-                         [--input FILE] [--dump FILE] [--screenshot FILE] [--settings FILE]
+                         [--input FILE] [--record FILE] [--dump FILE] [--screenshot FILE] [--settings FILE]
                          [--width W] [--height H] [--quality 0|1|2] [--touch] [--offline]
-                         [--ads fill|nofill|fail-open|slow] [--check] [--help] [--version]
+                         [--ads fill|nofill|fail-open|slow]
+                         [--at X,Y,Z[,YAW]] [--check] [--help] [--version]
                          [--audio-out FILE] [--stall FRAME]
 
           --scene NAME|INDEX  start in this scene (default: build index 0, the start screen)
@@ -41,7 +50,8 @@ public static class CommandLine
           --frames N          run N frames, then exit (headless default: 600)
           --dt SECONDS        fixed frame time (headless default 1/60; the window: real time)
           --seed N            seed for the game's random numbers (default 0)
-          --input FILE        play a script of device events by frame
+          --input FILE        play a script of device events by frame (a recorded one at its own frame times)
+          --record FILE       write this run's device events and frame times as an input script
           --dump FILE         write the world as JSON at exit
           --screenshot FILE   save a PNG of the last frame (window only)
           --settings FILE     stored settings file (default: the user's config folder)
@@ -50,6 +60,8 @@ public static class CommandLine
           --touch             on-screen stick and buttons, as on a phone
           --offline           behave as if there were no network
           --ads MODE          how the adverts answer: fill (default), nofill, fail-open, slow
+          --at X,Y,Z[,YAW]    put the player there (its centre, 1 above the floor) facing YAW degrees;
+                              repeated with --screenshot: one screenshot per place, FILE_1.png, FILE_2.png, ...
           --check             load every content file strictly and list each problem
           --audio-out FILE    write the run's mixed sound to a WAV, frame by frame (headless only)
           --stall FRAME       hold the game thread for one second after this frame, as a scene load does (window only)
@@ -87,6 +99,7 @@ public static class CommandLine
                     "--dt" => o with { Dt = ParseDt(Next()) },
                     "--seed" => o with { Seed = Int(int.MinValue, int.MaxValue) },
                     "--input" => o with { Input = Next() },
+                    "--record" => o with { Record = Next() },
                     "--dump" => o with { Dump = Next() },
                     "--screenshot" => o with { Screenshot = Next() },
                     "--audio-out" => o with { AudioOut = Next() },
@@ -98,6 +111,7 @@ public static class CommandLine
                     "--touch" => o with { Touch = true },
                     "--offline" => o with { Offline = true },
                     "--ads" => o with { Ads = ParseAds(Next()) },
+                    "--at" => o with { At = [.. o.At, PlayerPlacement.Parse(Next())] },
                     "--check" => o with { Check = true },
                     "--help" or "-h" => o with { Help = true },
                     "--version" => o with { Version = true },
@@ -111,6 +125,7 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (o.At.Count > 1 && o.Screenshot == null) { error = "--at given more than once needs --screenshot (one per place)"; return null; }
         // The window's sound follows the device's clock; only a fixed-step run can render frame by frame.
         if (!o.Headless && o.AudioOut != null) { error = "--audio-out renders offline; add --headless"; return null; }
         if (o.Headless && o.Stall != null) { error = "--stall holds the window's game thread; leave out --headless"; return null; }
@@ -131,5 +146,20 @@ public static class CommandLine
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !(v > 0) || v > 1)
             throw new FormatException($"--dt expects seconds above 0 and at most 1, not '{s}'");
         return v;
+    }
+}
+
+/// <summary>Where --at puts the player: a position in the scene and a turn about the vertical, in degrees.</summary>
+public readonly record struct PlayerPlacement(float X, float Y, float Z, float Yaw)
+{
+    public static PlayerPlacement Parse(string s)
+    {
+        var parts = s.Split(',');
+        var v = new float[4];
+        if (parts.Length is < 3 or > 4) throw new FormatException($"--at expects X,Y,Z or X,Y,Z,YAW, not '{s}'");
+        for (int i = 0; i < parts.Length; i++)
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i]))
+                throw new FormatException($"--at expects numbers X,Y,Z[,YAW], not '{s}'");
+        return new PlayerPlacement(v[0], v[1], v[2], v[3]);
     }
 }

@@ -41,13 +41,23 @@ public sealed class Session
         };
         // Lines written while the runtime was built (a damaged settings file set aside) reach the player too.
         foreach (var e in rt.Log.Entries) rt.Log.Sink(e);
+        // A fixed frame time makes the window replay a script as headless does, loads included; a
+        // recording loads the same way, so its replay reaches the same world.
+        if (o.Dt != null || o.Record != null) rt.Scenes.DeterministicLoading = true;
         var s = new Session(o, rt);
+        if (o.Record != null)
+        {
+            try { s.Recorder = new InputRecorder(o.Record); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new StartupException($"--record {o.Record}: {e.Message}"); }
+        }
         if (o.Input != null)
         {
-            try { rt.RequireService<InputSystem>().AddFeed(new InputScriptFeed(InputScript.Load(o.Input))); }
+            try { s.Script = new InputScriptFeed(InputScript.Load(o.Input)); }
             catch (Exception e) when (e is InputScriptException or IOException) { throw new StartupException(e.Message); }
+            s.AddFeed(s.Script);
         }
         s.LoadFirstScene();
+        if (o.At.Count > 0) s.PlacePlayer(o.At[0]);
         return s;
     }
 
@@ -63,12 +73,46 @@ public sealed class Session
         if (!ok) throw new StartupException($"the scene '{wanted ?? "0"}' did not load");
     }
 
+    /// <summary>Moves the scene's player (tag "Player") to an --at pose.</summary>
+    public void PlacePlayer(PlayerPlacement at)
+    {
+        var player = Runtime.FindWithTag("Player")
+            ?? throw new StartupException($"--at: the scene '{Runtime.ActiveScene.Name}' has no player");
+        player.Transform.Position = new System.Numerics.Vector3(at.X, at.Y, at.Z);
+        player.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, at.Yaw * MathF.PI / 180f);
+        foreach (var light in Runtime.FindAll<FlashLight>()) light.Snap();
+    }
+
+    /// <summary>Writes the run's device events down when --record asked for it.</summary>
+    public InputRecorder? Recorder { get; private set; }
+
+    /// <summary>The script being played, when --input gave one.</summary>
+    public InputScriptFeed? Script { get; private set; }
+
+    /// <summary>Adds a device feed, recorded when the run is recorded.</summary>
+    public void AddFeed(IDeviceFeed feed) =>
+        Runtime.RequireService<InputSystem>().AddFeed(Recorder == null ? feed : new RecordedFeed(feed, Recorder));
+
+    /// <summary>
+    /// Runs one frame of <paramref name="dt"/> seconds: a recorded script's own frame time wins
+    /// unless --dt fixed it, and a recording writes the frame down.
+    /// </summary>
+    public void Tick(float dt)
+    {
+        long frame = Runtime.Time.FrameCount + 1;
+        if (Script != null && Script.TryTakeFrameTime(frame, out var recorded) && Options.Dt == null) dt = recorded;
+        Recorder?.BeginFrame(frame, dt);
+        Runtime.Tick(dt);
+        Recorder?.EndFrame();
+    }
+
     /// <summary>True when the dump asked for could not be written; the run then exits with 1.</summary>
     public bool DumpFailed { get; private set; }
 
     /// <summary>Writes the dump if one was asked for.</summary>
     public void Finish()
     {
+        Recorder?.Dispose();
         if (Options.Dump != null)
         {
             // The folder was writable at start; if it is not now, say so once and let the run end.
@@ -93,7 +137,7 @@ public static class HeadlessHost
         var rt = session.Runtime;
         float dt = o.Dt ?? 1f / 60f;
         int frames = o.Frames ?? DefaultFrames;
-        for (int i = 0; i < frames; i++) rt.Tick(dt);
+        for (int i = 0; i < frames; i++) session.Tick(dt);
         session.Finish();
         return session.DumpFailed ? 1 : 0;
     }

@@ -30,7 +30,7 @@ public static class WindowHost
         using var window = new RaylibWindow();
         try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: level.Msaa, targetFps: TargetFps); }
         catch (Exception e) { throw new StartupException($"cannot open a window ({e.Message}); use --headless on a machine without a display"); }
-        rt.RequireService<InputSystem>().AddFeed(new Input.RaylibDeviceFeed());
+        session.AddFeed(new Input.RaylibDeviceFeed());
         using var renderer = new RaylibRenderer(level);
         rt.Log.Info($"Font: {renderer.FontPath ?? "built-in"}");
         if (quality != null) quality.Changed += l => renderer.Quality = RenderQuality.FromLevel(l);
@@ -38,6 +38,11 @@ public static class WindowHost
         var devices = rt.RequireService<DeviceInput>();
         var world = rt.RequireService<RenderWorld>();
         int? frames = o.Frames ?? (o.Screenshot != null ? ScreenshotFrames : null);
+        // Several places: each gets the frame count, then its own screenshot, then the next place.
+        int places = Math.Max(1, o.At.Count);
+        int perPlace = frames ?? 0;
+        if (frames != null) frames = perPlace * places;
+        var shots = new List<string>();
         int frame = 0;
         bool first = true;
         while (!window.ShouldClose && (frames == null || frame < frames))
@@ -48,7 +53,7 @@ public static class WindowHost
             // instead, so a scripted run in the window plays as it does headless.
             float dt = o.Dt ?? (first ? 1f / 60f : MathF.Min(window.FrameTime, MaxFrameTime));
             first = false;
-            rt.Tick(dt);
+            session.Tick(dt);
             frame++;
             // A stand-in for a scene load, so a capture can show the sound carrying over it.
             if (frame == o.Stall) Thread.Sleep(1000);
@@ -56,25 +61,36 @@ public static class WindowHost
             if (devices.GetKeyDown("f3")) world.DebugDraw = !world.DebugDraw;
             window.BeginFrame();
             renderer.Draw(rt);
-            bool last = frames != null && frame >= frames;
-            if (last && o.Screenshot != null)
+            bool placeDone = frames != null && perPlace > 0 && frame % perPlace == 0;
+            if (placeDone && o.Screenshot != null)
             {
-                try { window.SaveScreenshot(o.Screenshot); }
-                catch (IOException e) { Console.Error.WriteLine($"candlelit: the screenshot could not be written to {o.Screenshot}: {e.Message}"); }
+                var path = ShotPath(o.Screenshot, frame / perPlace, places);
+                try { window.SaveScreenshot(path); shots.Add(path); }
+                catch (IOException e) { Console.Error.WriteLine($"candlelit: the screenshot could not be written to {path}: {e.Message}"); }
             }
             window.EndFrame();
+            if (placeDone && frame < frames && frame / perPlace < places) session.PlacePlayer(o.At[frame / perPlace]);
         }
         session.Finish();
         if (session.DumpFailed) return 1;
         if (o.Screenshot != null)
         {
-            if (!File.Exists(o.Screenshot)) { Console.Error.WriteLine("candlelit: the window closed before the screenshot was taken"); return 3; }
-            if (!ScreenshotCheck.HasMoreThanOneColour(o.Screenshot))
+            if (shots.Count < places || !shots.TrueForAll(File.Exists)) { Console.Error.WriteLine("candlelit: the window closed before the screenshot was taken"); return 3; }
+            foreach (var shot in shots)
             {
-                Console.Error.WriteLine($"candlelit: the screenshot {o.Screenshot} is blank (one colour)");
+                if (ScreenshotCheck.HasMoreThanOneColour(shot)) continue;
+                Console.Error.WriteLine($"candlelit: the screenshot {shot} is blank (one colour)");
                 return 3;
             }
         }
         return 0;
+    }
+
+    /// <summary>The screenshot of place <paramref name="n"/> (1-based): FILE itself for one place, else FILE_n before the extension.</summary>
+    public static string ShotPath(string file, int n, int places)
+    {
+        if (places <= 1) return file;
+        var ext = Path.GetExtension(file);
+        return file[..^ext.Length] + "_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ext;
     }
 }

@@ -54,14 +54,22 @@ public sealed class AssetLibrary
     private readonly Dictionary<(Type, string), Asset> assets = new();
     private readonly Dictionary<Type, Func<string, Asset?>> providers = new();
 
-    public void Add(Asset asset) => assets[(asset.GetType(), asset.Name)] = asset;
+    // A background load reads assets from a worker thread while the game may ask for one too.
+    private readonly object gate = new();
+
+    public void Add(Asset asset) { lock (gate) assets[(asset.GetType(), asset.Name)] = asset; }
 
     /// <summary>Registers a maker for assets of type T that are not added directly.</summary>
-    public void AddProvider<T>(Func<string, T?> provider) where T : Asset => providers[typeof(T)] = provider;
+    public void AddProvider<T>(Func<string, T?> provider) where T : Asset { lock (gate) providers[typeof(T)] = provider; }
 
     public T? Get<T>(string name) where T : Asset => (T?)Get(typeof(T), name);
 
     public Asset? Get(Type type, string name)
+    {
+        lock (gate) return GetLocked(type, name);
+    }
+
+    private Asset? GetLocked(Type type, string name)
     {
         if (assets.TryGetValue((type, name), out var a)) return a;
         foreach (var kv in assets) if (type.IsAssignableFrom(kv.Key.Item1) && kv.Key.Item2 == name) return kv.Value;
@@ -76,5 +84,5 @@ public sealed class AssetLibrary
     public T Require<T>(string name) where T : Asset =>
         Get<T>(name) ?? throw new KeyNotFoundException($"No {typeof(T).Name} named '{name}'.");
 
-    public IEnumerable<Asset> All => assets.Values;
+    public IEnumerable<Asset> All { get { lock (gate) return assets.Values.ToArray(); } }
 }

@@ -69,6 +69,9 @@ public sealed class ContentLoader : ISceneSource
     /// <summary>Reads and checks the named scene; throws <see cref="ContentException"/> listing every problem.</summary>
     public ISceneBuild Begin(string sceneName) => new PlannedBuild(PlanScene(sceneName), ChunkSize, null);
 
+    /// <summary>Planning reads files and the runtime's layers, tags and assets only, so a worker may do it.</summary>
+    public bool BeginsOffThread => true;
+
     internal ScenePlan PlanScene(string sceneName)
     {
         if (!IsSafeName(sceneName))

@@ -15,6 +15,12 @@ public interface ISceneSource
 {
     /// <summary>Starts building the named scene. Throws with a clear message when it cannot be read.</summary>
     ISceneBuild Begin(string sceneName);
+
+    /// <summary>
+    /// True when <see cref="Begin"/> only reads and checks (it touches no scene object), so a
+    /// background load may call it on a worker thread.
+    /// </summary>
+    bool BeginsOffThread => false;
 }
 
 /// <summary>A background scene load. Progress climbs to 0.9 while building, then waits for activation.</summary>
@@ -35,6 +41,8 @@ public sealed class SceneLoadOperation
     public bool Failed { get; internal set; }
 
     internal ISceneBuild? Build;
+    internal Task<ISceneBuild>? Reading;
+    internal float readShare;
     internal Scene? Target;
     internal bool Built;
 }
@@ -46,6 +54,11 @@ public sealed class SceneManager
     private readonly List<string> buildList = new();
     private int pendingIndex = -1;
     private SceneLoadOperation? background;
+    private bool? deterministic;
+    private readonly System.Diagnostics.Stopwatch buildClock = new();
+
+    /// <summary>Share of a background load's progress that reading the scene's files takes, when they are read on a worker.</summary>
+    private const float ReadShare = 0.2f;
 
     internal SceneManager(Runtime runtime)
     {
@@ -65,6 +78,22 @@ public sealed class SceneManager
 
     /// <summary>The background load in progress, if any (loading screens show it).</summary>
     public SceneLoadOperation? BackgroundLoad => background;
+
+    /// <summary>
+    /// Whether work handed to worker threads during a load (reading a scene, baking navigation) is
+    /// waited for in the frame that asked for it, and a background load builds a fixed amount per
+    /// frame: then a run takes the same frames every time. True headless and in tests; in the
+    /// window (unless set) the work runs alongside the frames and each frame builds for
+    /// <see cref="BuildBudgetMilliseconds"/>.
+    /// </summary>
+    public bool DeterministicLoading
+    {
+        get => deterministic ?? !runtime.HasWindow;
+        set => deterministic = value;
+    }
+
+    /// <summary>How long a frame may spend building a background load in the window (at least one step is made).</summary>
+    public double BuildBudgetMilliseconds { get; set; } = 4;
 
     /// <summary>Raised after a scene has been activated (its objects are awake).</summary>
     public event Action<Scene>? SceneLoaded;
@@ -118,7 +147,15 @@ public sealed class SceneManager
         try
         {
             op.Target = new Scene(runtime, op.SceneName, buildIndex);
-            op.Build = RequireSource().Begin(op.SceneName);
+            var source = RequireSource();
+            if (source.BeginsOffThread)
+            {
+                // Reading and checking the files touches no scene object: a worker does it while frames go on.
+                string name = op.SceneName;
+                // Its own thread, not the pool's: a busy pool must not hold the load up.
+                op.Reading = Task.Factory.StartNew(() => source.Begin(name), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            }
+            else op.Build = source.Begin(op.SceneName);
         }
         catch (Exception e)
         {
@@ -185,12 +222,12 @@ public sealed class SceneManager
     {
         if (background is { IsDone: false } op)
         {
-            if (!op.Built)
+            if (op.Reading != null) FinishReading(op);
+            else if (!op.Built)
             {
                 try
                 {
-                    op.Built = op.Build!.Step(op.Target!);
-                    op.Progress = 0.9f * (op.Built ? 1f : MathX.Clamp01(op.Build.Fraction));
+                    BuildSome(op);
                 }
                 catch (Exception e)
                 {
@@ -214,6 +251,37 @@ public sealed class SceneManager
             var s = BuildAll(index);
             if (s != null) Switch(s);
         }
+    }
+
+    /// <summary>Takes the worker's read when it is ready (headless: waits for it), or reports its failure.</summary>
+    private void FinishReading(SceneLoadOperation op)
+    {
+        var reading = op.Reading!;
+        if (!reading.IsCompleted && !DeterministicLoading) return;
+        op.Reading = null;
+        try
+        {
+            op.Build = reading.GetAwaiter().GetResult();
+            op.Progress = 0.9f * ReadShare;
+            op.readShare = ReadShare;
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Error($"Cannot load scene '{op.SceneName}': {e.Message}");
+            op.Failed = true; op.IsDone = true; background = null;
+        }
+    }
+
+    /// <summary>One build step headless; in the window, steps until this frame's budget is spent.</summary>
+    private void BuildSome(SceneLoadOperation op)
+    {
+        var build = op.Build!;
+        bool budgeted = !DeterministicLoading;
+        buildClock.Restart();
+        do op.Built = build.Step(op.Target!);
+        while (!op.Built && budgeted && buildClock.Elapsed.TotalMilliseconds < BuildBudgetMilliseconds);
+        // Built and waiting reads exactly 0.9: loading routines compare against it.
+        op.Progress = op.Built ? 0.9f : 0.9f * (op.readShare + (1f - op.readShare) * MathX.Clamp01(build.Fraction));
     }
 
     private void Switch(Scene next)

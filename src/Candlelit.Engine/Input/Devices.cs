@@ -51,6 +51,16 @@ public abstract class InputDevice
     /// <summary>Registers a vector that accumulates within a frame (pointer delta, scroll) and restarts at zero each frame.</summary>
     internal void ResetEachFrame(Vector2Control c) => perFrame.Add(c);
 
+    /// <summary>Whether any of the device's buttons went down during the current frame.</summary>
+    public bool AnyButtonPressedThisFrame
+    {
+        get
+        {
+            for (int i = 0; i < buttons.Count; i++) if (buttons[i].PressedThisFrame) return true;
+            return false;
+        }
+    }
+
     internal virtual void BeginFrame()
     {
         for (int i = 0; i < buttons.Count; i++) buttons[i].BeginFrame();
@@ -150,6 +160,16 @@ public sealed class Mouse : InputDevice
     public ButtonControl BackButton { get; }
 
     public ButtonControl Button(MouseButton b) => buttonsByIndex[(int)b];
+
+    /// <summary>The name scripts use for a button, as <see cref="TryParseButton"/> reads it.</summary>
+    public static string ButtonName(MouseButton button) => button switch
+    {
+        MouseButton.Left => "left",
+        MouseButton.Right => "right",
+        MouseButton.Middle => "middle",
+        MouseButton.Forward => "forward",
+        _ => "back",
+    };
 
     /// <summary>Parses "left", "right", "middle", "forward", "back".</summary>
     public static bool TryParseButton(string name, out MouseButton button)

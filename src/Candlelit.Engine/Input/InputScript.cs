@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 
 namespace Candlelit.Engine.Input;
@@ -10,7 +11,7 @@ public sealed class InputScriptException : FormatException
 }
 
 /// <summary>What one script event does.</summary>
-public enum InputScriptEventKind { Key, Mouse, Button, Wheel, Gamepad, Touch }
+public enum InputScriptEventKind { Key, Mouse, Button, Wheel, Gamepad, Touch, FrameTime }
 
 /// <summary>One device event of a script, applied in the input stage of its frame.</summary>
 public sealed class InputScriptEvent
@@ -31,6 +32,9 @@ public sealed class InputScriptEvent
     public float? RightTrigger { get; init; }
     public IReadOnlyList<KeyValuePair<string, bool>> Buttons { get; init; } = Array.Empty<KeyValuePair<string, bool>>();
     public int TouchId { get; init; }
+
+    /// <summary>For a frame-time event: the seconds the frame was stepped by when it was recorded.</summary>
+    public float Seconds { get; init; }
     public TouchPhase Phase { get; init; }
 
     public void Apply(DeviceEvents e)
@@ -54,6 +58,7 @@ public sealed class InputScriptEvent
                 foreach (var kv in Buttons) e.GamepadButton(kv.Key, kv.Value);
                 break;
             case InputScriptEventKind.Touch: e.Touch(TouchId, Phase, Position ?? Vector2.Zero); break;
+            case InputScriptEventKind.FrameTime: break; // the host reads it before the frame runs
         }
     }
 }
@@ -62,50 +67,213 @@ public sealed class InputScriptEvent
 /// A list of device events by frame, read from JSON (see docs/INPUT.md):
 /// <c>{ "events": [ { "frame": 10, "key": "w", "down": true }, ... ] }</c>.
 /// Parsing is strict: unknown fields, unknown key or button names and wrong value kinds are errors.
+/// A script loaded from a file is checked whole when it is loaded, but its events are read from the
+/// file again as they are played, a little at a time, so an hour's recording never sits in memory.
 /// </summary>
 public sealed class InputScript
 {
     private static readonly string[] Phases = { "began", "moved", "stationary", "ended", "canceled", "cancelled" };
 
-    private InputScript(List<InputScriptEvent> events) => Events = events;
+    // Either the events in memory (a script given as text, or a file whose frames are out of order),
+    // or the file to stream them from.
+    private List<InputScriptEvent>? events;
+    private readonly string? path;
 
-    /// <summary>The events in frame order (events of one frame keep the file's order).</summary>
-    public IReadOnlyList<InputScriptEvent> Events { get; }
+    private InputScript(List<InputScriptEvent> events, long lastFrame)
+    {
+        this.events = events;
+        LastFrame = lastFrame;
+        Count = events.Count;
+    }
+
+    private InputScript(string path, long lastFrame, int count)
+    {
+        this.path = path;
+        LastFrame = lastFrame;
+        Count = count;
+    }
+
+    /// <summary>The events in frame order (events of one frame keep the file's order). Reads a streamed script whole.</summary>
+    public IReadOnlyList<InputScriptEvent> Events => events ??= ReadAll();
+
+    /// <summary>How many events the script holds.</summary>
+    public int Count { get; }
 
     /// <summary>The frame of the last event, or 0 for an empty script.</summary>
-    public long LastFrame => Events.Count == 0 ? 0 : Events[^1].Frame;
+    public long LastFrame { get; }
+
+    /// <summary>True when events are read from the file as they are played rather than held in memory.</summary>
+    public bool Streams => events == null;
 
     public static InputScript Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        string where = $"Input script \"{path}\"";
+        long last = 0, count = 0;
+        bool ordered = true;
+        try
+        {
+            // The whole file is checked now, so a bad event is refused before the run, not in its middle.
+            using var reader = new EventReader(path, where);
+            while (reader.Next() is { } e)
+            {
+                if (e.Frame < last) ordered = false;
+                last = Math.Max(last, e.Frame);
+                count++;
+            }
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new InputScriptException($"Input script \"{path}\": cannot be read: {e.Message}", e);
+            throw new InputScriptException($"{where}: cannot be read: {e.Message}", e);
         }
-        return Parse(text, path);
+        if (ordered) return new InputScript(Path.GetFullPath(path), last, (int)count);
+        // A hand-written script may list frames in any order; such scripts are small.
+        var all = new List<InputScriptEvent>();
+        using (var reader = new EventReader(path, where)) while (reader.Next() is { } e) all.Add(e);
+        return Sorted(all);
     }
 
     public static InputScript Parse(string json, string source = "input script")
     {
         string where = $"Input script \"{source}\"";
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json); }
-        catch (JsonException e) { throw new InputScriptException($"{where}: not valid JSON: {e.Message}", e); }
-        using (doc)
+        var all = new List<InputScriptEvent>();
+        using (var reader = new EventReader(new MemoryStream(Encoding.UTF8.GetBytes(json)), where)) while (reader.Next() is { } e) all.Add(e);
+        return Sorted(all);
+    }
+
+    private static InputScript Sorted(List<InputScriptEvent> all)
+    {
+        // Stable: events of the same frame keep their written order.
+        var sorted = all.OrderBy(e => e.Frame).ThenBy(e => e.Index).ToList();
+        return new InputScript(sorted, sorted.Count == 0 ? 0 : sorted[^1].Frame);
+    }
+
+    private List<InputScriptEvent> ReadAll()
+    {
+        var all = new List<InputScriptEvent>(Count);
+        using var reader = Open();
+        while (reader.Next() is { } e) all.Add(e);
+        return all;
+    }
+
+    /// <summary>The events one by one, in frame order; a streamed script reads its file as it goes.</summary>
+    internal IEventSource Open() =>
+        events != null ? new ListSource(events) : new EventReader(path!, $"Input script \"{path}\"");
+
+    internal interface IEventSource : IDisposable
+    {
+        InputScriptEvent? Next();
+    }
+
+    private sealed class ListSource(List<InputScriptEvent> list) : IEventSource
+    {
+        private int next;
+        public InputScriptEvent? Next() => next < list.Count ? list[next++] : null;
+        public void Dispose() { }
+    }
+
+    /// <summary>
+    /// Reads <c>{ "events": [ ... ] }</c> an event at a time from a stream, through a buffer that holds
+    /// a little more than the longest event, and checks each as it comes.
+    /// </summary>
+    private sealed class EventReader : IEventSource
+    {
+        private readonly Stream stream;
+        private readonly string where;
+        private byte[] buffer = new byte[16 * 1024];
+        private int start, end;
+        private bool finalBlock;
+        private JsonReaderState state = new(new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        private int stage; // 0 before the object, 1 inside "events", 2 done
+        private int index;
+
+        public EventReader(string path, string where)
+            : this(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan), where) { }
+
+        public EventReader(Stream stream, string where)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new InputScriptException($"{where}: the top level must be an object with \"events\".");
-            foreach (var p in root.EnumerateObject())
-                if (p.Name != "events") throw new InputScriptException($"{where}: unknown top-level field \"{p.Name}\".");
-            if (!root.TryGetProperty("events", out var list) || list.ValueKind != JsonValueKind.Array)
-                throw new InputScriptException($"{where}: field \"events\" must be a list.");
-            var events = new List<InputScriptEvent>();
-            int i = 0;
-            foreach (var el in list.EnumerateArray()) events.Add(ParseEvent(el, i++, where));
-            // Stable: events of the same frame keep their written order.
-            var sorted = events.OrderBy(e => e.Frame).ThenBy(e => e.Index).ToList();
-            return new InputScript(sorted);
+            this.stream = stream;
+            this.where = where;
+        }
+
+        public void Dispose() => stream.Dispose();
+
+        public InputScriptEvent? Next()
+        {
+            while (true)
+            {
+                var reader = new Utf8JsonReader(buffer.AsSpan(start, end - start), finalBlock, state);
+                var result = Step(ref reader, out var e);
+                if (result == StepResult.NeedMore)
+                {
+                    if (finalBlock) throw new InputScriptException($"{where}: not valid JSON: the file ends inside the script.");
+                    Refill();
+                    continue;
+                }
+                start += (int)reader.BytesConsumed;
+                state = reader.CurrentState;
+                if (result == StepResult.Progress) continue;
+                if (result == StepResult.Done) return null;
+                return e;
+            }
+        }
+
+        private enum StepResult { Event, Done, NeedMore, Progress }
+
+        private StepResult Step(ref Utf8JsonReader reader, out InputScriptEvent? e)
+        {
+            e = null;
+            try
+            {
+                if (stage == 0)
+                {
+                    if (!reader.Read()) return StepResult.NeedMore;
+                    if (reader.TokenType != JsonTokenType.StartObject) throw new InputScriptException($"{where}: the top level must be an object with \"events\".");
+                    if (!reader.Read()) return StepResult.NeedMore;
+                    if (reader.TokenType != JsonTokenType.PropertyName) throw new InputScriptException($"{where}: field \"events\" must be a list.");
+                    var name = reader.GetString();
+                    if (name != "events") throw new InputScriptException($"{where}: unknown top-level field \"{name}\".");
+                    if (!reader.Read()) return StepResult.NeedMore;
+                    if (reader.TokenType != JsonTokenType.StartArray) throw new InputScriptException($"{where}: field \"events\" must be a list.");
+                    stage = 1;
+                    return StepResult.Progress; // the header is read; keep what was consumed
+
+                }
+                if (stage == 2) return StepResult.Done;
+                var probe = reader;
+                if (!probe.Read()) return StepResult.NeedMore;
+                if (probe.TokenType == JsonTokenType.EndArray)
+                {
+                    if (!probe.Read()) return StepResult.NeedMore;
+                    if (probe.TokenType == JsonTokenType.PropertyName) throw new InputScriptException($"{where}: unknown top-level field \"{probe.GetString()}\".");
+                    if (probe.TokenType != JsonTokenType.EndObject) throw new InputScriptException($"{where}: not valid JSON after the events.");
+                    if (probe.Read()) throw new InputScriptException($"{where}: not valid JSON: more follows the script.");
+                    if (!probe.IsFinalBlock) return StepResult.NeedMore;
+                    reader = probe;
+                    stage = 2;
+                    return StepResult.Done;
+                }
+                // The whole event must be in the buffer before it is parsed.
+                var skip = reader;
+                if (!skip.Read() || !skip.TrySkip()) return StepResult.NeedMore;
+                reader.Read();
+                using var doc = JsonDocument.ParseValue(ref reader);
+                e = ParseEvent(doc.RootElement, index++, where);
+                return StepResult.Event;
+            }
+            catch (JsonException x) { throw new InputScriptException($"{where}: not valid JSON: {x.Message}", x); }
+        }
+
+        private void Refill()
+        {
+            // Keep what is not consumed yet at the front, grow when one event fills the buffer.
+            int left = end - start;
+            if (start > 0) Buffer.BlockCopy(buffer, start, buffer, 0, left);
+            start = 0;
+            end = left;
+            if (end == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+            int n = stream.Read(buffer, end, buffer.Length - end);
+            if (n == 0) finalBlock = true;
+            end += n;
         }
     }
 
@@ -120,7 +288,7 @@ public sealed class InputScript
         string? kind = null;
         foreach (var p in el.EnumerateObject())
         {
-            if (p.Name is "key" or "mouse" or "button" or "wheel" or "gamepad" or "touch")
+            if (p.Name is "key" or "mouse" or "button" or "wheel" or "gamepad" or "touch" or "dt")
             {
                 if (kind != null) throw new InputScriptException($"{at}: has both \"{kind}\" and \"{p.Name}\"; one device event per entry.");
                 kind = p.Name;
@@ -128,7 +296,7 @@ public sealed class InputScript
             else if (p.Name is not ("frame" or "down"))
                 throw new InputScriptException($"{at}: unknown field \"{p.Name}\".");
         }
-        if (kind == null) throw new InputScriptException($"{at}: needs one of \"key\", \"mouse\", \"button\", \"wheel\", \"gamepad\", \"touch\".");
+        if (kind == null) throw new InputScriptException($"{at}: needs one of \"key\", \"mouse\", \"button\", \"wheel\", \"gamepad\", \"touch\", \"dt\".");
         bool needsDown = kind is "key" or "button";
         if (!needsDown && el.TryGetProperty("down", out _)) throw new InputScriptException($"{at}: field \"down\" belongs only to key and button events.");
 
@@ -147,6 +315,12 @@ public sealed class InputScript
                 if (!Mouse.TryParseButton(name, out _))
                     throw new InputScriptException($"{at}: field \"button\": \"{name}\" is not left, right, middle, forward or back.");
                 return new InputScriptEvent { Index = index, Frame = frame, Kind = InputScriptEventKind.Button, Name = name, Down = Down(el, at) };
+            }
+            case "dt":
+            {
+                float dt = Number(el.GetProperty("dt"), at, "dt");
+                if (dt is <= 0 or > 1) throw new InputScriptException($"{at}: field \"dt\" must be a frame time above 0 and at most 1 second.");
+                return new InputScriptEvent { Index = index, Frame = frame, Kind = InputScriptEventKind.FrameTime, Seconds = dt };
             }
             case "wheel":
                 return new InputScriptEvent { Index = index, Frame = frame, Kind = InputScriptEventKind.Wheel, Delta = new Vector2(0, Number(el.GetProperty("wheel"), at, "wheel")) };
@@ -261,20 +435,62 @@ public sealed class InputScript
     }
 }
 
-/// <summary>Plays an <see cref="InputScript"/> into the devices: each event in the input stage of its frame.</summary>
-public sealed class InputScriptFeed : IDeviceFeed
+/// <summary>
+/// Plays an <see cref="InputScript"/> into the devices: each event in the input stage of its frame.
+/// A recorded script also carries each frame's time, which the host takes before the frame runs.
+/// </summary>
+public sealed class InputScriptFeed : IDeviceFeed, IDisposable
 {
-    private readonly InputScript script;
-    private int next;
+    private readonly InputScript.IEventSource source;
+    private InputScriptEvent? pending;
+    private bool started;
 
-    public InputScriptFeed(InputScript script) => this.script = script;
+    public InputScriptFeed(InputScript script) => source = script.Open();
 
     /// <summary>True once every event has been played.</summary>
-    public bool Finished => next >= script.Events.Count;
+    public bool Finished { get; private set; }
+
+    /// <summary>
+    /// The recorded time of <paramref name="frame"/>, if the script has one; call before the frame's
+    /// tick. Times of frames already past are skipped.
+    /// </summary>
+    public bool TryTakeFrameTime(long frame, out float dt)
+    {
+        dt = 0;
+        Start();
+        while (pending is { Kind: InputScriptEventKind.FrameTime } t && t.Frame < frame) Advance();
+        if (pending is { Kind: InputScriptEventKind.FrameTime } now && now.Frame == frame)
+        {
+            dt = now.Seconds;
+            Advance();
+            return true;
+        }
+        return false;
+    }
 
     public void Sample(DeviceEvents events, long frame)
     {
-        var list = script.Events;
-        while (next < list.Count && list[next].Frame <= frame) list[next++].Apply(events);
+        if (Finished) return;
+        Start();
+        while (pending != null && pending.Frame <= frame)
+        {
+            pending.Apply(events);
+            Advance();
+        }
     }
+
+    private void Start()
+    {
+        if (started) return;
+        started = true;
+        Advance();
+    }
+
+    private void Advance()
+    {
+        pending = source.Next();
+        if (pending == null && !Finished) { Finished = true; source.Dispose(); }
+    }
+
+    public void Dispose() => source.Dispose();
 }

@@ -82,6 +82,12 @@ public sealed class InputSystem : EngineSystem
     /// <summary>Seconds within which a tap must be released (bindings may set their own).</summary>
     public float TapTime { get; set; } = DefaultTapTime;
 
+    /// <summary>
+    /// The kind of device the player used last: a press or stick motion on the gamepad, a key,
+    /// click or mouse motion on the keyboard and mouse; always touch in touch mode.
+    /// </summary>
+    public InputDeviceKind DeviceInUse { get; private set; }
+
     /// <summary>The on-screen stick and buttons; present once touch mode was switched on.</summary>
     public OnScreenControls? OnScreen { get; private set; }
 
@@ -133,6 +139,7 @@ public sealed class InputSystem : EngineSystem
         for (int i = 0; i < feeds.Count; i++) feeds[i].Sample(Events, time.FrameCount);
 
         UpdatePointer();
+        UpdateDeviceInUse();
 
         LookStickMotion = Vector2.Zero;
         if (Pointer.IsLocked)
@@ -168,6 +175,16 @@ public sealed class InputSystem : EngineSystem
     public override void Present()
     {
         if (touchMode && OnScreen != null && !Pointer.UiWantsPointer) OnScreen.Draw(Runtime.Overlay, Runtime.Screen, Runtime.Assets);
+    }
+
+    private void UpdateDeviceInUse()
+    {
+        if (touchMode) DeviceInUse = InputDeviceKind.Touch;
+        else if (Gamepad.AnyButtonPressedThisFrame || Gamepad.LeftStick.ReadVector2() != Vector2.Zero || Gamepad.RightStick.ReadVector2() != Vector2.Zero)
+            DeviceInUse = InputDeviceKind.Gamepad;
+        else if (Keyboard.AnyButtonPressedThisFrame || Mouse.AnyButtonPressedThisFrame || Mouse.Delta.Raw != Vector2.Zero)
+            DeviceInUse = InputDeviceKind.KeyboardMouse;
+        else if (DeviceInUse == InputDeviceKind.Touch) DeviceInUse = InputDeviceKind.KeyboardMouse;
     }
 
     private void UpdatePointer()

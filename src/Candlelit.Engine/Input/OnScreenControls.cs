@@ -41,7 +41,7 @@ public sealed class OnScreenButton
 public sealed class OnScreenControls
 {
     private readonly List<OnScreenButton> buttons = new();
-    private readonly OnScreenButton fire;
+    private readonly OnScreenButton fire, reload;
     private int stickFinger = -1;
     private Vector2 stickOrigin;
     private int layoutW, layoutH;
@@ -61,6 +61,9 @@ public sealed class OnScreenControls
         fire = new OnScreenButton("FIRE", "", null, () => FireCallback?.Invoke(),
             (w, h) => Square(w - U(h, 170), h - U(h, 470), U(h, 140)));
         buttons.Add(fire);
+        reload = new OnScreenButton("RELOAD", "", null, () => ReloadCallback?.Invoke(),
+            (w, h) => Square(w - U(h, 320), h - U(h, 430), U(h, 100)));
+        buttons.Add(reload);
     }
 
     public Gamepad Gamepad { get; }
@@ -70,6 +73,9 @@ public sealed class OnScreenControls
 
     /// <summary>Called once per press of the fire button. The gun's input relay sets it while it exists.</summary>
     public Action? FireCallback { get; set; }
+
+    /// <summary>Called once per press of the reload button (a phone has no reload key); shown only while set.</summary>
+    public Action? ReloadCallback { get; set; }
 
     /// <summary>Stick radius in pixels for full deflection, at a 720-pixel-high screen.</summary>
     public float StickRadius { get; set; } = 110f;
@@ -98,6 +104,7 @@ public sealed class OnScreenControls
     {
         Layout(screen.Width, screen.Height);
         fire.Visible = FireCallback != null;
+        reload.Visible = ReloadCallback != null;
         if (hidden) { ReleaseAll(); Write(); return; }
 
         var ts = Touchscreen;
@@ -207,7 +214,7 @@ public sealed class OnScreenControls
     private static string IconFor(string label) => label switch
     {
         "JUMP" => "icon_jump", "CROUCH" => "icon_crouch", "SPRINT" => "icon_sprint",
-        "PICK" => "icon_pick", "USE" => "icon_interact", "FIRE" => "icon_fire", _ => "",
+        "PICK" => "icon_pick", "USE" => "icon_interact", "FIRE" => "icon_fire", "RELOAD" => "icon_reload", _ => "",
     };
 
     // Made here rather than as content so the controls draw even without the game's sprites.

@@ -2,12 +2,50 @@ using System.Numerics;
 
 namespace Candlelit.Engine;
 
+/// <summary>
+/// What the bake needs of one collider, copied on the game thread: the bake itself then reads no
+/// scene object and may run on a worker.
+/// </summary>
+internal readonly record struct BakeShape(Bounds Bounds, BakeShapeKind Kind, Vector3 Center, Quaternion Rotation, Vector3 Half, float Radius)
+{
+    public static BakeShape Of(Collider c)
+    {
+        var t = c.Transform;
+        var scale = Vector3.Abs(t.LossyScale);
+        switch (c)
+        {
+            case SphereCollider s:
+                return new(c.Bounds, BakeShapeKind.Sphere, t.TransformPoint(s.Center), Quaternion.Identity, Vector3.Zero,
+                    s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+            case BoxCollider b:
+                return new(c.Bounds, BakeShapeKind.Box, t.TransformPoint(b.Center), t.Rotation, Vector3.Abs(b.Size * scale) * 0.5f, 0);
+            case CapsuleCollider k:
+            {
+                float r = k.Radius * MathF.Max(scale.X, scale.Z);
+                return new(c.Bounds, BakeShapeKind.Capsule, t.TransformPoint(k.Center), t.Rotation, new Vector3(r, MathF.Max(k.Height * scale.Y * 0.5f, r), r), 0);
+            }
+            default:
+                return new(c.Bounds, BakeShapeKind.Bounds, Vector3.Zero, Quaternion.Identity, Vector3.Zero, 0);
+        }
+    }
+}
+
+internal enum BakeShapeKind { Sphere, Box, Capsule, Bounds }
+
 /// <summary>Builds a <see cref="NavGrid"/> from colliders, and carves obstacles into it.</summary>
 internal static class NavBaker
 {
     private const int MaxColumns = 4_000_000;
 
     public static NavGrid Bake(List<Collider> colliders, float cell, float radius, float height, float step)
+    {
+        var shapes = new BakeShape[colliders.Count];
+        for (int i = 0; i < shapes.Length; i++) shapes[i] = BakeShape.Of(colliders[i]);
+        return Bake(shapes, cell, radius, height, step);
+    }
+
+    /// <summary>Bakes from copied shapes; touches no scene object.</summary>
+    public static NavGrid Bake(BakeShape[] colliders, float cell, float radius, float height, float step)
     {
         cell = MathF.Max(cell, 0.05f);
         var min = new Vector3(float.MaxValue);
@@ -18,7 +56,7 @@ internal static class NavBaker
             min = Vector3.Min(min, b.Min);
             max = Vector3.Max(max, b.Max);
         }
-        if (colliders.Count == 0) { min = Vector3.Zero; max = Vector3.Zero; }
+        if (colliders.Length == 0) { min = Vector3.Zero; max = Vector3.Zero; }
         var origin = new Vector3(min.X - cell, 0, min.Z - cell);
         int width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cell) + 2);
         int depth = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / cell) + 2);
@@ -139,31 +177,25 @@ internal static class NavBaker
     }
 
     /// <summary>Where the vertical line through (x, z) is inside the collider.</summary>
-    private static bool VerticalSpan(Collider c, float x, float z, float cell, out float lo, out float hi)
+    private static bool VerticalSpan(in BakeShape c, float x, float z, float cell, out float lo, out float hi)
     {
         lo = hi = 0;
-        var t = c.Transform;
-        var scale = Vector3.Abs(t.LossyScale);
-        switch (c)
+        switch (c.Kind)
         {
-            case SphereCollider s:
+            case BakeShapeKind.Sphere:
             {
-                var p = t.TransformPoint(s.Center);
-                float r = s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                var p = c.Center;
+                float r = c.Radius;
                 float d2 = (x - p.X) * (x - p.X) + (z - p.Z) * (z - p.Z);
                 if (d2 > r * r) return false;
                 float h = MathF.Sqrt(r * r - d2);
                 lo = p.Y - h; hi = p.Y + h;
                 return true;
             }
-            case BoxCollider b:
-                return LineThroughBox(t.TransformPoint(b.Center), t.Rotation, Thickened(Vector3.Abs(b.Size * scale) * 0.5f, cell), x, z, out lo, out hi);
-            case CapsuleCollider k:
-            {
-                float r = k.Radius * MathF.Max(scale.X, scale.Z);
-                var half = new Vector3(r, MathF.Max(k.Height * scale.Y * 0.5f, r), r);
-                return LineThroughBox(t.TransformPoint(k.Center), t.Rotation, half, x, z, out lo, out hi);
-            }
+            case BakeShapeKind.Box:
+                return LineThroughBox(c.Center, c.Rotation, Thickened(c.Half, cell), x, z, out lo, out hi);
+            case BakeShapeKind.Capsule:
+                return LineThroughBox(c.Center, c.Rotation, c.Half, x, z, out lo, out hi);
             default:
             {
                 var bb = c.Bounds;

@@ -18,6 +18,7 @@ public sealed class NavigationSystem : EngineSystem
     private bool hooked;
     private bool bakeWanted = true;
     private Scene? bakedScene;
+    private Task<NavGrid>? baking;
 
     /// <summary>Side of a grid cell in units.</summary>
     public float CellSize { get; set; } = 0.25f;
@@ -49,8 +50,30 @@ public sealed class NavigationSystem : EngineSystem
         Runtime.Scenes.SceneLoaded += _ => bakeWanted = true;
     }
 
+    /// <summary>True while a grid for the new scene is being baked on a worker; agents wait for it.</summary>
+    public bool IsBaking => baking != null;
+
     /// <summary>Bakes the grid now from the colliders in the physics world.</summary>
     public void Bake()
+    {
+        baking = null;
+        Install(NavBaker.Bake(TakeShapes(), CellSize, AgentRadius, AgentHeight, StepHeight));
+    }
+
+    /// <summary>
+    /// After a scene load in the window: copies the colliders now and bakes on a worker, so the
+    /// new scene's first frames are not held up; the grid is installed in the frame it is ready.
+    /// </summary>
+    private void BakeInBackground()
+    {
+        var shapes = TakeShapes();
+        float cell = CellSize, radius = AgentRadius, height = AgentHeight, step = StepHeight;
+        Grid = null;
+        baking = Task.Factory.StartNew(() => NavBaker.Bake(shapes, cell, radius, height, step),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private BakeShape[] TakeShapes()
     {
         Hook();
         bakeWanted = false;
@@ -64,7 +87,15 @@ public sealed class NavigationSystem : EngineSystem
                 if (c.AttachedRigidbody == null && !c.IsTrigger && c is not CharacterController && c.GetComponentInParent<NavObstacle>() == null)
                     bakeColliders.Add(c);
         }
-        Grid = NavBaker.Bake(bakeColliders, CellSize, AgentRadius, AgentHeight, StepHeight);
+        var shapes = new BakeShape[bakeColliders.Count];
+        for (int i = 0; i < shapes.Length; i++) shapes[i] = BakeShape.Of(bakeColliders[i]);
+        bakeColliders.Clear();
+        return shapes;
+    }
+
+    private void Install(NavGrid grid)
+    {
+        Grid = grid;
         for (int i = 0; i < obstacles.Count; i++) obstacles[i].carved = false;
         foreach (var a in agents) a.ResetForNewGrid();
         RefreshObstacles(true);
@@ -123,7 +154,19 @@ public sealed class NavigationSystem : EngineSystem
     public override void LateUpdate(float dt)
     {
         Hook();
-        if (bakeWanted || bakedScene != Runtime.ActiveScene) Bake();
+        if (bakeWanted || bakedScene != Runtime.ActiveScene)
+        {
+            if (Runtime.Scenes.DeterministicLoading) Bake();
+            else BakeInBackground();
+        }
+        if (baking != null)
+        {
+            if (!baking.IsCompleted) { for (int i = 0; i < agents.Count; i++) agents[i].Advance(dt); return; }
+            var done = baking;
+            baking = null;
+            try { Install(done.GetAwaiter().GetResult()); }
+            catch (Exception e) { Runtime.Log.Error($"Navigation bake failed: {e.Message}"); }
+        }
         RefreshObstacles(false);
         PlanPending();
         for (int i = 0; i < agents.Count; i++) agents[i].Advance(dt);

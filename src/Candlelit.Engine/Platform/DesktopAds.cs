@@ -38,6 +38,9 @@ public sealed class DesktopAdService : EngineSystem, IAdService, IDisposable
     private readonly BlockingCollection<Action> work = new();
     private readonly ConcurrentQueue<Action> mainQueue = new();
     private readonly ConcurrentQueue<string> workerErrors = new();
+    // Screen changes asked for from another thread wait here for the game thread.
+    private readonly ConcurrentQueue<Action> screenQueue = new();
+    private int gameThread = -1;
     private Thread? worker;
     private readonly ManualResetEventSlim idle = new(true);
     private int inFlight;
@@ -148,7 +151,8 @@ public sealed class DesktopAdService : EngineSystem, IAdService, IDisposable
     internal void Schedule(float seconds, Action onWorker)
     {
         double now = Runtime?.Time.Time ?? 0;
-        scheduled.Add((now + seconds, onWorker));
+        // Callers may be on the worker (a handler without the main-thread switch loads the next advert).
+        lock (scheduled) scheduled.Add((now + seconds, onWorker));
     }
 
     /// <summary>Hands work to the worker thread now.</summary>
@@ -165,6 +169,13 @@ public sealed class DesktopAdService : EngineSystem, IAdService, IDisposable
                 worker.Start();
             }
         }
+    }
+
+    /// <summary>Runs a change to what is on screen now on the game thread, or queues it for the game thread's next frame.</summary>
+    internal void OnGameThread(Action change)
+    {
+        if (gameThread < 0 || gameThread == Environment.CurrentManagedThreadId) change();
+        else screenQueue.Enqueue(change);
     }
 
     /// <summary>Delivers a callback: queued to the game thread with the switch on, otherwise on the calling (worker) thread.</summary>
@@ -208,8 +219,10 @@ public sealed class DesktopAdService : EngineSystem, IAdService, IDisposable
     /// <summary>Start of the frame: run the callbacks that arrived since the last one, in the order they were raised.</summary>
     public override void EarlyUpdate()
     {
+        gameThread = Environment.CurrentManagedThreadId;
         if (WaitForWorker) WaitIdle();
         while (workerErrors.TryDequeue(out var line)) Runtime.Log.Error(line);
+        while (screenQueue.TryDequeue(out var change)) change();
         while (mainQueue.TryDequeue(out var handler))
         {
             try { handler(); }
@@ -222,11 +235,14 @@ public sealed class DesktopAdService : EngineSystem, IAdService, IDisposable
     public override void EndOfFrame()
     {
         double now = Runtime.Time.Time;
-        for (int i = 0; i < scheduled.Count; i++)
+        lock (scheduled)
         {
-            if (scheduled[i].due > now + 1e-9) continue;
-            Post(scheduled[i].work);
-            scheduled.RemoveAt(i--);
+            for (int i = 0; i < scheduled.Count; i++)
+            {
+                if (scheduled[i].due > now + 1e-9) continue;
+                Post(scheduled[i].work);
+                scheduled.RemoveAt(i--);
+            }
         }
     }
 
@@ -261,11 +277,11 @@ internal sealed class DesktopInterstitial : InterstitialAd
     public override bool CanShowAd() => state == AdState.Loaded;
     public override void Destroy()
     {
-        if (state == AdState.Showing) service.Presenter.Dismiss(this);
+        if (state == AdState.Showing) service.OnGameThread(() => service.Presenter.Dismiss(this));
         state = AdState.Destroyed;
     }
 
-    public override void Show() => service.Presenter.ShowFullScreen(this, Creative, service.InterstitialCloseDelay, null);
+    public override void Show() => service.OnGameThread(() => service.Presenter.ShowFullScreen(this, Creative, service.InterstitialCloseDelay, null));
 
     internal void Fire(AdEvent e, AdError? error = null)
     {
@@ -293,12 +309,12 @@ internal sealed class DesktopRewarded : RewardedAd
     public override bool CanShowAd() => state == AdState.Loaded;
     public override void Destroy()
     {
-        if (state == AdState.Showing) service.Presenter.Dismiss(this);
+        if (state == AdState.Showing) service.OnGameThread(() => service.Presenter.Dismiss(this));
         state = AdState.Destroyed;
     }
 
     public override void Show(Action<Reward> onReward) =>
-        service.Presenter.ShowFullScreen(this, Creative, service.RewardedLength, onReward);
+        service.OnGameThread(() => service.Presenter.ShowFullScreen(this, Creative, service.RewardedLength, onReward));
 
     internal void Fire(AdEvent e, AdError? error = null)
     {
@@ -355,7 +371,7 @@ internal sealed class DesktopBanner : BannerView
     public override void Destroy()
     {
         destroyed = true;
-        service.Presenter.ClearBanner(this);
+        service.OnGameThread(() => service.Presenter.ClearBanner(this));
     }
 
     public override void LoadAd(AdRequest request)

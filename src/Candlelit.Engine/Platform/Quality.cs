@@ -22,6 +22,12 @@ public sealed class Quality
 
     public Quality(int level = 1) => Level = Math.Clamp(level, 0, levels.Length - 1);
 
+    /// <summary>
+    /// Set for a run started with a fixed level (--quality): the level stays as started and the
+    /// game's own changes (menus reading or pressing the stored level) are left out.
+    /// </summary>
+    public bool Held { get; init; }
+
     public IReadOnlyList<string> Names => names;
     public int Count => levels.Length;
 
@@ -38,7 +44,7 @@ public sealed class Quality
     public void SetQualityLevel(int level)
     {
         int l = Math.Clamp(level, 0, levels.Length - 1);
-        if (l == Level) return;
+        if (l == Level || Held) return;
         Level = l;
         Changed?.Invoke(l);
     }

@@ -81,6 +81,12 @@ public sealed class UiSystem : EngineSystem
         else if (!input.PointerHeld && !input.PointerPressed) pressed = null;
 
         if (focused != null && !IsShown(focused)) focused = null;
+        else if (focused != null && IsCovered(focused))
+        {
+            // A panel opened over the focused button: the keys carry on in the panel.
+            focused = null;
+            MoveFocus(Vector2.Zero);
+        }
         if (input.KeyPressed("upArrow")) MoveFocus(new Vector2(0, -1));
         else if (input.KeyPressed("downArrow")) MoveFocus(new Vector2(0, 1));
         else if (input.KeyPressed("leftArrow")) MoveFocus(new Vector2(-1, 0));
@@ -115,6 +121,13 @@ public sealed class UiSystem : EngineSystem
     {
         if (!b.IsInteractive) return false;
         for (int i = 0; i < shown.Count; i++) if (shown[i].Button == b) return true;
+        return false;
+    }
+
+    private bool IsCovered(Button b)
+    {
+        for (int i = 0; i < shown.Count; i++)
+            if (shown[i].Button == b) return HitAt(shown[i].Rect.Center, out _) != b;
         return false;
     }
 

@@ -45,6 +45,30 @@ public class SoundManager : Behaviour
     public AudioClip? s_jumpScare4;
     public AudioClip? s_bolderSound;
 
+    /// <summary>
+    /// A wide-range source for sounds that must reach the player from another room (a puzzle door
+    /// opening behind them). Made at start as a child when the scene supplies none.
+    /// </summary>
+    public AudioSource? farAudioSource;
+
+    protected override void Awake()
+    {
+        if (farAudioSource != null) return;
+        var far = Runtime.CreateObject("Far Sounds", Transform);
+        farAudioSource = far.AddComponent<AudioSource>();
+        farAudioSource.MinDistance = 6f;
+        farAudioSource.MaxDistance = 40f;
+        farAudioSource.Rolloff = AudioRolloff.Linear;
+    }
+
+    /// <summary>Plays <paramref name="clip"/> at <paramref name="soundPos"/> on the wide-range source.</summary>
+    public void DoorHeard(Transform soundPos, AudioClip? clip)
+    {
+        var source = farAudioSource!;
+        source.Transform.Position = soundPos.Position;
+        source.PlayOneShot(clip!);
+    }
+
     protected override void Update()
     {
         if (!isWalking) return;

@@ -10,6 +10,15 @@ public class FlashLight : Behaviour
     public float posSpeed;
     public float speed = 0.01f;
 
+    /// <summary>Puts the light on its target pose at once: after the player is moved, so it does not sweep across the house.</summary>
+    public void Snap()
+    {
+        var target = flashLightPos;
+        if (target == null) return;
+        Transform.Position = target.Position;
+        Transform.Rotation = target.Rotation;
+    }
+
     protected override void Update()
     {
         float dt = Time.DeltaTime;

@@ -24,6 +24,7 @@ public class PlayerInteract : Behaviour
     protected override void Update()
     {
         playerUI!.UpdateText(string.Empty);
+        playerUI.ShowTarget(null);
         var eye = cam!.Transform;
         if (!physics!.Raycast(eye.Position, eye.Forward, out var hit, distance, mask))
         {
@@ -35,6 +36,7 @@ public class PlayerInteract : Behaviour
         var interactable = hit.Collider.GameObject.GetComponent<Interactable>();
         if (interactable == null) return;
         playerUI.UpdateText(interactable.promptMessage);
+        playerUI.ShowTarget(interactable);
         var onFoot = inputManager!.onFoot;
         if (onFoot.Interact.Triggered) interactable.BaseInteract();
         if (onFoot.Pick.Triggered) interactable.BasePickUp();

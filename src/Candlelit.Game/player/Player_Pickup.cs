@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Candlelit.Engine;
 
 namespace Candlelit.Game;
@@ -12,15 +13,69 @@ public class Player_Pickup : Behaviour
     private InputManager? inputManager;
     private SoundManager? soundManager;
 
+    /// <summary>What a carried object must not sink into: it is pulled in along the view when one of these is closer than the hand.</summary>
+    public LayerMask holdMask = LayerMask.Nothing;
+
+    /// <summary>The nearest a pulled-in object comes to the eye, in units.</summary>
+    public float minHoldDistance = 0.12f;
+
+    private PhysicsWorld? physics;
+    private Transform? eye;
+
     protected override void Start()
     {
         inputManager = GetComponent<InputManager>();
         soundManager = Runtime.FindFirst<SoundManager>();
+        physics = Runtime.GetService<PhysicsWorld>();
+        eye = GetComponent<PlayerLook>()?.cam?.Transform ?? hand?.Parent;
     }
 
     protected override void Update()
     {
         if (inputManager!.onFoot.Pick.Triggered) DropObj();
+        KeepHeldObjectOutOfWalls();
+    }
+
+    /// <summary>
+    /// The hand sits half a metre ahead of the eye: standing against a wall, a carried object
+    /// there would be drawn inside it. Cast from the eye to the hand and, when something is in
+    /// the way, hold the object short of it by its own size; otherwise at the hand.
+    /// </summary>
+    private void KeepHeldObjectOutOfWalls()
+    {
+        var obj = objInHand;
+        if (obj == null || obj.IsDestroyed || hand == null || eye == null || physics == null || holdMask.Value == 0) return;
+        var from = eye.Position;
+        var toHand = hand.Position - from;
+        float reach = toHand.Length();
+        if (reach < 1e-4f) return;
+        var dir = toHand / reach;
+        float size = HalfDiagonal(obj);
+        float free = FreeDistance(from, dir, reach + size);
+        float want = free >= reach + size ? reach : MathF.Max(minHoldDistance, free - size);
+        obj.Transform.Position = from + dir * want;
+    }
+
+    // Trigger volumes (tutorials, scares) are not walls: the ray goes on past them.
+    private float FreeDistance(Vector3 from, Vector3 dir, float max)
+    {
+        float travelled = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!physics!.Raycast(from + dir * travelled, dir, out var hit, max - travelled, holdMask)) return max;
+            travelled += hit.Distance;
+            if (!hit.Collider.IsTrigger) return travelled;
+            travelled += 0.01f;
+            if (travelled >= max) return max;
+        }
+        return travelled;
+    }
+
+    private static float HalfDiagonal(SceneObject obj)
+    {
+        var box = obj.GetComponent<BoxCollider>();
+        if (box == null) return 0.1f;
+        return (box.Size * obj.Transform.LossyScale).Length() * 0.5f;
     }
 
     public void PickupObject(SceneObject pickedGameObj)

@@ -35,17 +35,24 @@ public class DoorAnim : Interactable
             return;
         }
         var held = player_Pickup!.objInHand;
-        if (held == null)
+        // The key works the lock without ever unlocking it.
+        if (held != null && key != null && held.Transform == key.Transform)
         {
-            var label = doorText!;
-            label.GetComponentInChildren<Text>(includeInactive: true)!.Value = doorTxtString;
-            label.SetActive(true);
-            soundManager!.DoorLocked(Transform);
-            StartRoutine(WaitAndHideText());
+            Toggle();
             return;
         }
-        // The key works the lock without ever unlocking it.
-        if (key != null && held.Transform == key.Transform) Toggle();
+        // Anything else in hand is no key either: a silent door reads as a broken one.
+        ShowLockedMessage(doorTxtString);
+    }
+
+    /// <summary>Shows <paramref name="message"/> on the door's label for 2 s with the locked sound; the gate's lock uses it too.</summary>
+    public void ShowLockedMessage(string message)
+    {
+        var label = doorText!;
+        label.GetComponentInChildren<Text>(includeInactive: true)!.Value = message;
+        label.SetActive(true);
+        soundManager!.DoorLocked(Transform);
+        StartRoutine(WaitAndHideText());
     }
 
     private void Toggle()
@@ -64,6 +71,21 @@ public class DoorAnim : Interactable
     {
         if (isLocked || isDoorOpen) return;
         Move(true);
+        // A puzzle opens its door wherever the player stands; one behind them or far off is
+        // carried by the service's wide-range source, so the player learns something opened.
+        if (!InView()) soundManager!.DoorHeard(Transform, doorOpen);
+    }
+
+    /// <summary>Whether the player's camera sees the door close by: ahead within 40 degrees and 8 m.</summary>
+    private bool InView()
+    {
+        var cam = Runtime.GetService<RenderWorld>()?.MainCamera;
+        // Without a camera nobody listens from anywhere in particular.
+        if (cam == null) return true;
+        var to = Transform.Position - cam.Transform.Position;
+        float d = to.Length();
+        if (d > 8f) return false;
+        return d < 1e-3f || System.Numerics.Vector3.Dot(to / d, cam.Transform.Forward) > 0.766f;
     }
 
     public void AutoDoorClose()

@@ -49,6 +49,9 @@ public class Stone_Brick : Interactable
         isBrickDrop = true;
     }
 
+    /// <summary>In the wall it is pulled; once landed it is carried; while it falls neither does anything.</summary>
+    public override PromptVerbs Verbs => i < 2 ? PromptVerbs.Use : isBrickDrop ? PromptVerbs.Take : PromptVerbs.None;
+
     protected override void PickUp()
     {
         if (!isBrickDrop) return;

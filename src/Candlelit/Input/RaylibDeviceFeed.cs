@@ -35,6 +35,9 @@ public sealed class RaylibDeviceFeed : IDeviceFeed
         (RaylibMouseButton.Back, EngineMouseButton.Back),
     };
 
+    private static readonly int[] KeyIndexByCode = BuildKeyIndex();
+
+    private readonly bool[] pressedSince = new bool[Keys.Length];
     private readonly bool[] keyDown = new bool[Keys.Length];
     private readonly bool[] padDown = new bool[PadButtons.Length];
     private readonly bool[] mouseDown = new bool[MouseButtons.Length];
@@ -48,10 +51,18 @@ public sealed class RaylibDeviceFeed : IDeviceFeed
     {
         int height = GetScreenHeight();
 
+        // Raylib's key state only shows where a key stood at each poll: a tap that went down and up
+        // between two polls is in neither, but every press joins the pressed-key queue.
+        Array.Clear(pressedSince);
+        for (int code; (code = GetKeyPressed()) != 0;)
+            if (code > 0 && code < KeyIndexByCode.Length && KeyIndexByCode[code] >= 0) pressedSince[KeyIndexByCode[code]] = true;
+        // Only what changed at the real keyboard is told: a key a script holds in the same run stays held.
         for (int i = 0; i < Keys.Length; i++)
         {
             var k = Keys[i].Key;
-            Transition(ref keyDown[i], IsKeyPressed(k), IsKeyReleased(k), IsKeyDown(k), Keys[i].Name, e, static (ev, n, d) => ev.Key(n, d));
+            bool down = IsKeyDown(k), tapped = pressedSince[i] || IsKeyPressed(k);
+            if (down != keyDown[i] || tapped) e.KeyState(Keys[i].Name, down, tapped);
+            keyDown[i] = down;
         }
 
         var pos = GetMousePosition();
@@ -130,18 +141,20 @@ public sealed class RaylibDeviceFeed : IDeviceFeed
         for (int i = 0; i < PadButtons.Length; i++)
         {
             var b = PadButtons[i].Button;
-            Transition(ref padDown[i], IsGamepadButtonPressed(0, b), IsGamepadButtonReleased(0, b), IsGamepadButtonDown(0, b),
-                PadButtons[i].Name, e, static (ev, n, d) => ev.GamepadButton(n, d));
+            bool down = IsGamepadButtonDown(0, b), tapped = IsGamepadButtonPressed(0, b);
+            if (down != padDown[i] || tapped) e.GamepadButtonState(PadButtons[i].Name, down, tapped);
+            padDown[i] = down;
         }
     }
 
-    /// <summary>Reports a button's changes, including a press and release that both fell within one frame.</summary>
-    private static void Transition(ref bool state, bool pressed, bool released, bool down, string name, DeviceEvents e, Action<DeviceEvents, string, bool> set)
+    private static int[] BuildKeyIndex()
     {
-        if (pressed && released && !down) { set(e, name, true); set(e, name, false); }
-        else if (pressed && released && state) { set(e, name, false); set(e, name, true); }
-        else if (down != state) set(e, name, down);
-        state = down;
+        int max = 0;
+        foreach (var (k, _) in Keys) max = Math.Max(max, (int)k);
+        var index = new int[max + 1];
+        Array.Fill(index, -1);
+        for (int i = 0; i < Keys.Length; i++) index[(int)Keys[i].Key] = i;
+        return index;
     }
 
     private static (KeyboardKey, string)[] BuildKeys()

@@ -2,9 +2,15 @@ using Raylib_cs;
 
 namespace Candlelit.Rendering;
 
-/// <summary>What a saved image holds: its size, how many distinct colours (counted up to a cap) and how much its brightness varies.</summary>
-public readonly record struct ScreenshotStats(int Width, int Height, int DistinctColours, double LuminanceStdDev)
+/// <summary>
+/// What a saved image holds: its size, how many distinct colours (counted up to a cap), its mean
+/// brightness (0 black to 1 white, Rec. 709 weights on the stored values) and how much it varies.
+/// </summary>
+public readonly record struct ScreenshotStats(int Width, int Height, int DistinctColours, double LuminanceStdDev, double MeanLuminance)
 {
+    /// <summary>The mean brightness on the 0..255 scale of the stored pixels.</summary>
+    public double MeanLuminance255 => MeanLuminance * 255.0;
+
     /// <summary>More than one colour: something was drawn beyond a cleared screen.</summary>
     public bool HasMoreThanOneColour => DistinctColours > 1;
 }
@@ -48,7 +54,7 @@ public static class ScreenshotCheck
             }
             double mean = sum / n;
             double variance = Math.Max(0, sumSq / n - mean * mean);
-            return new ScreenshotStats(img.Width, img.Height, seen.Count, Math.Sqrt(variance));
+            return new ScreenshotStats(img.Width, img.Height, seen.Count, Math.Sqrt(variance), mean);
         }
         finally
         {

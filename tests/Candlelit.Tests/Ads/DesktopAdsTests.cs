@@ -91,6 +91,14 @@ public class DesktopAdsTests
         Assert.True(rt.StepUntil(() => Volatile.Read(ref done), 120));
         Assert.Equal(ads.WorkerThreadId, thread);
         Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+
+        // A handler on the service thread may show what it loaded: the screen changes on the game thread.
+        InterstitialAd? shown = null;
+        ads.LoadInterstitial("unit", new AdRequest(), (ad, _) => { ad!.Show(); Volatile.Write(ref shown, ad); });
+        Assert.True(rt.StepUntil(() => Volatile.Read(ref shown) != null, 120));
+        rt.StepFrames(1);
+        Assert.Same(shown, ads.Presenter.Showing);
+        Assert.Same(rt.Scenes.Persistent, ads.Presenter.Root!.Scene);
     }
 
     [Theory]

@@ -27,6 +27,9 @@ public class CommandLineTests
     [InlineData(new[] { "--dt", "abc" }, "--dt")]
     [InlineData(new[] { "--scene", "--headless" }, "needs a value")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    [InlineData(new[] { "--at", "1,2" }, "X,Y,Z")]
+    [InlineData(new[] { "--at", "1,2,x" }, "numbers")]
+    [InlineData(new[] { "--at", "1,1,1", "--at", "2,1,2" }, "needs --screenshot")]
     [InlineData(new[] { "--ads", "always" }, "fill, nofill, fail-open or slow")]
     [InlineData(new[] { "--ads" }, "needs a value")]
     [InlineData(new[] { "--audio-out", "a.wav" }, "add --headless")]
@@ -43,6 +46,16 @@ public class CommandLineTests
     [InlineData(new[] { "--ads", "fail-open" }, Candlelit.Engine.AdsMode.FailOpen)]
     [InlineData(new[] { "--ads", "slow" }, Candlelit.Engine.AdsMode.Slow)]
     public void AdvertModes(string[] args, Candlelit.Engine.AdsMode mode) => Assert.Equal(mode, CommandLine.Parse(args, out _)!.Ads);
+
+    [Fact]
+    public void AtPlacesThePlayerOncePerScreenshot()
+    {
+        var o = CommandLine.Parse(new[] { "--at", "-1.5,1,2", "--at", "0,1,6.25,270", "--screenshot", "/tmp/room.png" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(new[] { new PlayerPlacement(-1.5f, 1, 2, 0), new PlayerPlacement(0, 1, 6.25f, 270) }, o.At);
+        Assert.Equal("/tmp/room_2.png", WindowHost.ShotPath("/tmp/room.png", 2, 2));
+        Assert.Equal("/tmp/room.png", WindowHost.ShotPath("/tmp/room.png", 1, 1));
+    }
 
     [Fact]
     public void BadArgumentsExitWithTwo()

@@ -72,6 +72,40 @@ public class DeviceTests
         Assert.True(f.Direct.IsMobilePlatform);
     }
 
+    // A window polls each key once a frame: where it stands now, and whether it went down since.
+    [Theory]
+    [InlineData(false, false, true, true, true, false)]   // a tap shorter than a frame
+    [InlineData(false, true, true, true, false, true)]    // an ordinary press
+    [InlineData(true, true, true, true, true, true)]      // let go and pressed again between polls
+    [InlineData(true, true, false, false, false, true)]   // held: no new press
+    [InlineData(true, false, false, false, true, false)]  // an ordinary release
+    [InlineData(false, false, false, false, false, false)]
+    public void APolledKeyCountsEveryPressSinceTheLastFrame(bool heldBefore, bool downNow, bool pressedSince,
+                                                           bool pressedThisFrame, bool releasedThisFrame, bool heldAfter)
+    {
+        var f = new InputFixture();
+        if (heldBefore) f.Frame(e => e.KeyState("f3", true, true));
+        f.Frame(e => e.KeyState("f3", downNow, pressedSince));
+        Assert.Equal(pressedThisFrame, f.Direct.GetKeyDown("f3"));
+        Assert.Equal(releasedThisFrame, f.Direct.GetKeyUp("f3"));
+        Assert.Equal(heldAfter, f.Direct.GetKey("f3"));
+        f.Frame(e => e.KeyState("f3", downNow, false));
+        Assert.False(f.Direct.GetKeyDown("f3"));
+    }
+
+    [Fact]
+    public void AKeyTapBetweenFramesPerformsInteractAndAPadButtonTapToo()
+    {
+        var f = new InputFixture();
+        f.Frame(e => e.KeyState("f", false, true));
+        Assert.True(f.OnFoot.Interact.Triggered);
+        f.Frame(e => e.KeyState("f", false, false));
+        Assert.False(f.OnFoot.Interact.Triggered);
+        f.Frame(e => e.GamepadButtonState("buttonSouth", false, true));
+        Assert.True(f.Input.Gamepad.ButtonSouth.PressedThisFrame);
+        Assert.False(f.Input.Gamepad.ButtonSouth.IsPressed);
+    }
+
     // ---- the locked pointer ----
 
     private static List<Touch> Touches(DeviceInput d)
@@ -251,6 +285,50 @@ public class DeviceTests
             }
             Assert.Equal(new[] { "False/0", "True/0", "False/1", "False/1", "False/0", "False/0" }, log);
             Assert.True(feed.Finished);
+        }
+        finally { File.Delete(path); }
+    }
+}
+
+public class StreamedScriptTests
+{
+    [Fact]
+    public void ALongScriptIsReadFromItsFileAsItPlaysAcrossManyBufferFills()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"candlelit-long-{Guid.NewGuid():N}.json");
+        var sb = new System.Text.StringBuilder("{ \"events\": [\n");
+        const int frames = 20_000;
+        for (int frame = 1; frame <= frames; frame++)
+            sb.Append($"  {{ \"frame\": {frame}, \"mouse\": {{ \"dx\": 1, \"dy\": 0 }} }},\n");
+        sb.Append($"  {{ \"frame\": {frames}, \"key\": \"w\", \"down\": true }}\n] }}\n");
+        File.WriteAllText(path, sb.ToString());
+        try
+        {
+            var script = InputScript.Load(path);
+            Assert.True(script.Streams);
+            Assert.Equal((frames, frames + 1), (script.LastFrame, script.Count));
+            var f = new InputFixture();
+            var feed = new InputScriptFeed(script);
+            f.Input.AddFeed(feed);
+            for (int i = 0; i < frames; i++) f.Frame();
+            Assert.True(feed.Finished);
+            Assert.True(f.OnFoot.Movement.ReadValue<Vector2>().Y > 0); // the last event came through
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void ABadEventDeepInAFileIsRefusedWhenTheScriptLoads()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"candlelit-bad-{Guid.NewGuid():N}.json");
+        var sb = new System.Text.StringBuilder("{ \"events\": [");
+        for (int i = 1; i <= 3000; i++) sb.Append($"{{ \"frame\": {i}, \"key\": \"w\", \"down\": true }},");
+        sb.Append("{ \"frame\": 3001, \"key\": \"nope\", \"down\": true }] }");
+        File.WriteAllText(path, sb.ToString());
+        try
+        {
+            var e = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+            Assert.Contains("event 3000", e.Message);
         }
         finally { File.Delete(path); }
     }

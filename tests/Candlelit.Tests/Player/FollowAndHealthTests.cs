@@ -34,6 +34,19 @@ public class FollowAndHealthTests
     }
 
     [Fact]
+    public void SnapPutsTheBeamOnItsTargetAtOnceAndZeroRatesThenHoldIt()
+    {
+        var (f, light, target) = Flashlight(posSpeed: 0, speed: 0);
+        target.Position = new Vector3(8, 1.5f, 30);
+        target.Rotation = MathX.Euler(10, 200, 0);
+        light.Snap();
+        Assert.Equal(target.Position, light.Transform.Position);
+        Assert.True(MathX.Angle(light.Transform.Rotation, target.Rotation) < 0.01f);
+        f.Frames(3);
+        Assert.Equal(target.Position, light.Transform.Position);
+    }
+
+    [Fact]
     public void APositionRateOfAFrameOrMoreSitsOnTheTarget()
     {
         var (f, light, target) = Flashlight(posSpeed: 60, speed: 8);

@@ -66,6 +66,67 @@ public class HandTests
         Assert.True(Vector3.Distance(f.P.Transform.Position, drop.Position) < 1e-3f);
     }
 
+    // The eye looks along +Z; a wall's near face stands this far ahead (the capsule keeps 0.35).
+    [Theory]
+    [InlineData(0.37f, false, true)]
+    [InlineData(0.6f, false, true)]
+    [InlineData(0.45f, true, false)]   // a trigger volume is no wall
+    [InlineData(2f, false, false)]
+    public void ACarriedObjectIsHeldShortOfAWallAndReturnsToTheHandWhenClear(float wallAt, bool trigger, bool pulled)
+    {
+        var f = new PlayerFixture();
+        f.Frames(2);
+        var cup = Carryable(f, "Cup", 1.2f).GameObject;
+        f.Frame();
+        Pick(f);
+        Release(f);
+        // Put the wall up only now, so the pickup ray met the cup.
+        var eye = f.Camera.Position;
+        var wall = f.Box("Wall", new Vector3(0, eye.Y, eye.Z + wallAt + 0.1f), new Vector3(4, 3, 0.2f));
+        wall.GetComponent<BoxCollider>()!.IsTrigger = trigger;
+        f.Frame();
+        Assert.Equal(eye, f.Camera.Position);
+        var hand = f.Camera.Find("Hand")!.Position;
+        var p = cup.Transform.Position;
+        if (!pulled)
+        {
+            Assert.True(Vector3.Distance(p, hand) < 1e-3f);
+            return;
+        }
+        // Nothing of the cup (a 0.2 box) reaches the wall, and it stays on the line from the eye to the hand.
+        Assert.True(p.Z + 0.1f <= eye.Z + wallAt + 1e-3f, $"cup at {p}, wall at {eye.Z + wallAt}");
+        Assert.True(Vector3.Distance(eye, p) >= 0.12f - 1e-4f);
+        var onLine = Vector3.Normalize(hand - eye);
+        Assert.True(Vector3.Distance(eye + onLine * Vector3.Distance(eye, p), p) < 1e-3f);
+
+        // Wall gone: back at the hand; nothing is left pulled in.
+        f.Runtime.Destroy(wall);
+        f.Frames(2);
+        Assert.True(Vector3.Distance(cup.Transform.Position, f.Camera.Find("Hand")!.Position) < 1e-3f);
+    }
+
+    [Fact]
+    public void APulledInObjectDroppedAgainstAWallFallsOnThePlayersSide()
+    {
+        var f = new PlayerFixture();
+        f.Frames(2);
+        var cup = Carryable(f, "Cup", 1.2f).GameObject;
+        f.Frame();
+        Pick(f);
+        Release(f);
+        var eye = f.Camera.Position;
+        float face = eye.Z + 0.37f;
+        f.Box("Wall", new Vector3(0, 1.5f, face + 0.1f), new Vector3(4, 3, 0.2f));
+        f.Seconds(0.3f);
+        Pick(f); // settled: this press drops it
+        Release(f);
+        Assert.Null(f.Hand.objInHand);
+        f.Seconds(1.5f);
+        var p = cup.Transform.Position;
+        Assert.True(p.Z < face, $"the cup went into the wall: {p}");
+        Assert.InRange(p.Y, 0f, 0.3f);
+    }
+
     [Fact]
     public void DropOnAnEmptyHandIsSilent()
     {

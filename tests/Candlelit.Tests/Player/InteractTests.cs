@@ -108,3 +108,92 @@ public class InteractTests
         Assert.Contains(f.Runtime.Log.Entries, e => e.Text == "Interactable");
     }
 }
+
+public class PromptHintTests
+{
+    private sealed class UseOnly : Interactable { protected override void Interact() { } }
+    private sealed class TakeOnly : Interactable { protected override void PickUp() { } }
+
+    private static Text Controls(PlayerFixture f) => f.P.Transform.Find("HUD/Controls")!.GameObject.GetComponent<Text>()!;
+    private static Image Crosshair(PlayerFixture f) => f.P.Transform.Find("HUD/Crosshair")!.GameObject.GetComponent<Image>()!;
+
+    private static void Place<T>(PlayerFixture f) where T : Interactable, new()
+    {
+        var o = f.Box("Thing", new Vector3(0, f.Camera.Position.Y, 2f), new Vector3(0.6f, 0.6f, 0.2f), "Interactable");
+        o.AddComponent<T>().promptMessage = "Thing";
+    }
+
+    [Theory]
+    [InlineData("keyboard", "use", "[F] Use")]
+    [InlineData("keyboard", "take", "[E] Take")]
+    [InlineData("keyboard", "both", "[F] Use      [E] Take")]
+    [InlineData("gamepad", "take", "[X] Take")]
+    [InlineData("gamepad", "use", "[F] Use")]   // Interact has no pad button: the key that works is named
+    [InlineData("touch", "both", "Tap USE      Tap PICK")]
+    public void ThePromptNamesTheControlsOfTheDeviceInUse(string device, string verbs, string hint)
+    {
+        var f = new PlayerFixture();
+        if (device == "touch") f.Runtime.RequireService<Candlelit.Engine.Input.InputSystem>().TouchMode = true;
+        f.Frames(2);
+        if (verbs == "use") Place<UseOnly>(f);
+        else if (verbs == "take") Place<TakeOnly>(f);
+        else Place<ProbeUsable>(f);
+        if (device == "gamepad") f.Frame(e => e.GamepadLeftStick(new Vector2(0.2f, 0f)));
+        else f.Frame(e => e.MouseMove(new Vector2(0, 0.001f)));
+        f.Frame();
+        Assert.Equal("Thing", f.Prompt.Value);
+        Assert.Equal(hint, Controls(f).Value);
+    }
+
+    [Fact]
+    public void TheCrosshairBrightensOnUsableThingsAndTheHintClearsOffThem()
+    {
+        var f = new PlayerFixture();
+        f.Frames(2);
+        var idle = Crosshair(f).Color;
+        Assert.Equal("", Controls(f).Value);
+        Place<ProbeUsable>(f);
+        f.Frame();
+        var lit = Crosshair(f).Color;
+        Assert.True(lit.A > idle.A + 0.2f);
+        Assert.True(Crosshair(f).Transform.LocalScale.X > 1f);
+
+        // A plain wall in front: no hint, the plain mark.
+        f.Box("Wall", new Vector3(0, 1.5f, 1f), new Vector3(3, 3, 0.2f));
+        f.Frame();
+        Assert.Equal("", Controls(f).Value);
+        Assert.Equal(idle, Crosshair(f).Color);
+        Assert.Equal(1f, Crosshair(f).Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void HoldingASettledObjectTheHintSaysHowToDropIt()
+    {
+        var f = new PlayerFixture();
+        f.Frames(2);
+        var cup = f.Box("Cup", new Vector3(0, f.Camera.Position.Y, 1.5f), new Vector3(0.2f, 0.2f, 0.2f), "Interactable");
+        cup.AddComponent<Rigidbody>().IsKinematic = true;
+        cup.AddComponent<PickAObject>();
+        f.Frame();
+        Assert.Equal("[E] Take", Controls(f).Value);
+        f.Frame(e => e.GamepadButton("buttonWest", true));
+        f.Frame(e => e.GamepadButton("buttonWest", false));
+        Assert.Equal("", Controls(f).Value);   // settling: a press now would drop nothing
+        f.Seconds(0.3f);
+        Assert.Equal("[X] Drop", Controls(f).Value);
+        f.Frame(e => e.KeyDown("w"));
+        Assert.Equal("[E] Drop", Controls(f).Value);
+    }
+
+    [Fact]
+    public void TheBrickIsPulledInTheWallAndTakenOnceItLands()
+    {
+        var brick = new Stone_Brick();
+        Assert.Equal(PromptVerbs.Use, brick.Verbs);
+        PlayerFixture.SetField(brick, "i", 2);
+        Assert.Equal(PromptVerbs.None, brick.Verbs);
+        PlayerFixture.SetField(brick, "isBrickDrop", true);
+        Assert.Equal(PromptVerbs.Take, brick.Verbs);
+        Assert.Equal(PromptVerbs.Use | PromptVerbs.Take, new ProbeUsable().Verbs);
+    }
+}

@@ -26,11 +26,13 @@ public class ScreenshotCheckTests : IDisposable
         var f = ScreenshotCheck.Analyze(flat);
         Assert.Equal((64, 32, 1), (f.Width, f.Height, f.DistinctColours));
         Assert.Equal(0, f.LuminanceStdDev, 6);
+        Assert.Equal(0.2126 * 5 + 0.7152 * 5 + 0.0722 * 10, f.MeanLuminance255, 6);
         Assert.False(ScreenshotCheck.HasMoreThanOneColour(flat));
 
         var r = ScreenshotCheck.Analyze(ramp);
         Assert.True(r.DistinctColours > 30);
         Assert.True(r.LuminanceStdDev > 0.2);
+        Assert.InRange(r.MeanLuminance, 0.45, 0.55);
         Assert.True(ScreenshotCheck.HasMoreThanOneColour(ramp));
     }
 

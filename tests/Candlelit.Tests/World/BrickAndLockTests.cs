@@ -71,9 +71,14 @@ public class BrickAndLockTests
     }
 
     [Fact]
-    public void TheLockIgnoresAnEmptyHandAndAnyOtherObject()
+    public void TheLockHoldsAgainstAnEmptyHandAndAnyOtherObjectAndSaysSo()
     {
         gateLock.BaseInteract();
+        w.Step();
+        var label = gate.doorText!;
+        Assert.True(label.ActiveSelf);
+        Assert.Equal(gateLock.lockTxtString, label.GetComponentInChildren<Text>()!.Value);
+        Assert.Single(w.Audio.Of("door_locked"));
         var key = w.Prefab("key", new Vector3(1, 0.5f, -1));
         w.Step();
         w.Hand.PickupObject(key);
@@ -84,6 +89,7 @@ public class BrickAndLockTests
         Assert.Null(gateLock.GetComponent<Rigidbody>());
         Assert.Equal(key, w.Hand.objInHand);
         Assert.Empty(w.Audio.Of("lock_hit"));
+        Assert.Equal(2, w.Audio.Of("door_locked").Count);
     }
 
     [Fact]

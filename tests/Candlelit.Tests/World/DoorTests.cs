@@ -112,17 +112,38 @@ public class DoorTests
     }
 
     [Fact]
-    public void AnotherObjectInHandDoesNothingAtAll()
+    public void AnotherObjectInHandIsNoKeyAndTheDoorSaysSo()
     {
         var (door, anim, message) = Door(locked: true);
         door.key = w.Prefab("key", new Vector3(3, 0.5f, 0));
         CarriedThing("Not The Key");
-        int before = w.Audio.Plays.Count;
         door.BaseInteract();
         w.Step();
         Assert.False(anim.GetBool("doorOpen"));
-        Assert.False(message.ActiveSelf);
-        Assert.Equal(before, w.Audio.Plays.Count);
+        Assert.True(message.ActiveSelf);
+        Assert.Equal("Door is Locked Find a Right Key", message.GetComponentInChildren<Text>()!.Value);
+        Assert.Single(w.Audio.Of("door_locked"));
+    }
+
+    // The fixture's eye is at (0, 1.6, -3) looking along +Z; the door sits at the origin.
+    [Theory]
+    [InlineData(0f, false)]    // just ahead: the ordinary sound at the door is enough
+    [InlineData(180f, true)]   // behind the player
+    [InlineData(90f, true)]    // off to the side
+    public void APuzzleDoorOpeningOutOfViewIsAlsoPlayedOnTheFarSource(float turn, bool heardFar)
+    {
+        var (door, _, _) = Door(locked: false);
+        w.Eye.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f);
+        door.AutoDoorOpen();
+        w.Step();
+        var plays = w.Audio.Of("door_open");
+        Assert.Single(plays, p => p.Source == "Sound/Shared Source");
+        Assert.Equal(heardFar ? 1 : 0, plays.Count(p => p.Source == "Sound/Far Sounds"));
+        // By hand the player is at the door: only the ordinary sound.
+        door.BaseInteract();
+        door.BaseInteract();
+        w.Step();
+        Assert.Equal(heardFar ? 3 : 2, w.Audio.Of("door_open").Count);
     }
 
     [Fact]

@@ -67,8 +67,9 @@ public class PlaythroughTests
         // Put the key down.
         foreach (var f in Run(r.Face(new Vector3(0.2f, 1.6f, 8f)), r.Press("e"), r.Wait(0.3f))) yield return f;
 
-        // Hallway to the back door, out to the yard wall.
-        foreach (var f in Run(Go(-0.3f, 4.5f, -0.2f, 6.2f, 0f, 13.1f), Use(new Vector3(0f, 1.2f, 14.3f)), r.Wait(1.5f), Go(0f, 15f))) yield return f;
+        // Hallway: the leap on the way, the cupboard's doll; then the back door, out to the yard wall.
+        foreach (var f in Run(Go(-0.3f, 4.5f, -0.2f, 6.2f, -0.6f, 12.9f), Use(new Vector3(0.75f, 1f, 12.7f)), r.Wait(2.4f))) yield return f;
+        foreach (var f in Run(Go(0f, 13.3f), Use(new Vector3(0f, 1.2f, 14.3f)), r.Wait(1.5f), Go(0f, 15f))) yield return f;
 
         // The brick: two pulls, its fall, into the hand and onto the gate lock.
         foreach (var f in Run(Go(-2.4f, 15.9f), Use(new Vector3(-2.4f, 1.3f, 16.84f)), r.Wait(0.7f), Use(new Vector3(-2.4f, 1.3f, 16.72f)), r.Wait(1.2f))) yield return f;
@@ -77,8 +78,25 @@ public class PlaythroughTests
         if (Find<DoorAnim>(rt, "yardWall/Yard Gate/Hinge/Gate").isLocked) throw new InvalidOperationException("gate still locked");
 
         // Through the gate, across the yard into the shed: the first badge, the north door.
-        foreach (var f in Run(Go(0f, 16.1f), Use(new Vector3(0.2f, 1.2f, 17f)), r.Wait(1.3f), Go(0.3f, 18.6f, 6.9f, 23.9f), Use(new Vector3(7f, 1.2f, 25.1f)), r.Wait(1.5f))) yield return f;
+        // On the path the dead woman stands in the way, then the corpse by the shed sits up: stop and look.
+        foreach (var f in Run(Go(0f, 16.1f), Use(new Vector3(0.2f, 1.2f, 17f)), r.Wait(1.3f), Go(0.3f, 18.6f, 2.2f, 20.1f), r.Wait(2.3f))) yield return f;
+        foreach (var f in Run(Go(4.75f, 22.2f), r.Face(new Vector3(4.9f, 0.9f, 23.9f)), r.Wait(3.6f))) yield return f;
+        // A look through the shed door's peephole first: the mask comes after two seconds.
+        foreach (var f in Run(Go(7f, 24.1f), Use(At("shed/Shed Door/Hinge/Panel/Peephole")), r.Wait(4.6f), r.Press("f"), r.Wait(0.8f))) yield return f;
+        foreach (var f in Run(Use(new Vector3(7f, 1.2f, 25.1f)), r.Wait(1.5f))) yield return f;
         foreach (var f in Run(Go(7f, 26.6f, 7.3f, 28.3f), Use(At("shed/Techno Badge") + new Vector3(0, 0.14f, 0)), r.Wait(0.2f))) yield return f;
+        // The gun from the workbench; the practice target shot until it is gone, then the boards over the north door.
+        foreach (var f in Run(Use(At("shed/Gun On Table") + new Vector3(0, 0.03f, 0)), r.Wait(0.3f))) yield return f;
+        if (!Obj("Player/Head/ViewRig/CameraShake/Camera/Gun Sway/Gun Recoil/Gun").ActiveSelf) throw new InvalidOperationException("gun not in hand");
+        var target = Obj("shed/Practice Target/Board");
+        foreach (var f in r.Face(target.Transform.Position)) yield return f;
+        for (int shot = 0; shot < 8 && !target.IsDestroyed; shot++) foreach (var f in Run(r.Click(), r.Wait(0.25f))) yield return f;
+        if (!target.IsDestroyed) throw new InvalidOperationException("the practice target stands");
+        var boards = Obj("shed/Door Boards");
+        var northDoor = Find<DoorAnim>(rt, "shed/Boarded Door/Hinge/Panel");
+        if (!northDoor.isLocked) throw new InvalidOperationException("the north door is not locked behind its boards");
+        foreach (var f in Run(r.Face(boards.Transform.Position + new Vector3(0, 0.3f, 0)), r.Click(), r.Wait(0.4f))) yield return f;
+        if (!boards.IsDestroyed || northDoor.isLocked || Open(northDoor)) throw new InvalidOperationException("the boards did not fall, or the door behind them is not shut and unlocked");
         foreach (var f in Run(Go(8.9f, 28.6f, 8.9f, 30.35f, 7f, 30.35f), Use(new Vector3(7f, 1.2f, 31.1f)), r.Wait(1.5f), Go(7f, 32.3f))) yield return f;
 
         // Lever room: red, yellow, green; photo piece 3 from the crate by the door.
@@ -146,7 +164,7 @@ public class PlaythroughTests
         // The bedroom door stands open on its key and was never unlocked; every other locked door was.
         Assert.True(Flag("bedroom/Bedroom Door/Hinge/Panel", "DoorAnim", "isLocked"));
         Assert.True(Flag("bedroom/Bedroom Door/Hinge/Panel", "DoorAnim", "isDoorOpen"));
-        foreach (var door in new[] { "yardWall/Yard Gate/Hinge/Gate", "leverRoom/Lever Door/Hinge/Panel", "socketRoom/Socket Door/Hinge/Panel",
+        foreach (var door in new[] { "yardWall/Yard Gate/Hinge/Gate", "shed/Boarded Door/Hinge/Panel", "leverRoom/Lever Door/Hinge/Panel", "socketRoom/Socket Door/Hinge/Panel",
                                      "gallery/Gallery Door/Hinge/Panel", "mainGate/Main Gate/LeafL/Panel" })
         {
             Assert.False(Flag(door, "DoorAnim", "isLocked"), door);
@@ -158,10 +176,42 @@ public class PlaythroughTests
         Assert.True(Flag("leverRoom/Lever Puzzle", "PuzzleTenMillion", "isRed") && Flag("leverRoom/Lever Puzzle", "PuzzleTenMillion", "isYellow") && Flag("leverRoom/Lever Puzzle", "PuzzleTenMillion", "isGreen"));
         Assert.Null(rt.Find("yardWall/Brick Wall/Loose Brick")); // used up on the lock
 
+        // Each scare on the way fired once and is put away: the leaping figure gone, the doll out of the
+        // cupboard, both yard corpses and their volumes off, the static overlay down, the mask hidden.
+        bool? Active(string path)
+        {
+            foreach (var o in dump.RootElement.GetProperty("objects").EnumerateArray())
+                if (o.GetProperty("path").GetString() == path) return o.GetProperty("active").GetBoolean();
+            return null;
+        }
+        Assert.Null(Active("hallway/Leaping Figure"));
+        Assert.False(Component(dump, "hallway/Leap Volume", "BoxCollider").GetProperty("enabled").GetBoolean());
+        Assert.True(Active("hallway/Cupboard/Doll Drop/Doll"));
+        Assert.True(Flag("hallway/Cupboard", "CupboardJumpscare", "isJumpscare"));
+        foreach (var path in new[] { "yard/Corpse Volume", "yard/Standing Corpse", "yard/Waking Volume", "yard/Waking Corpse", "Player/HUD/Static Screen" })
+            Assert.False(Active(path), path);
+        Assert.False(Active("shed/Shed Door/Hinge/Panel/Peephole/Mask"));
+        Assert.True(Flag("shed/Shed Door/Hinge/Panel/Peephole", "lookInHole", "isJumpScareShown"));
+        Assert.False(Flag("shed/Shed Door/Hinge/Panel/Peephole", "lookInHole", "isLooking"));
+        Assert.Single(audio.Of("scare_whisper"));
+        Assert.Single(audio.Of("scare_violin"));
+        Assert.Equal(2, audio.Of("scare_hit").Count);
+        Assert.Single(audio.Of("bone_crack"));
+        Assert.Equal(2, audio.Of("tv_static").Count);
+        Assert.DoesNotContain(audio.Live.Values, v => v.Clip.Name == "tv_static"); // the hiss ends with the overlay
+        // The stings are heard at full strength over the quiet music.
+        foreach (var sting in new[] { "scare_violin", "scare_hit", "bone_crack", "scare_whisper" })
+            foreach (var play in audio.Of(sting)) Assert.True(play.Volume >= 0.8f, $"{sting} at {play.Volume}");
+
         Assert.Single(audio.Of("boulder"));
         Assert.Equal(3, audio.Of("badge_collect").Count);
         Assert.Equal(3, audio.Of("crack").Count);
         Assert.Single(audio.Of("lock_hit"));
+        // The road through the shed needs the gun: the target and the boards are shot away.
+        Assert.Null(rt.Find("shed/Practice Target/Board"));
+        Assert.Null(rt.Find("shed/Door Boards"));
+        Assert.Single(audio.Of("wood_break"));
+        Assert.True(audio.Of("gun_shot").Count >= 5);
         Assert.DoesNotContain(rt.Log.Entries, e => e.Level != LogLevel.Info);
     }
 }

@@ -172,6 +172,21 @@ internal sealed class RouteDriver : IDeviceFeed
         yield return null;
     }
 
+    public void Button(string name, bool down)
+    {
+        now!.MouseButton(name == "left" ? MouseButton.Left : MouseButton.Right, down);
+        Record($"\"button\": \"{name}\", \"down\": {(down ? "true" : "false")}");
+    }
+
+    /// <summary>One left click: pressed one frame, released the next.</summary>
+    public IEnumerable Click()
+    {
+        Button("left", true);
+        yield return null;
+        Button("left", false);
+        yield return null;
+    }
+
     public IEnumerable Press(string key)
     {
         Key(key, true);

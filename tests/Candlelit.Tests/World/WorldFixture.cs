@@ -25,10 +25,10 @@ internal sealed class WorldFixture : IDeviceFeed
     public PlayerInteract Ray { get; }
     public Camera Eye { get; }
 
-    public WorldFixture()
+    public WorldFixture(bool touch = false)
     {
         var audio = Audio;
-        Rt = GameBoot.Create(new BootOptions { InMemorySettings = true, Audio = _ => audio });
+        Rt = GameBoot.Create(new BootOptions { InMemorySettings = true, Touch = touch, Audio = _ => audio });
         Rt.RequireService<InputSystem>().AddFeed(this);
         Loader = (ContentLoader)Rt.Scenes.Source!;
         Rt.Scenes.CreateScene("test");
@@ -135,6 +135,13 @@ internal sealed class WorldFixture : IDeviceFeed
         pending.Add(e => e.KeyDown(key));
         Step();
         pending.Add(e => e.KeyUp(key));
+        Step();
+    }
+
+    /// <summary>Runs one frame whose input stage applies <paramref name="events"/>.</summary>
+    public void Frame(Action<DeviceEvents> events)
+    {
+        pending.Add(events);
         Step();
     }
 
