@@ -26,6 +26,7 @@ public sealed class AudioMixer
         public float[]? Samples;
         public double Pos;
         public float Pitch, TargetL, TargetR, L, R;
+        public float TargetTone, Tone, Low; // one-pole low-pass: coefficient wanted, coefficient now, state
         public bool Loop;
         public int Fade; // samples left of the stop fade; 0 while not stopping
     }
@@ -68,6 +69,14 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>The low-pass coefficient for a voice's muffle: 1 (open) when clear, down to about 2 kHz when fully dull.</summary>
+    public static float ToneFor(float muffle)
+    {
+        if (!(muffle > 0.001f)) return 1f;
+        float hz = 20000f * MathF.Pow(2000f / 20000f, Math.Min(1f, muffle));
+        return 1f - MathF.Exp(-2f * MathF.PI * hz / Rate);
+    }
+
     /// <summary>Left and right gains for a voice at <paramref name="volume"/> and <paramref name="pan"/> (-1 left to 1 right); centre is 1 and 1.</summary>
     public static (float Left, float Right) PanGains(float volume, float pan)
     {
@@ -100,7 +109,7 @@ public sealed class AudioMixer
             voices[free] = new MixVoice
             {
                 Id = voice.Id, Samples = samples, Pos = Math.Max(0, pos), Pitch = voice.Pitch, Loop = voice.Loop,
-                TargetL = l, TargetR = r, L = l, R = r,
+                TargetL = l, TargetR = r, L = l, R = r, TargetTone = ToneFor(voice.Muffle), Tone = ToneFor(voice.Muffle),
             };
         }
     }
@@ -114,6 +123,7 @@ public sealed class AudioMixer
             if (i < 0 || voices[i].Fade > 0) return;
             voices[i].TargetL = l;
             voices[i].TargetR = r;
+            voices[i].TargetTone = ToneFor(voice.Muffle);
             voices[i].Pitch = voice.Pitch;
         }
     }
@@ -168,6 +178,7 @@ public sealed class AudioMixer
         double pos = v.Pos;
         double step = v.Pitch;
         float l = v.L, r = v.R, tl = v.TargetL, tr = v.TargetR, k = smooth;
+        float tone = v.Tone, tt = v.TargetTone, low = v.Low;
         for (int f = 0; f < frames; f++)
         {
             int i0 = (int)pos;
@@ -175,6 +186,9 @@ public sealed class AudioMixer
             int i1 = i0 + 1;
             float b = i1 < n ? s[i1] : v.Loop ? s[0] : 0f;
             float x = s[i0] + (b - s[i0]) * frac;
+            tone += (tt - tone) * k;
+            low += (x - low) * tone;
+            x = low;
             l += (tl - l) * k;
             r += (tr - r) * k;
             if (v.Fade > 0)
@@ -194,6 +208,8 @@ public sealed class AudioMixer
         v.Pos = pos;
         v.L = l;
         v.R = r;
+        v.Tone = tone;
+        v.Low = low;
     }
 
     // Instant attack (the gain drops to exactly what keeps this frame under the ceiling), slow release.

@@ -216,4 +216,24 @@ public class MixTests
         }
         Assert.Equal(Once(), Once());
     }
+
+    [Fact]
+    public void ASoundBehindIsDullerThanTheSameSoundAhead()
+    {
+        // Pan cannot tell the two apart; the top end can.
+        var noise = new float[AudioClip.SampleRate];
+        uint seed = 1;
+        for (int i = 0; i < noise.Length; i++) { seed = seed * 1664525 + 1013904223; noise[i] = (seed >> 8) / 16777216f - 0.5f; }
+        var clip = new AudioClip("noise", noise);
+        double Bright(float z)
+        {
+            var r = new Render();
+            r.Source(new Vector3(0, 0, z)).PlayOneShot(clip);
+            r.Frames(30);
+            return Signal.ShareAbove(r.Finish().L, 4000, AudioMixer.Rate);
+        }
+        double ahead = Bright(3), behind = Bright(-3);
+        Assert.True(behind < ahead * 0.6, $"above 4 kHz: ahead {ahead:P0}, behind {behind:P0}");
+        Assert.True(ahead > 0.6, $"a sound ahead keeps its top end ({ahead:P0} above 4 kHz)");
+    }
 }
