@@ -54,6 +54,11 @@ public class AudioDeviceTests
                 rt.Tick(1f / 60);
             }
             Assert.True(src.IsPlaying);
+            // With no frame running at all, the device keeps pulling the mix (a null device pulls as fast as it can).
+            long before = device.Mixer.FramesRendered;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (device.Mixer.FramesRendered - before < AudioMixer.Rate && waited.Elapsed.TotalSeconds < 5) Thread.Yield();
+            Assert.True(device.Mixer.FramesRendered - before >= AudioMixer.Rate, "the device thread stopped pulling while the game thread was idle");
             src.Stop();
             rt.StepFrames(1);
             Assert.Equal(0, audio.ActiveVoices);
