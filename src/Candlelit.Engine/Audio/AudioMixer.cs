@@ -104,11 +104,12 @@ public sealed class AudioMixer
                 for (int i = 0; i < voices.Length; i++)
                     if (voices[i].Fade > 0 && (voices[free].Fade == 0 || voices[i].Fade < voices[free].Fade)) free = i;
             }
-            double pos = voice.Playhead * Rate;
+            double pos = Math.Max(0, voice.Playhead * Rate);
             if (voice.Loop) pos %= samples.Length;
+            else if (pos >= samples.Length) return; // already over: nothing left to play
             voices[free] = new MixVoice
             {
-                Id = voice.Id, Samples = samples, Pos = Math.Max(0, pos), Pitch = voice.Pitch, Loop = voice.Loop,
+                Id = voice.Id, Samples = samples, Pos = pos, Pitch = voice.Pitch, Loop = voice.Loop,
                 TargetL = l, TargetR = r, L = l, R = r, TargetTone = ToneFor(voice.Muffle), Tone = ToneFor(voice.Muffle),
             };
         }
