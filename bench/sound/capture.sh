@@ -3,7 +3,8 @@
 # with the game thread held for one second (as a scene load does), then reports gaps and clicks.
 # Needs pulseaudio, parec, xvfb-run and a Release build. Not part of the test run: it takes real time.
 #
-#   bench/sound/capture.sh [OUT_DIR] [STALL_FRAME]     (STALL_FRAME 0: no stall flag; BIN=... another build)
+#   bench/sound/capture.sh [OUT_DIR] [STALL_FRAME]     (STALL_FRAME 0: no stall flag; BIN=... another build;
+#                                                      INPUT=script.json to walk meanwhile)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 out=${1:-out/sound-capture}
@@ -12,6 +13,7 @@ frames=${FRAMES:-600}
 bin=${BIN:-src/Candlelit/bin/Release/net10.0/candlelit}
 stall_args=()
 [ "$stall" != 0 ] && stall_args=(--stall "$stall")
+[ -n "${INPUT:-}" ] && stall_args+=(--input "$(cd "$(dirname "$INPUT")" && pwd)/$(basename "$INPUT")")
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
 
