@@ -9,10 +9,12 @@ public class SynthesisTests
     // With the modulator at the carrier's frequency every partial is a harmonic of it, so whatever
     // lies between the harmonics is aliasing: partials above half the rate folded back down.
     [Theory]
-    [InlineData("square", 1500)]
-    [InlineData("saw", 1500)]
-    [InlineData("triangle", 4000)]
-    public void ModulatedTonesKeepTheirEnergyOnTheHarmonics(string wave, int freq)
+    // Limits: plain square and saw fold back 11 to 20 dB under their harmonics here; a triangle with
+    // its corners rounded the wrong way some 34 dB.
+    [InlineData("square", 1500, -25)]
+    [InlineData("saw", 1500, -25)]
+    [InlineData("triangle", 4000, -45)]
+    public void ModulatedTonesKeepTheirEnergyOnTheHarmonics(string wave, int freq, float limitDb)
     {
         var clip = Build($$"""
             { "length": 1, "layers": [ { "tone": "{{wave}}", "freq": {{freq}}, "fm": { "ratio": 1, "index": 1.5 },
@@ -28,11 +30,9 @@ public class SynthesisTests
             if (Math.Abs(hz - nearest) <= 40 && nearest > 0) on += p;
             else off += p;
         }
-        Assert.True(off / on < ALIAS, $"{wave} at {freq} Hz: {Signal.Db(Math.Sqrt(off / on)):F1} dB of aliasing against its harmonics");
+        float db = Signal.Db(Math.Sqrt(off / on));
+        Assert.True(db < limitDb, $"{wave} at {freq} Hz: {db:F1} dB of aliasing against its harmonics");
     }
-
-    // Plain waveforms fold back some 11 to 13 dB below their harmonics here.
-    private const double ALIAS = 3.16e-3; // -25 dB
 }
 
 public class MiddleBandTests
