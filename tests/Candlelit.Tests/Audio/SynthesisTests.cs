@@ -45,6 +45,8 @@ public class MiddleBandTests
     [InlineData("footstep_3")]
     [InlineData("footstep_4")]
     [InlineData("enemy_step_1")]
+    [InlineData("enemy_step_2")]
+    [InlineData("enemy_step_3")]
     public void MusicAndStepsCarryInTheMiddleBand(string name)
     {
         var clip = SoundRecipeTests.Clip(name);
