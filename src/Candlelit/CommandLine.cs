@@ -14,6 +14,8 @@ public sealed record Options
     public string? Record { get; init; }
     public string? Dump { get; init; }
     public string? Screenshot { get; init; }
+    public string? AudioOut { get; init; }
+    public int? Stall { get; init; }
     public string? Settings { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -43,6 +45,7 @@ public static class CommandLine
                          [--width W] [--height H] [--quality 0|1|2] [--touch] [--offline]
                          [--ads fill|nofill|fail-open|slow]
                          [--at X,Y,Z[,YAW]] [--check] [--help] [--version]
+                         [--audio-out FILE] [--stall FRAME]
                          [--stats FILE] [--uncapped]
 
           --scene NAME|INDEX  start in this scene (default: build index 0, the start screen)
@@ -63,6 +66,8 @@ public static class CommandLine
           --at X,Y,Z[,YAW]    put the player there (its centre, 1 above the floor) facing YAW degrees;
                               repeated with --screenshot: one screenshot per place, FILE_1.png, FILE_2.png, ...
           --check             load every content file strictly and list each problem
+          --audio-out FILE    write the run's mixed sound to a WAV, frame by frame (headless only)
+          --stall FRAME       hold the game thread for one second after this frame, as a scene load does (window only)
           --help, --version
           --stats FILE        write the run's frame-time figures as JSON at exit
           --uncapped          lift the window's 60 fps cap (for measuring)
@@ -102,6 +107,8 @@ public static class CommandLine
                     "--record" => o with { Record = Next() },
                     "--dump" => o with { Dump = Next() },
                     "--screenshot" => o with { Screenshot = Next() },
+                    "--audio-out" => o with { AudioOut = Next() },
+                    "--stall" => o with { Stall = Int(1, int.MaxValue) },
                     "--settings" => o with { Settings = Next() },
                     "--width" => o with { Width = Int(64, 16384) },
                     "--height" => o with { Height = Int(64, 16384) },
@@ -126,6 +133,9 @@ public static class CommandLine
         }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         if (o.At.Count > 1 && o.Screenshot == null) { error = "--at given more than once needs --screenshot (one per place)"; return null; }
+        // The window's sound follows the device's clock; only a fixed-step run can render frame by frame.
+        if (!o.Headless && o.AudioOut != null) { error = "--audio-out renders offline; add --headless"; return null; }
+        if (o.Headless && o.Stall != null) { error = "--stall holds the window's game thread; leave out --headless"; return null; }
         return o;
     }
 

@@ -32,8 +32,9 @@ public sealed class Session
                 // The window's start reads back what the recipes made last time; headless runs (tests,
                 // scripts) always build, so they never depend on what a disk holds.
                 RecipeCache = window ? RecipeCache.DefaultFolder() : null,
-                // Headless runs have no sound device by definition.
-                Audio = window ? log => Audio.RaylibAudioOutput.Open(log) : null,
+                // Headless runs have no sound device by definition; they can render the mix to a file.
+                Audio = window ? log => Audio.RaylibAudioOutput.Open(log)
+                    : o.AudioOut != null ? _ => OfflineAudioOutput.ToFile(o.AudioOut) : null,
             });
         }
         catch (GameContentException e) { throw new StartupException(e.Message); }

@@ -41,6 +41,8 @@ public class CommandLineTests
     [InlineData(new[] { "--at", "1,1,1", "--at", "2,1,2" }, "needs --screenshot")]
     [InlineData(new[] { "--ads", "always" }, "fill, nofill, fail-open or slow")]
     [InlineData(new[] { "--ads" }, "needs a value")]
+    [InlineData(new[] { "--audio-out", "a.wav" }, "add --headless")]
+    [InlineData(new[] { "--headless", "--stall", "30" }, "leave out --headless")]
     public void BadArgumentsAreRefusedWithAReason(string[] args, string reason)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
