@@ -200,6 +200,7 @@ internal sealed unsafe class StaticBatches : IDisposable
                     Indices = Copy(part.Idx),
                 };
                 Raylib.UploadMesh(ref mesh, false);
+                DropCpuCopy(ref mesh);
                 made.Add(new Batch
                 {
                     Mesh = mesh, Texture = Texture, TwoSided = TwoSided,
@@ -207,6 +208,20 @@ internal sealed unsafe class StaticBatches : IDisposable
                 });
             }
             return made;
+        }
+
+        /// <summary>
+        /// The GL buffers hold the mesh from here on: the CPU arrays only cost memory (a batch is
+        /// remade from its renderers, never edited). The indices stay: Raylib draws a mesh as
+        /// indexed only while it has them. Raylib frees null pointers without complaint.
+        /// </summary>
+        private static void DropCpuCopy(ref Mesh mesh)
+        {
+            Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+            Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+            Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+            Raylib.MemFree(mesh.Tangents); mesh.Tangents = null;
+            Raylib.MemFree(mesh.Colors); mesh.Colors = null;
         }
 
         private static T* Copy<T>(List<T> list) where T : unmanaged
