@@ -35,9 +35,21 @@ public sealed class Transform
         get { var t = this; while (t.parent != null) t = t.parent; return t; }
     }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
+    // Writing the pose a transform already has changes nothing: an animator holding a door shut
+    // every frame leaves it (and the static batch it sits in) alone.
+    public Vector3 LocalPosition { get => localPosition; set { if (value == localPosition) return; localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == localRotation) return;
+            localRotation = q;
+            MarkDirty();
+        }
+    }
+    public Vector3 LocalScale { get => localScale; set { if (value == localScale) return; localScale = value; MarkDirty(); } }
 
     public Vector3 Position
     {
