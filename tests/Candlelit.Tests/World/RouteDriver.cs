@@ -38,6 +38,7 @@ internal sealed class RouteDriver : IDeviceFeed
     public long Frame => frame;
 
     private Transform Body => rt.FindWithTag("Player")!.Transform;
+    private string Where => rt.FindWithTag("Player")?.Transform.Position.ToString() ?? $"no player (scene {rt.ActiveScene.Name})";
     private FirstPersonMobileController Look => rt.FindWithTag("Player")!.GetComponent<FirstPersonMobileController>()!;
     private Transform Eye => Look.cameraTransform!;
     private float Pitch => WorldFixture.GetField<float>(Look, "cameraPitch");
@@ -59,11 +60,15 @@ internal sealed class RouteDriver : IDeviceFeed
     }
 
     /// <summary>Runs the game until the route has ended (plus a few frames), failing past a cap.</summary>
-    public void Run(int maxFrames)
+    public void Run(int maxFrames, Action? afterFrame = null)
     {
-        for (int i = 0; i < maxFrames && !Done; i++) rt.Tick(Dt);
-        if (failure != null) throw new InvalidOperationException($"route failed at frame {frame}, player at {Body.Position}: {failure.Message}", failure);
-        if (!Done) throw new InvalidOperationException($"route unfinished after {maxFrames} frames; player at {Body.Position}");
+        for (int i = 0; i < maxFrames && !Done; i++)
+        {
+            rt.Tick(Dt);
+            afterFrame?.Invoke();
+        }
+        if (failure != null) throw new InvalidOperationException($"route failed at frame {frame}, player at {Where}: {failure.Message}", failure);
+        if (!Done) throw new InvalidOperationException($"route unfinished after {maxFrames} frames; player at {Where}");
     }
 
     public string Script() => "{ \"events\": [\n" + events + "\n] }\n";
@@ -176,6 +181,31 @@ internal sealed class RouteDriver : IDeviceFeed
     {
         now!.MouseButton(name == "left" ? MouseButton.Left : MouseButton.Right, down);
         Record($"\"button\": \"{name}\", \"down\": {(down ? "true" : "false")}");
+    }
+
+    /// <summary>Moves the free pointer onto a button as it was drawn last frame and clicks it there.</summary>
+    public IEnumerable ClickOn(SceneObject button)
+    {
+        var rect = button.GetComponent<UIRect>() ?? throw new InvalidOperationException(button.Path + " has no UIRect");
+        if (!button.ActiveInHierarchy || rect.ScreenRect.Width <= 0) throw new InvalidOperationException(button.Path + " is not on screen");
+        var c = rect.ScreenRect.Center;
+        // Whole pixels from the bottom-left, as the window reports the cursor.
+        float x = MathF.Round(c.X), y = MathF.Round(rt.Screen.Height - c.Y);
+        now!.MousePosition(new Vector2(x, y));
+        Record($"\"mouse\": {{ \"x\": {x.ToString(CultureInfo.InvariantCulture)}, \"y\": {y.ToString(CultureInfo.InvariantCulture)} }}");
+        yield return null;
+        foreach (var f in Click()) yield return f;
+    }
+
+    /// <summary>Waits until the condition holds; a road that never gets there fails with <paramref name="what"/>.</summary>
+    public IEnumerable Until(Func<bool> done, float maxSeconds, string what)
+    {
+        int frames = (int)MathF.Ceiling(maxSeconds / Dt);
+        for (int i = 0; !done(); i++)
+        {
+            if (i >= frames) throw new InvalidOperationException($"{what}: not after {maxSeconds} s");
+            yield return null;
+        }
     }
 
     /// <summary>One left click: pressed one frame, released the next.</summary>
