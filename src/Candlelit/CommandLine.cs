@@ -14,6 +14,9 @@ public sealed record Options
     public string? Record { get; init; }
     public string? Dump { get; init; }
     public string? Screenshot { get; init; }
+
+    /// <summary>--shot-frames: with --screenshot, also save the frames listed here (FILE_f120.png, ...), so one scripted run shows every station.</summary>
+    public IReadOnlyList<int> ShotFrames { get; init; } = Array.Empty<int>();
     public string? Settings { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -40,7 +43,7 @@ public static class CommandLine
                          [--input FILE] [--record FILE] [--dump FILE] [--screenshot FILE] [--settings FILE]
                          [--width W] [--height H] [--quality 0|1|2] [--touch] [--offline]
                          [--ads fill|nofill|fail-open|slow]
-                         [--at X,Y,Z[,YAW]] [--check] [--help] [--version]
+                         [--at X,Y,Z[,YAW]] [--shot-frames N,N,...] [--check] [--help] [--version]
 
           --scene NAME|INDEX  start in this scene (default: build index 0, the start screen)
           --headless          no window and no sound device; fixed frame time
@@ -59,6 +62,7 @@ public static class CommandLine
           --ads MODE          how the adverts answer: fill (default), nofill, fail-open, slow
           --at X,Y,Z[,YAW]    put the player there (its centre, 1 above the floor) facing YAW degrees;
                               repeated with --screenshot: one screenshot per place, FILE_1.png, FILE_2.png, ...
+          --shot-frames N,N,... with --screenshot: also save those frames, FILE_fN.png each
           --check             load every content file strictly and list each problem
           --help, --version
         """;
@@ -105,6 +109,7 @@ public static class CommandLine
                     "--offline" => o with { Offline = true },
                     "--ads" => o with { Ads = ParseAds(Next()) },
                     "--at" => o with { At = [.. o.At, PlayerPlacement.Parse(Next())] },
+                    "--shot-frames" => o with { ShotFrames = ParseFrames(a, Next()) },
                     "--check" => o with { Check = true },
                     "--help" or "-h" => o with { Help = true },
                     "--version" => o with { Version = true },
@@ -119,7 +124,19 @@ public static class CommandLine
         }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         if (o.At.Count > 1 && o.Screenshot == null) { error = "--at given more than once needs --screenshot (one per place)"; return null; }
+        if (o.ShotFrames.Count > 0 && o.Screenshot == null) { error = "--shot-frames needs --screenshot (where to save them)"; return null; }
+        if (o.ShotFrames.Count > 0 && o.At.Count > 1) { error = "--shot-frames takes one run; leave out the extra --at places"; return null; }
         return o;
+    }
+
+    private static int[] ParseFrames(string flag, string s)
+    {
+        var parts = s.Split(',');
+        var frames = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out frames[i]) || frames[i] < 1)
+                throw new FormatException($"{flag} expects frame numbers from 1 separated by commas, not '{s}'");
+        return frames;
     }
 
     private static Candlelit.Engine.AdsMode ParseAds(string s) => s switch

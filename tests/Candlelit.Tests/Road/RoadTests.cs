@@ -159,5 +159,7 @@ public class RoadTests
         }
         watch.AssertAll();
         Assert.True(string.IsNullOrEmpty(Problems(rt)), Problems(rt));
+        // Where each station falls in the script: the frames for a window run's --shot-frames.
+        File.WriteAllLines(ScriptPath("road.stations.txt"), watch.Reached.Select(s => $"{s.frame} {s.name}"));
     }
 }
