@@ -30,6 +30,16 @@ public class HouseGunTests : IDeviceFeed
         rt.StepFrames(5);
     }
 
+    /// <summary>The opening dialogue and tutorial free the pointer; close them with Enter, as a player does.</summary>
+    private void ClosePanels(Runtime rt)
+    {
+        for (int i = 0; i < 6 && rt.RequireService<InputSystem>().Pointer.UiWantsPointer; i++)
+        {
+            Frame(rt, e => e.KeyDown("enter"));
+            Frame(rt, e => e.KeyUp("enter"));
+        }
+    }
+
     private static Gun TakeTheGun(Runtime rt)
     {
         var lying = rt.Find("shed/Gun On Table")!.GetComponent<PickGun>()!;
@@ -46,6 +56,7 @@ public class HouseGunTests : IDeviceFeed
         rt.RequireService<InputSystem>().AddFeed(this);
         Assert.True(rt.Scenes.LoadNow("house"));
         rt.StepFrames(3);
+        ClosePanels(rt);
         var lists = GunCallbacks.Of(rt);
         Assert.Equal(0, lists.shootInput.Count); // the gun still lies on the workbench
 
@@ -57,6 +68,7 @@ public class HouseGunTests : IDeviceFeed
 
         rt.Find("Player")!.GetComponentInChildren<DeathScreen>(includeInactive: true)!.Restart();
         rt.StepFrames(3);
+        ClosePanels(rt);
         Assert.True(first.IsDestroyed);
         Assert.Equal(0, lists.shootInput.Count);
         Assert.Equal(0, lists.reloadInput.Count);

@@ -25,6 +25,7 @@ internal sealed class RouteDriver : IDeviceFeed
     private int eventCount;
     private DeviceEvents? now;
     private long frame;
+    private bool enterDown;
 
     public RouteDriver(Runtime rt, Func<RouteDriver, IEnumerable> route)
     {
@@ -49,6 +50,9 @@ internal sealed class RouteDriver : IDeviceFeed
         this.frame = frame;
         try
         {
+            // A panel with buttons frees the pointer; close it with Enter, as a player would, and go on.
+            if (enterDown) { Key("enter", false); enterDown = false; }
+            else if (!Done && rt.RequireService<InputSystem>().Pointer.UiWantsPointer) { Key("enter", true); enterDown = true; }
             if (!Done) Done = !route.MoveNext();
         }
         catch (Exception ex)

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Candlelit.Engine;
+using Candlelit.Engine.Input;
+using Candlelit.Game;
+using Candlelit.Tests.World;
+
+namespace Candlelit.Tests.Story;
+
+public class PanelTests
+{
+    private readonly WorldFixture w = new();
+
+    private (TutorialTrigger, SceneObject panel) Volume(Vector3 at)
+    {
+        var panel = w.Rt.CreateObject("Tutorial Panel");
+        panel.SetActive(false);
+        var v = w.Rt.CreateObject("Tutorial Volume");
+        v.Transform.Position = at;
+        var box = v.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2, 2, 2);
+        box.IsTrigger = true;
+        var t = v.AddComponent<TutorialTrigger>();
+        t.tutTrigger = panel;
+        return (t, panel);
+    }
+
+    [Fact]
+    public void ATutorialVolumeShowsItsPanelOnceAndOnlyForThePlayer()
+    {
+        var (volume, panel) = Volume(new Vector3(0, 1, 3));
+        var crate = w.Rt.CreateObject("Crate");
+        crate.AddComponent<Rigidbody>().IsKinematic = true;
+        crate.AddComponent<SphereCollider>().Radius = 0.3f;
+        crate.Transform.Position = new Vector3(0, 1, 3);
+        w.Step(3);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(volume.GetComponent<Collider>()!.Enabled);
+
+        w.Player.Transform.Position = new Vector3(0, 1, 3);
+        w.Step(3);
+        Assert.True(panel.ActiveSelf);
+        Assert.False(volume.GetComponent<Collider>()!.Enabled);
+
+        // Closed by its button, it stays closed when the player walks out and in again.
+        var close = w.Rt.CreateObject("Tutorial UI").AddComponent<CloseTutorial>();
+        close.closeTut1 = panel;
+        close.CloseTut1();
+        w.Player.Transform.Position = new Vector3(0, 1, -3);
+        w.Step(3);
+        w.Player.Transform.Position = new Vector3(0, 1, 3);
+        w.Step(3);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheButtonsCloseTheirOwnPanelsAndTheSecondContinueStartsTheCutScene()
+    {
+        var ui = w.Rt.CreateObject("UI");
+        var close = ui.AddComponent<CloseTutorial>();
+        var tuts = new SceneObject[4];
+        for (int i = 0; i < 4; i++) tuts[i] = w.Rt.CreateObject("Tut " + (i + 1));
+        (close.closeTut1, close.closeTut2, close.closeTut3, close.closeTut4) = (tuts[0], tuts[1], tuts[2], tuts[3]);
+        var dialogues = ui.AddComponent<Dialogues>();
+        dialogues.dialogueObj = w.Rt.CreateObject("Dialogue 1");
+        dialogues.dialogueObj2 = w.Rt.CreateObject("Dialogue 2");
+        dialogues.cutScene1 = w.Rt.CreateObject("Cut Scene");
+        dialogues.cutScene1.SetActive(false);
+
+        close.CloseTut3();
+        Assert.Equal(new[] { true, true, false, true }, tuts.Select(t => t.ActiveSelf));
+        close.CloseTut1(); close.CloseTut2(); close.CloseTut4();
+        Assert.All(tuts, t => Assert.False(t.ActiveSelf));
+
+        dialogues.ContinueBtn();
+        Assert.False(dialogues.dialogueObj.ActiveSelf);
+        Assert.True(dialogues.dialogueObj2.ActiveSelf);
+        Assert.False(dialogues.cutScene1.ActiveSelf);
+        dialogues.ContinueBtn2();
+        Assert.False(dialogues.dialogueObj2.ActiveSelf);
+        Assert.True(dialogues.cutScene1.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheCutSceneKillsTheLampsInOrderWhileTheFigureCrossesThenEnds()
+    {
+        var lamps = new Light[3];
+        for (int i = 0; i < 3; i++) lamps[i] = w.Rt.CreateObject("Lamp " + i).AddComponent<Light>();
+        var figure = w.Rt.CreateObject("Figure");
+        figure.SetActive(false);
+        var from = w.Rt.CreateObject("From").Transform;
+        from.Position = new Vector3(-3, 0, 10);
+        var to = w.Rt.CreateObject("To").Transform;
+        to.Position = new Vector3(3, 0, 10);
+        var cut = w.Rt.CreateObject("Cut Scene");
+        cut.SetActive(false);
+        var c = cut.AddComponent<LightsOutCutScene>();
+        c.lights = lamps;
+        c.figure = figure;
+        (c.figureFrom, c.figureTo) = (from, to);
+        c.interval = 0.5f;
+        c.crossTime = 2.4f;
+        c.failSound = w.Clip("switch");
+
+        cut.SetActive(true);
+        w.Step();
+        Assert.True(figure.ActiveSelf);
+        w.Seconds(0.6f);
+        Assert.False(lamps[0].Enabled);
+        Assert.True(lamps[2].Enabled);
+        Assert.InRange(figure.Transform.Position.X, -2f, 0f);
+        w.Seconds(1.9f);
+        Assert.All(lamps, l => Assert.False(l.Enabled));
+        Assert.Equal(3, w.Plays("switch"));
+        Assert.False(figure.ActiveSelf);
+        Assert.True(cut.ActiveSelf);
+        w.Seconds(0.6f);
+        Assert.False(cut.ActiveSelf);
+        // The lamps stay dead: the stretch is walked by flashlight.
+        Assert.All(lamps, l => Assert.False(l.Enabled));
+    }
+
+    private sealed class Pads : IDeviceFeed
+    {
+        public Action<DeviceEvents>? Next;
+        public void Sample(DeviceEvents events, long frame) { Next?.Invoke(events); Next = null; }
+    }
+
+    [Fact]
+    public void AHintNamesTheControlsOfTheDeviceTouchedLast()
+    {
+        var feed = new Pads();
+        w.Rt.RequireService<InputSystem>().AddFeed(feed);
+        var o = w.Rt.CreateObject("Hint");
+        var text = o.AddComponent<Text>();
+        var hint = o.AddComponent<ControlHint>();
+        (hint.keyboardText, hint.gamepadText, hint.touchText) = ("WASD to move", "Left stick to move", "Drag the stick to move");
+        w.Step();
+        Assert.Equal("WASD to move", text.Value);
+
+        feed.Next = e => e.GamepadLeftStick(new Vector2(0, 1));
+        w.Step(2);
+        Assert.Equal("Left stick to move", text.Value);
+        feed.Next = e => e.GamepadLeftStick(Vector2.Zero);
+        w.Step(2);
+        Assert.Equal("Left stick to move", text.Value);
+        feed.Next = e => e.KeyDown("w");
+        w.Step(2);
+        Assert.Equal("WASD to move", text.Value);
+        feed.Next = e => e.KeyUp("w");
+        w.Step();
+
+        w.Rt.RequireService<InputSystem>().TouchMode = true;
+        w.Step(2);
+        Assert.Equal("Drag the stick to move", text.Value);
+    }
+}

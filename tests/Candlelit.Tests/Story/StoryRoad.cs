@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Numerics;
+using Candlelit.Engine;
+using Candlelit.Game;
+using Candlelit.Tests.World;
+
+namespace Candlelit.Tests.Story;
+
+/// <summary>
+/// The whole road from the bedroom to the finish, in stretches that end at the checkpoints, played
+/// through the real controls by a <see cref="RouteDriver"/>. Each stretch starts from where the
+/// one before ended or from where its checkpoint's restore puts the player, so a run can stop at a
+/// checkpoint and the rest of the road can be played again after a Continue.
+/// </summary>
+internal sealed class StoryRoad
+{
+    private readonly RouteDriver r;
+    private readonly Runtime rt;
+    private readonly Player_Pickup hand;
+    private readonly Dictionary<string, SceneObject> things = new();
+
+    public StoryRoad(RouteDriver r, Runtime rt)
+    {
+        this.r = r;
+        this.rt = rt;
+        hand = rt.FindFirst<Player_Pickup>()!;
+        // Carried things change their path (they ride the hand), so they are found once, up front.
+        foreach (var p in new[] { "bedroom/Drawer Cabinet/Top Drawer/Drawer/Bedroom Key", "socketRoom/Photo Piece 1", "gallery/Photo Piece 2",
+                                  "leverRoom/Photo Piece 3", "yardWall/Brick Wall/Loose Brick" })
+            if (rt.Find(p) is { } o) things[p] = o;
+    }
+
+    /// <summary>The stretches: 0 ends at checkpoint 1, 1 at checkpoint 2, 2 at 3, 3 at 4, 4 at the end screen.</summary>
+    public IEnumerable Stretch(int n) => n switch
+    {
+        0 => ToCheckpoint1(),
+        1 => ToCheckpoint2(),
+        2 => ToCheckpoint3(),
+        3 => ToCheckpoint4(),
+        _ => ToTheEnd(),
+    };
+
+    private SceneObject Obj(string path) => rt.Find(path) ?? throw new InvalidOperationException("missing " + path);
+    private static bool Open(DoorAnim d) => WorldFixture.GetField<bool>(d, "isDoorOpen");
+    private IEnumerable Use(Vector3 target) => Run(r.Face(target), r.Press("f"));
+    private IEnumerable Go(params float[] xz) { for (int i = 0; i < xz.Length; i += 2) foreach (var f in r.WalkTo(xz[i], xz[i + 1])) yield return f; }
+    private static IEnumerable Run(params IEnumerable[] parts) { foreach (var p in parts) foreach (var f in p) yield return f; }
+
+    private IEnumerable Take(string path)
+    {
+        var thing = things[path];
+        foreach (var f in r.Face(() => thing.Transform.Position)) yield return f;
+        foreach (var f in r.Press("e")) yield return f;
+        foreach (var f in r.Wait(0.3f)) yield return f;
+        if (hand.objInHand != thing) throw new InvalidOperationException($"{path} (at {thing.Transform.Position}) not in hand; holding {hand.objInHand?.Path ?? "nothing"}");
+    }
+
+    private void Check(bool ok, string what) { if (!ok) throw new InvalidOperationException(what); }
+
+    private IEnumerable ToCheckpoint1()
+    {
+        foreach (var f in r.Wait(0.3f)) yield return f;
+        // Bedroom: the drawer, the key, the locked door opened with the key in hand; the key put down.
+        foreach (var f in Run(Go(0.35f, 1.45f), Use(new Vector3(1.37f, 0.76f, 1.45f)), r.Wait(0.8f), Take("bedroom/Drawer Cabinet/Top Drawer/Drawer/Bedroom Key"))) yield return f;
+        foreach (var f in Run(Go(-0.3f, 3.9f), Use(new Vector3(-0.3f, 1.1f, 5.1f)), r.Wait(1.2f))) yield return f;
+        Check(Open(Obj("bedroom/Bedroom Door/Hinge/Panel").GetComponent<DoorAnim>()!), "bedroom door shut");
+        foreach (var f in Run(r.Face(new Vector3(0.2f, 1.6f, 8f)), r.Press("e"), r.Wait(0.3f))) yield return f;
+        // Down the hallway to its far end.
+        foreach (var f in Go(-0.3f, 4.5f, -0.2f, 6.2f, 0f, 12.9f)) yield return f;
+    }
+
+    private IEnumerable ToCheckpoint2()
+    {
+        // The back door, the brick on the gate lock.
+        foreach (var f in Run(Go(0f, 13.1f), Use(new Vector3(0f, 1.2f, 14.3f)), r.Wait(1.5f), Go(0f, 15f))) yield return f;
+        foreach (var f in Run(Go(-2.4f, 15.9f), Use(new Vector3(-2.4f, 1.3f, 16.84f)), r.Wait(0.7f), Use(new Vector3(-2.4f, 1.3f, 16.72f)), r.Wait(1.2f))) yield return f;
+        foreach (var f in Take("yardWall/Brick Wall/Loose Brick")) yield return f;
+        foreach (var f in Run(Go(0.4f, 16.0f), Use(new Vector3(0.67f, 1.12f, 16.93f)), r.Wait(0.8f))) yield return f;
+        Check(!Obj("yardWall/Yard Gate/Hinge/Gate").GetComponent<DoorAnim>()!.isLocked, "gate still locked");
+        // Across the yard into the shed: the first badge, the north door.
+        foreach (var f in Run(Go(0f, 16.1f), Use(new Vector3(0.2f, 1.2f, 17f)), r.Wait(1.3f), Go(0.3f, 18.6f, 6.9f, 23.9f), Use(new Vector3(7f, 1.2f, 25.1f)), r.Wait(1.5f))) yield return f;
+        foreach (var f in Run(Go(7f, 26.6f, 7.3f, 28.3f), Use(Obj("shed/Techno Badge").Transform.Position + new Vector3(0, 0.14f, 0)), r.Wait(0.2f))) yield return f;
+        // The gun from the workbench; the practice target shot until it is gone, then the boards over the north door.
+        foreach (var f in Run(Use(Obj("shed/Gun On Table").Transform.Position + new Vector3(0, 0.03f, 0)), r.Wait(0.3f))) yield return f;
+        Check(Obj("Player/Head/ViewRig/CameraShake/Camera/Gun Sway/Gun Recoil/Gun").ActiveSelf, "gun not in hand");
+        var target = Obj("shed/Practice Target/Board");
+        foreach (var f in r.Face(target.Transform.Position)) yield return f;
+        for (int shot = 0; shot < 8 && !target.IsDestroyed; shot++) foreach (var f in Run(r.Click(), r.Wait(0.25f))) yield return f;
+        Check(target.IsDestroyed, "the practice target stands");
+        var boards = Obj("shed/Door Boards");
+        foreach (var f in Run(r.Face(boards.Transform.Position + new Vector3(0, 0.3f, 0)), r.Click(), r.Wait(0.4f))) yield return f;
+        Check(boards.IsDestroyed, "the boards did not fall");
+        foreach (var f in Run(Go(8.9f, 28.6f, 8.9f, 30.35f, 7f, 30.35f), Use(new Vector3(7f, 1.2f, 31.1f)), r.Wait(1.5f), Go(7f, 32f))) yield return f;
+    }
+
+    private IEnumerable ToCheckpoint3()
+    {
+        // Lever room: red, yellow, green; photo piece 3 from the crate by the door.
+        foreach (var f in Go(8.7f, 33.5f)) yield return f;
+        foreach (var z in new[] { 34.1f, 33.5f, 32.9f }) foreach (var f in Run(Use(new Vector3(9.8f, 1.32f, z)), r.Wait(0.2f))) yield return f;
+        foreach (var f in Run(r.Wait(1.5f), Go(5.4f, 34.6f), Take("leverRoom/Photo Piece 3"))) yield return f;
+        // Socket room: 3 1 4 2 and the second badge, piece 3 still in hand.
+        foreach (var f in Go(5f, 33.5f, 3f, 33.5f, 1f, 34.6f)) yield return f;
+        int[] presses = { 3, 4, 2, 1 };
+        for (int k = 0; k < 4; k++)
+        {
+            foreach (var f in r.Face(new Vector3(0.4f + 0.4f * k, 1.4f, 35.84f))) yield return f;
+            for (int n = 0; n < presses[k]; n++) foreach (var f in r.Press("f")) yield return f;
+        }
+        foreach (var f in Run(r.Wait(1.5f), Go(2.4f, 34.6f), Use(new Vector3(3.2f, 1.04f, 35.15f)), r.Wait(0.2f))) yield return f;
+        // Into the gallery.
+        foreach (var f in Go(1f, 33.5f, -1f, 33.5f, -3.2f, 33.5f)) yield return f;
+    }
+
+    private IEnumerable ToCheckpoint4()
+    {
+        const string piece3 = "leverRoom/Photo Piece 3";
+        // After a Continue the piece carried in lies on its crate again: fetch it.
+        // (The socket door, unlocked by the restore, is opened by hand.)
+        if (hand.objInHand != things[piece3])
+            foreach (var f in Run(Use(new Vector3(-2.05f, 1.2f, 33.5f)), r.Wait(1.5f), Go(-1f, 33.5f, 1f, 33.5f, 3f, 33.5f, 5f, 33.5f, 5.4f, 34.6f), Take(piece3), Go(5f, 33.5f, 3f, 33.5f, 1f, 33.5f, -1f, 33.5f, -3f, 33.5f))) yield return f;
+        // Gallery: piece 3 into the frame, piece 1 from the socket room, piece 2 from the gallery's crate.
+        var frame = new Vector3(-6.6f, 1.5f, 35.87f);
+        foreach (var f in Run(Go(-3f, 33.5f, -6.3f, 34.6f), Use(frame), r.Wait(0.3f))) yield return f;
+        foreach (var f in Run(Go(-3f, 33.5f, -1f, 33.5f, 1.3f, 32.6f), Take("socketRoom/Photo Piece 1"))) yield return f;
+        foreach (var f in Run(Go(-1f, 33.5f, -3f, 33.5f, -6.3f, 34.6f), Use(frame), r.Wait(0.3f))) yield return f;
+        foreach (var f in Run(Go(-4.2f, 34.6f), Take("gallery/Photo Piece 2"), Go(-6.3f, 34.6f), Use(frame), r.Wait(1.6f))) yield return f;
+        // Dining: the third badge, then the main gate and just beyond it.
+        foreach (var f in Run(Go(-5f, 34.6f, -5f, 36.3f), Use(new Vector3(-4.2f, 1.04f, 37.2f)), r.Wait(0.2f))) yield return f;
+        foreach (var f in Run(Go(-4.6f, 38.5f, 1f, 39.5f, 3f, 39.5f, 5f, 41.8f), r.Wait(3f))) yield return f;
+        Check(Open(Obj("mainGate/Main Gate/LeafL/Panel").GetComponent<DoorAnim>()!), "main gate shut");
+        foreach (var f in Go(5f, 45f)) yield return f;
+    }
+
+    private IEnumerable ToTheEnd()
+    {
+        // The final stretch (its dialogue is closed on the way, which starts the lights going out),
+        // the final room, the last cake.
+        foreach (var f in Run(Go(5f, 47f, 5f, 51f, 5f, 54.6f), r.Wait(0.5f), Use(new Vector3(5f, 1.1f, 56f)), r.Wait(1.4f))) yield return f;
+        Check(Obj("finalRoom/South Wall Block").ActiveSelf && !Obj("finalRoom/North Wall Block").ActiveSelf, "the final cake moved no wall");
+        // Round the table into the alcove.
+        foreach (var f in Run(Go(6.3f, 55.2f, 6.3f, 57.3f, 5f, 58.2f, 5f, 60.4f), r.Wait(2.5f))) yield return f;
+    }
+}
