@@ -3,6 +3,8 @@ using System.Numerics;
 using Candlelit.Engine;
 using Candlelit.Engine.Input;
 using Candlelit.Game;
+using Candlelit.Tests.Menus;
+using Candlelit.Tests.Story;
 using Candlelit.Tests.World;
 
 namespace Candlelit.Tests.Road;
@@ -23,32 +25,34 @@ public class RoadTests
     /// <summary>From the first frame of the start screen into the house, by the menu's buttons.</summary>
     internal static IEnumerable Launch(RouteDriver r, Runtime rt)
     {
+        // Enter would press a menu button; the driver closes the menu's advert with its X itself.
+        r.EnterOnPanels = false;
         foreach (var f in r.Until(() => rt.ActiveScene.Name == "menu", 8f, "the start screen hands over to the menu")) yield return f;
-        foreach (var f in CloseAdvert(r, rt)) yield return f;
-        foreach (var f in r.Wait(0.3f)) yield return f;
+        foreach (var f in r.Wait(1.5f)) yield return f; // the advert has come and gone by now
         foreach (var f in r.ClickOn(rt.Find("Menu Canvas/New Game") ?? throw new InvalidOperationException("no New Game button"))) yield return f;
         foreach (var f in r.Until(() => rt.ActiveScene.Name == "house", 20f, "New Game loads the house")) yield return f;
-        // The house opens with an interstitial too.
-        foreach (var f in CloseAdvert(r, rt)) yield return f;
+        r.EnterOnPanels = true;
+        foreach (var f in r.Wait(0.3f)) yield return f;
     }
 
-    /// <summary>A scene may open with a full-screen advert over it: wait for its X and click it, as a player does.</summary>
-    internal static IEnumerable CloseAdvert(RouteDriver r, Runtime rt)
+    /// <summary>The end screen's Main Menu button, clicked once the closing dialogue has been read.</summary>
+    internal static IEnumerable BackToTheMenu(RouteDriver r, Runtime rt)
     {
-        var ads = rt.RequireService<DesktopAdService>().Presenter;
-        for (int i = 0; i < 90 && ads.Showing == null; i++) yield return null;
-        if (ads.Showing == null) yield break;
-        foreach (var f in r.Until(() => ads.CloseVisible, 15f, "the advert's close button")) yield return f;
-        foreach (var f in r.Wait(0.1f)) yield return f;
-        foreach (var f in r.ClickOn(rt.Find("Advert Overlay/Full Screen Advert/Close")!)) yield return f;
-        if (ads.Showing != null) throw new InvalidOperationException("the advert stayed up after its X was clicked");
-        foreach (var f in r.Wait(0.2f)) yield return f;
+        var end = rt.Find("finalRoom/Finish Screen/End Screen")!;
+        foreach (var f in r.Until(() => end.ActiveInHierarchy, 20f, "the end screen")) yield return f;
+        r.EnterOnPanels = false;
+        foreach (var f in r.Wait(1f)) yield return f;
+        foreach (var f in r.ClickOn(rt.Find("finalRoom/Finish Screen/End Screen/Main Menu")!)) yield return f;
+        foreach (var f in r.Until(() => rt.ActiveScene.Name == "menu", 20f, "Main Menu loads the menu")) yield return f;
+        foreach (var f in r.Wait(1f)) yield return f;
     }
 
     private static IEnumerable Road(RouteDriver r, Runtime rt)
     {
         foreach (var f in Launch(r, rt)) yield return f;
-        foreach (var f in PlaythroughTests.Route(r, rt)) yield return f;
+        var road = new StoryRoad(r, rt) { BlowCakes = true };
+        for (int i = 0; i <= 4; i++) foreach (var f in road.Stretch(i)) yield return f;
+        foreach (var f in BackToTheMenu(r, rt)) yield return f;
     }
 
     private static bool Open(Runtime rt, string door) => rt.Find(door)?.GetComponent<DoorAnim>() is { } d && WorldFixture.GetField<bool>(d, "isDoorOpen");
@@ -92,6 +96,11 @@ public class RoadTests
         }),
         new("bedroom door open", rt => InHouse(rt) && Open(rt, "bedroom/Bedroom Door/Hinge/Panel"), d =>
             Assert.EndsWith("/Bedroom Key", d.Field("Player", "Player_Pickup", "objInHand").GetString())), // it rides the hand
+        new("checkpoint 1", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 1, d =>
+        {
+            Assert.Equal(1, d.Setting("Save"));
+            Assert.False(d.Active("Story UI/Tutorial 1"));
+        }),
         new("yard gate unlocked", rt => InHouse(rt) && rt.Find("yardWall/Yard Gate/Hinge/Gate")?.GetComponent<DoorAnim>() is { isLocked: false }, d =>
         {
             Assert.False(d.Has("yardWall/Brick Wall/Loose Brick")); // spent on the lock
@@ -103,27 +112,55 @@ public class RoadTests
             Door(d, "shed/Boarded Door/Hinge/Panel", locked: false, open: false);
             Assert.Equal(1, Badges(d));
         }),
+        new("checkpoint 2", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 2, d => Assert.Equal(1, Badges(d))),
         new("lever door open", rt => InHouse(rt) && Open(rt, "leverRoom/Lever Door/Hinge/Panel"), d =>
         {
             foreach (var c in new[] { "isRed", "isYellow", "isGreen" }) Assert.True(d.Flag("leverRoom/Lever Puzzle", "PuzzleTenMillion", c), c);
         }),
         new("socket door open", rt => InHouse(rt) && Open(rt, "socketRoom/Socket Door/Hinge/Panel"), d =>
             Assert.Equal("3142", d.Field("socketRoom/Socket Puzzle", "PuzzleThree", "fullPassword").GetString())),
+        new("checkpoint 3", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 3, d => Assert.Equal(2, Badges(d))),
         new("gallery door open", rt => InHouse(rt) && Open(rt, "gallery/Gallery Door/Hinge/Panel"), d =>
         {
             foreach (var n in new[] { "isImage1", "isImage2", "isImage3" }) Assert.True(d.Flag("gallery/Photo Frame", "ImagePuzzle", n), n);
             Assert.Equal(2, Badges(d));
+        }),
+        new("both cakes blown out", rt => InHouse(rt) && rt.Find("dining/Cake 1/Candles Lit") is { ActiveSelf: false } && rt.Find("dining/Cake 2/Candles Lit") is { ActiveSelf: false }, d =>
+        {
+            Assert.True(d.Active("dining/Birthday Decorations 1"));
+            Assert.True(d.Active("dining/Birthday Decorations 2"));
         }),
         new("main gate open", rt => InHouse(rt) && Open(rt, "mainGate/Main Gate/LeafL/Panel"), d =>
         {
             Assert.Equal(3, Badges(d));
             Door(d, "mainGate/Main Gate/LeafL/Panel", locked: false, open: true);
         }),
+        new("checkpoint 4", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 4, d => Assert.Equal(4, d.Setting("Save"))),
+        new("final cake", rt => InHouse(rt) && rt.Find("finalRoom/South Wall Block") is { ActiveSelf: true }, d =>
+        {
+            Assert.False(d.Active("finalRoom/North Wall Block")); // the way on is open, the way back shut
+            Assert.True(d.Active("finalRoom/South Wall Block"));
+        }),
+        new("finish: the closing dialogue", rt => InHouse(rt) && rt.Find("finalRoom/Finish Screen") is { ActiveInHierarchy: true }, d =>
+            Assert.True(d.Active("finalRoom/Finish Screen/Closing Dialogue"))),
+        new("end screen", rt => InHouse(rt) && rt.Find("finalRoom/Finish Screen/End Screen") is { ActiveInHierarchy: true }, d =>
+        {
+            Assert.False(d.Active("finalRoom/Finish Screen/Closing Dialogue"));
+            foreach (var b in new[] { "Other Games", "Made By", "Main Menu", "Restart" }) Assert.True(d.Active("finalRoom/Finish Screen/End Screen/" + b), b);
+            Assert.Equal("You got out.", d.Field("Story UI/Objective", "Text", "Value").GetString());
+        }),
+        new("back at the menu", rt => rt.ActiveScene.Name == "menu", d =>
+        {
+            Assert.True(d.Active("Menu Canvas/Continue"));
+            Assert.Equal(4, d.Setting("Save")); // Continue goes back past the main gate
+        }),
     };
 
-    private static Runtime Launched()
+    /// <summary>The game at its first frame, stored settings in memory, web pages recorded instead of opened.</summary>
+    private static Runtime Launched(RecordingLauncher? web = null)
     {
         var rt = GameBoot.Create(new BootOptions { InMemorySettings = true });
+        rt.AddService(new WebOpener(rt.Log, web ?? new RecordingLauncher()));
         Assert.True(rt.Scenes.LoadNow(0));
         return rt;
     }
@@ -133,12 +170,17 @@ public class RoadTests
     [Fact]
     public void TheRoadFromLaunchIsPlayedThroughTheControls()
     {
-        var rt = Launched();
+        var web = new RecordingLauncher();
+        var rt = Launched(web);
         var watch = new StationWatch(Stations);
         watch.AfterFrame(rt); // the start screen, before any frame
         var driver = new RouteDriver(rt, r => Road(r, rt));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         driver.Run(MaxFrames, () => watch.AfterFrame(rt));
+        Console.WriteLine($"the road: {rt.Time.FrameCount} frames in {clock.Elapsed.TotalSeconds:F1} s, {driver.AdvertsClosed} adverts closed");
         watch.AssertAll();
+        Assert.Empty(web.Opened); // nothing on the end screen was pressed but Main Menu
+        Assert.True(driver.AdvertsClosed >= 3, $"{driver.AdvertsClosed} adverts"); // the menu's, the house's, the cakes' and the finish's
         Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
         Directory.CreateDirectory(Path.GetDirectoryName(ScriptPath("x"))!);
         File.WriteAllText(ScriptPath("road.generated.json"), driver.Script());

@@ -127,9 +127,25 @@ internal sealed class StoryRoad
         foreach (var f in Run(Go(-4.2f, 34.6f), Take("gallery/Photo Piece 2"), Go(-6.3f, 34.6f), Use(frame), r.Wait(1.6f))) yield return f;
         // Dining: the third badge, then the main gate and just beyond it.
         foreach (var f in Run(Go(-5f, 34.6f, -5f, 36.3f), Use(new Vector3(-4.2f, 1.04f, 37.2f)), r.Wait(0.2f))) yield return f;
+        if (BlowCakes) foreach (var f in Cakes()) yield return f;
         foreach (var f in Run(Go(-4.6f, 38.5f, 1f, 39.5f, 3f, 39.5f, 5f, 41.8f), r.Wait(3f))) yield return f;
         Check(Open(Obj("mainGate/Main Gate/LeafL/Panel").GetComponent<DoorAnim>()!), "main gate shut");
         foreach (var f in Go(5f, 45f)) yield return f;
+    }
+
+    /// <summary>Whether the road stops at the dining table to blow out both cakes (the whole game's run does).</summary>
+    public bool BlowCakes { get; init; }
+
+    private IEnumerable Cakes()
+    {
+        // From the south side of the table, one cake at a time; each puts up static and perhaps an advert.
+        foreach (var (walk, cake) in new[] { (new[] { -4.6f, 38.5f, -3.6f, 39.5f }, "dining/Cake 1/Candles Lit"), (new[] { -2.4f, 39.5f }, "dining/Cake 2/Candles Lit") })
+        {
+            var candles = Obj(cake);
+            foreach (var f in Run(Go(walk), Use(candles.Transform.Position), r.Wait(0.3f))) yield return f;
+            Check(!candles.ActiveSelf, cake + " still lit");
+            foreach (var f in r.Wait(1.5f)) yield return f;
+        }
     }
 
     private IEnumerable ToTheEnd()

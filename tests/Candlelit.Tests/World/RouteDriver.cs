@@ -50,9 +50,10 @@ internal sealed class RouteDriver : IDeviceFeed
         this.frame = frame;
         try
         {
+            if (!Done && Advert()) return;
             // A panel with buttons frees the pointer; close it with Enter, as a player would, and go on.
             if (enterDown) { Key("enter", false); enterDown = false; }
-            else if (!Done && rt.RequireService<InputSystem>().Pointer.UiWantsPointer) { Key("enter", true); enterDown = true; }
+            else if (!Done && EnterOnPanels && rt.RequireService<InputSystem>().Pointer.UiWantsPointer) { Key("enter", true); enterDown = true; }
             if (!Done) Done = !route.MoveNext();
         }
         catch (Exception ex)
@@ -61,6 +62,55 @@ internal sealed class RouteDriver : IDeviceFeed
             Done = true;
         }
         now = null;
+    }
+
+    /// <summary>Whether a panel that frees the pointer is closed with Enter at once (the house's story panels); off in the menus, where Enter would press a button.</summary>
+    public bool EnterOnPanels { get; set; } = true;
+
+    /// <summary>Full-screen adverts the route waited out and closed with their X.</summary>
+    public int AdvertsClosed { get; private set; }
+
+    private readonly List<string> held = new();
+    private readonly List<string> heldOverAdvert = new();
+    private int advertClick;
+
+    /// <summary>
+    /// A full-screen advert over the game: the player lets go of the keys, waits for its X, clicks
+    /// it, then takes the keys again and goes on. True while the route waits.
+    /// </summary>
+    private bool Advert()
+    {
+        var ads = rt.GetService<DesktopAdService>()?.Presenter;
+        if (ads?.Showing == null && advertClick == 0)
+        {
+            if (heldOverAdvert.Count == 0) return false;
+            foreach (var k in heldOverAdvert) Key(k, true);
+            heldOverAdvert.Clear();
+            return false;
+        }
+        if (heldOverAdvert.Count == 0 && held.Count > 0)
+        {
+            heldOverAdvert.AddRange(held);
+            foreach (var k in heldOverAdvert) Key(k, false);
+        }
+        if (advertClick == 0 && !ads!.CloseVisible) return true;
+        var close = rt.Find("Advert Overlay/Full Screen Advert/Close")!;
+        switch (advertClick++)
+        {
+            case 0:
+                var c = close.GetComponent<UIRect>()!.ScreenRect.Center;
+                float x = MathF.Round(c.X), y = MathF.Round(rt.Screen.Height - c.Y);
+                now!.MousePosition(new Vector2(x, y));
+                Record($"\"mouse\": {{ \"x\": {x.ToString(CultureInfo.InvariantCulture)}, \"y\": {y.ToString(CultureInfo.InvariantCulture)} }}");
+                break;
+            case 1: Button("left", true); break;
+            default:
+                Button("left", false);
+                advertClick = 0;
+                AdvertsClosed++;
+                break;
+        }
+        return true;
     }
 
     /// <summary>Runs the game until the route has ended (plus a few frames), failing past a cap.</summary>
@@ -85,6 +135,8 @@ internal sealed class RouteDriver : IDeviceFeed
 
     public void Key(string name, bool down)
     {
+        if (!down) held.Remove(name);
+        else if (!held.Contains(name)) held.Add(name);
         now!.Key(name, down);
         Record($"\"key\": \"{name}\", \"down\": {(down ? "true" : "false")}");
     }
