@@ -55,7 +55,13 @@ internal sealed class StationWatch
     private readonly List<string> failures = new();
     private int next;
 
-    public StationWatch(IReadOnlyList<Station> stations) => this.stations = stations;
+    /// <summary>Watches from the station after <paramref name="after"/> (a run that starts mid-road), or from the first.</summary>
+    public StationWatch(IReadOnlyList<Station> stations, string? after = null)
+    {
+        this.stations = stations;
+        if (after != null) next = stations.ToList().FindIndex(s => s.Name == after) + 1;
+        if (next < 0 || next > stations.Count) throw new ArgumentException("no station " + after);
+    }
 
     public List<(string name, long frame)> Reached { get; } = new();
 
@@ -70,10 +76,11 @@ internal sealed class StationWatch
         }
     }
 
-    /// <summary>Fails unless every station was reached and every dump held.</summary>
-    public void AssertAll()
+    /// <summary>Fails unless every station (up to and including <paramref name="last"/>) was reached and every dump held.</summary>
+    public void AssertAll(string? last = null)
     {
-        var missed = stations.Skip(next).Select(s => s.Name).ToList();
+        int upTo = last == null ? stations.Count : stations.ToList().FindIndex(s => s.Name == last) + 1;
+        var missed = stations.Take(upTo).Skip(next).Select(s => s.Name).ToList();
         Assert.True(missed.Count == 0 && failures.Count == 0,
             (missed.Count > 0 ? $"never reached: {string.Join(", ", missed)}; " : "") + string.Join(" | ", failures));
     }

@@ -47,6 +47,18 @@ public class RoadTests
         foreach (var f in r.Wait(1f)) yield return f;
     }
 
+    /// <summary>A second launch: the start screen, the menu, Continue clicked, into the house at the stored checkpoint.</summary>
+    internal static IEnumerable LaunchAndContinue(RouteDriver r, Runtime rt)
+    {
+        r.EnterOnPanels = false;
+        foreach (var f in r.Until(() => rt.ActiveScene.Name == "menu", 8f, "the start screen hands over to the menu")) yield return f;
+        foreach (var f in r.Wait(1.5f)) yield return f;
+        foreach (var f in r.ClickOn(rt.Find("Menu Canvas/Continue") ?? throw new InvalidOperationException("no Continue button"))) yield return f;
+        foreach (var f in r.Until(() => rt.ActiveScene.Name == "house", 20f, "Continue loads the house")) yield return f;
+        r.EnterOnPanels = true;
+        foreach (var f in r.Wait(0.3f)) yield return f;
+    }
+
     private static IEnumerable Road(RouteDriver r, Runtime rt)
     {
         foreach (var f in Launch(r, rt)) yield return f;
@@ -157,9 +169,9 @@ public class RoadTests
     };
 
     /// <summary>The game at its first frame, stored settings in memory, web pages recorded instead of opened.</summary>
-    private static Runtime Launched(RecordingLauncher? web = null)
+    internal static Runtime Launched(RecordingLauncher? web = null, string? settingsFile = null)
     {
-        var rt = GameBoot.Create(new BootOptions { InMemorySettings = true });
+        var rt = GameBoot.Create(new BootOptions { InMemorySettings = settingsFile == null, SettingsPath = settingsFile });
         rt.AddService(new WebOpener(rt.Log, web ?? new RecordingLauncher()));
         Assert.True(rt.Scenes.LoadNow(0));
         return rt;
