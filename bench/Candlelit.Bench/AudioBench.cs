@@ -40,6 +40,24 @@ public class AudioBench
         rt.Tick(1f / 60);
     }
 
+    private AudioMixer mixer = null!;
+    private readonly float[] block = new float[1024 * 2];
+
+    [GlobalSetup(Target = nameof(MixOneDeviceBlock))]
+    public void SetupMixer()
+    {
+        Setup();
+        var output = new MixerOutput();
+        mixer = output.Mixer;
+        rt.GetService<AudioSystem>()!.Output = output;
+        foreach (var s in sources) s.Play();
+        rt.StepFrames(2);
+    }
+
+    /// <summary>What the device thread does every 23 ms: mix 1,024 stereo frames of 32 voices through the limiter.</summary>
+    [Benchmark]
+    public void MixOneDeviceBlock() => mixer.Render(block);
+
     /// <summary>Rendering every recipe in the content folder, as the game does at load.</summary>
     [Benchmark]
     public int LoadAllRecipes() =>

@@ -17,6 +17,8 @@ public sealed record Options
 
     /// <summary>--shot-frames: with --screenshot, also save the frames listed here (FILE_f120.png, ...), so one scripted run shows every station.</summary>
     public IReadOnlyList<int> ShotFrames { get; init; } = Array.Empty<int>();
+    public string? AudioOut { get; init; }
+    public int? Stall { get; init; }
     public string? Settings { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -44,6 +46,7 @@ public static class CommandLine
                          [--width W] [--height H] [--quality 0|1|2] [--touch] [--offline]
                          [--ads fill|nofill|fail-open|slow]
                          [--at X,Y,Z[,YAW]] [--shot-frames N,N,...] [--check] [--help] [--version]
+                         [--audio-out FILE] [--stall FRAME]
 
           --scene NAME|INDEX  start in this scene (default: build index 0, the start screen)
           --headless          no window and no sound device; fixed frame time
@@ -64,6 +67,8 @@ public static class CommandLine
                               repeated with --screenshot: one screenshot per place, FILE_1.png, FILE_2.png, ...
           --shot-frames N,N,... with --screenshot: also save those frames, FILE_fN.png each
           --check             load every content file strictly and list each problem
+          --audio-out FILE    write the run's mixed sound to a WAV, frame by frame (headless only)
+          --stall FRAME       hold the game thread for one second after this frame, as a scene load does (window only)
           --help, --version
         """;
 
@@ -101,6 +106,8 @@ public static class CommandLine
                     "--record" => o with { Record = Next() },
                     "--dump" => o with { Dump = Next() },
                     "--screenshot" => o with { Screenshot = Next() },
+                    "--audio-out" => o with { AudioOut = Next() },
+                    "--stall" => o with { Stall = Int(1, int.MaxValue) },
                     "--settings" => o with { Settings = Next() },
                     "--width" => o with { Width = Int(64, 16384) },
                     "--height" => o with { Height = Int(64, 16384) },
@@ -126,6 +133,9 @@ public static class CommandLine
         if (o.At.Count > 1 && o.Screenshot == null) { error = "--at given more than once needs --screenshot (one per place)"; return null; }
         if (o.ShotFrames.Count > 0 && o.Screenshot == null) { error = "--shot-frames needs --screenshot (where to save them)"; return null; }
         if (o.ShotFrames.Count > 0 && o.At.Count > 1) { error = "--shot-frames takes one run; leave out the extra --at places"; return null; }
+        // The window's sound follows the device's clock; only a fixed-step run can render frame by frame.
+        if (!o.Headless && o.AudioOut != null) { error = "--audio-out renders offline; add --headless"; return null; }
+        if (o.Headless && o.Stall != null) { error = "--stall holds the window's game thread; leave out --headless"; return null; }
         return o;
     }
 

@@ -29,8 +29,9 @@ public sealed class Session
                 Ads = o.Ads,
                 Quality = o.Quality,
                 HasWindow = window,
-                // Headless runs have no sound device by definition.
-                Audio = window ? log => Audio.RaylibAudioOutput.Open(log) : null,
+                // Headless runs have no sound device by definition; they can render the mix to a file.
+                Audio = window ? log => Audio.RaylibAudioOutput.Open(log)
+                    : o.AudioOut != null ? _ => OfflineAudioOutput.ToFile(o.AudioOut) : null,
             });
         }
         catch (GameContentException e) { throw new StartupException(e.Message); }

@@ -55,6 +55,8 @@ public static class WindowHost
             first = false;
             session.Tick(dt);
             frame++;
+            // A stand-in for a scene load, so a capture can show the sound carrying over it.
+            if (frame == o.Stall) Thread.Sleep(1000);
             // A developer's view of colliders, triggers and the walkable grid.
             if (devices.GetKeyDown("f3")) world.DebugDraw = !world.DebugDraw;
             window.BeginFrame();

@@ -4,7 +4,7 @@ namespace Candlelit.Engine;
 public sealed class AudioClip : Asset
 {
     /// <summary>Samples per second of every clip.</summary>
-    public const int SampleRate = 22050;
+    public const int SampleRate = 44100;
 
     public AudioClip(string name, float[] samples)
     {

@@ -6,10 +6,10 @@ namespace Candlelit.Engine;
 public readonly struct AudioVoice
 {
     internal AudioVoice(int id, int slot, AudioClip clip, string sourcePath, Vector3 position, float volume, float pan,
-        float pitch, bool loop, double playhead, double startTime, long startFrame)
+        float pitch, bool loop, double playhead, double startTime, long startFrame, float muffle = 0f)
     {
         Id = id; Slot = slot; Clip = clip; SourcePath = sourcePath; Position = position; Volume = volume; Pan = pan;
-        Pitch = pitch; Loop = loop; Playhead = playhead; StartTime = startTime; StartFrame = startFrame;
+        Pitch = pitch; Loop = loop; Playhead = playhead; StartTime = startTime; StartFrame = startFrame; Muffle = muffle;
     }
 
     /// <summary>Unique for the life of the system.</summary>
@@ -31,6 +31,9 @@ public readonly struct AudioVoice
     /// <summary>-1 fully left, 0 centre, 1 fully right, as heard by the listener.</summary>
     public float Pan { get; }
     public float Pitch { get; }
+
+    /// <summary>0 clear to 1 dull: how much of the top end is lost, by being behind the listener or far off.</summary>
+    public float Muffle { get; }
     public bool Loop { get; }
 
     /// <summary>Seconds into the clip.</summary>
@@ -55,6 +58,9 @@ public interface IAudioOutput
 
     /// <summary>A voice ended: finished, stopped, or dropped for a louder one.</summary>
     void Stop(in AudioVoice voice);
+
+    /// <summary>The frame's voices are all handed over; <paramref name="dt"/> is the frame's time. An offline render mixes that much here.</summary>
+    void EndFrame(float dt) { }
 }
 
 /// <summary>Plays nothing: headless runs and machines without a sound device. The game runs the same.</summary>
@@ -120,7 +126,7 @@ public sealed class AudioSystem : EngineSystem
         public AudioSource? Source;
         public string Path;
         public Vector3 Position;
-        public float Scale, Volume, Pan, Pitch;
+        public float Scale, Volume, Pan, Pitch, Muffle;
         public double Playhead, StartTime;
         public long StartFrame;
     }
@@ -169,7 +175,9 @@ public sealed class AudioSystem : EngineSystem
     }
 
     /// <summary>Where sounds are heard from now, and its right-hand direction; false when nothing listens.</summary>
-    public bool TryGetListener(out Vector3 position, out Vector3 right)
+    public bool TryGetListener(out Vector3 position, out Vector3 right) => TryGetListener(out position, out right, out _);
+
+    private bool TryGetListener(out Vector3 position, out Vector3 right, out Vector3 forward)
     {
         Transform? t = null;
         for (int i = 0; i < listeners.Count; i++)
@@ -179,9 +187,10 @@ public sealed class AudioSystem : EngineSystem
             renderWorld ??= Runtime?.GetService<RenderWorld>();
             t = renderWorld?.MainCamera?.Transform;
         }
-        if (t == null) { position = default; right = Vector3.UnitX; return false; }
+        if (t == null) { position = default; right = Vector3.UnitX; forward = Vector3.UnitZ; return false; }
         position = t.Position;
         right = t.Right;
+        forward = t.Forward;
         return true;
     }
 
@@ -203,8 +212,8 @@ public sealed class AudioSystem : EngineSystem
             Path = source.GameObject.Path, Position = source.Transform.Position, Scale = scale,
             StartTime = Runtime.Time.Time, StartFrame = Runtime.Time.FrameCount,
         };
-        bool hasListener = TryGetListener(out var lp, out var lr);
-        Place(ref v, hasListener, lp, lr);
+        bool hasListener = TryGetListener(out var lp, out var lr, out var lf);
+        Place(ref v, hasListener, lp, lr, lf);
 
         int slot = -1;
         for (int i = 0; i < voices.Length; i++) if (!voices[i].Live) { slot = i; break; }
@@ -240,20 +249,30 @@ public sealed class AudioSystem : EngineSystem
         ActiveVoices--;
     }
 
-    private void Place(ref Voice v, bool hasListener, Vector3 lp, Vector3 lr)
+    private void Place(ref Voice v, bool hasListener, Vector3 lp, Vector3 lr, Vector3 lf)
     {
         var s = v.Source;
         float blend = s?.SpatialBlend ?? 0f;
         v.Pitch = s?.Pitch ?? 1f;
         float gain = (s?.Volume ?? 1f) * v.Scale * Math.Clamp(MasterVolume, 0f, 1f);
         v.Pan = 0;
+        v.Muffle = 0;
         if (hasListener && blend > 0 && s != null)
         {
             var d = v.Position - lp;
             float dist = d.Length();
             float att = Falloff(dist, s.MinDistance, s.MaxDistance, s.Rolloff);
             gain *= 1f + (att - 1f) * blend;
-            if (dist > 1e-4f) v.Pan = Math.Clamp(Vector3.Dot(d / dist, lr), -1f, 1f) * blend;
+            if (dist > 1e-4f)
+            {
+                var dir = d / dist;
+                v.Pan = Math.Clamp(Vector3.Dot(dir, lr), -1f, 1f) * blend;
+                // Left and right alone cannot tell ahead from behind: the head shades what is behind it,
+                // and distance dulls too, so both take off some of the top end.
+                float behind = Math.Max(0f, -Vector3.Dot(dir, lf));
+                float far = s.MaxDistance > s.MinDistance ? Math.Clamp((dist - s.MinDistance) / (s.MaxDistance - s.MinDistance), 0f, 1f) : 0f;
+                v.Muffle = Math.Clamp(0.8f * behind + 0.4f * far, 0f, 1f) * blend;
+            }
         }
         v.Volume = Math.Clamp(gain, 0f, 1f);
     }
@@ -272,14 +291,14 @@ public sealed class AudioSystem : EngineSystem
     private AudioVoice View(int i)
     {
         ref var v = ref voices[i];
-        return new AudioVoice(v.Id, i, v.Clip, v.Path, v.Position, v.Volume, v.Pan, v.Pitch, v.Loop, v.Playhead, v.StartTime, v.StartFrame);
+        return new AudioVoice(v.Id, i, v.Clip, v.Path, v.Position, v.Volume, v.Pan, v.Pitch, v.Loop, v.Playhead, v.StartTime, v.StartFrame, v.Muffle);
     }
 
     /// <summary>Frame stage 6: advance, place and hand over every voice.</summary>
     public override void Present()
     {
         float dt = Runtime.Time.DeltaTime;
-        bool hasListener = TryGetListener(out var lp, out var lr);
+        bool hasListener = TryGetListener(out var lp, out var lr, out var lf);
         for (int i = 0; i < voices.Length; i++)
         {
             ref var v = ref voices[i];
@@ -297,7 +316,7 @@ public sealed class AudioSystem : EngineSystem
                 }
             }
             if (v.Track && s != null) v.Position = s.Transform.Position;
-            Place(ref v, hasListener, lp, lr);
+            Place(ref v, hasListener, lp, lr, lf);
             if (v.Handed) output.Update(View(i));
             else
             {
@@ -305,5 +324,6 @@ public sealed class AudioSystem : EngineSystem
                 output.Play(View(i));
             }
         }
+        output.EndFrame(dt);
     }
 }

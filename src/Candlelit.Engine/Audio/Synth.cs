@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Candlelit.Engine;
 
 /// <summary>Renders a parsed recipe to samples. Everything random comes from the recipe's seed, so a recipe always gives the same clip.</summary>
@@ -104,6 +107,7 @@ internal static class Synth
 
     // ---- sources ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Noise(LayerSpec l, float[] dst, int count, SynthRandom rng)
     {
         float b0 = 0, b1 = 0, b2 = 0, b3 = 0, b4 = 0, b5 = 0, b6 = 0, brown = 0, spike = 0;
@@ -137,6 +141,7 @@ internal static class Synth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Melody(LayerSpec l, float[] dst, int count, float ps, SynthRandom rng)
     {
         float beatSec = 60f / l.Bpm;
@@ -156,50 +161,152 @@ internal static class Synth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Tone(LayerSpec l, float[] dst, int offset, int count, float f0, float f1, float gain, SynthRandom rng)
     {
         int voices = Math.Max(1, l.Voices);
         int sweepLen = l.SweepTime > 0 ? Math.Max(1, (int)(l.SweepTime * Sr)) : Math.Max(1, count);
         float vg = gain / MathF.Sqrt(voices);
+        bool fm = l.FmIndex > 0 || l.FmIndexEnd > 0;
         for (int v = 0; v < voices; v++)
         {
             float cents = voices == 1 ? 0 : l.Detune * (v / (float)(voices - 1) - 0.5f);
             float det = MathF.Pow(2f, cents / 1200f);
             float phase = voices == 1 ? 0 : rng.Unit();
-            float mod = 0;
+            float mod = 0, lastPh = phase;
             float vibPhase = rng.Unit();
-            bool exp = l.ExpSweep && f0 > 0 && f1 > 0;
+            bool exp = l.ExpSweep && f0 > 0 && f1 > 0 && f0 != f1;
             // Exponential sweeps step by a constant ratio; vibrato is eased in every few samples.
             double step = exp ? Math.Pow(f1 / (double)f0, 1.0 / sweepLen) : 0;
             double fe = f0;
             float vib = 1f;
+            var wave = l.Wave;
+            float vibDepth = l.VibratoDepth, vibRate = l.VibratoRate, invSweep = 1f / sweepLen;
+            if (!fm && !exp && f0 == f1 && vibDepth <= 0)
+            {
+                // A held note, the bulk of drones and pads: one step for the whole run.
+                float dtc = MathF.Min(f0 * det, Nyquist) / Sr;
+                Steady(wave, dst, offset, count, phase, dtc, vg);
+                continue;
+            }
+            float fmIndex = l.FmIndex, fmSpan = l.FmIndexEnd - l.FmIndex, fmRatio = l.FmRatio, invCount = 1f / count;
+            const float TwoPi = 2f * MathF.PI, InvTwoPi = 1f / (2f * MathF.PI);
+            float[]? os = fm ? new float[2 * count] : null;
             for (int i = 0; i < count; i++)
             {
                 float f;
                 if (exp) { f = (float)fe; if (i < sweepLen) fe *= step; }
-                else f = f0 + (f1 - f0) * Math.Min(1f, i / (float)sweepLen);
-                if (l.VibratoDepth > 0 && (i & 7) == 0)
-                    vib = MathF.Pow(2f, l.VibratoDepth / 12f * MathF.Sin(2f * MathF.PI * (vibPhase + l.VibratoRate * i / Sr)));
+                else f = f0 + (f1 - f0) * Math.Min(1f, i * invSweep);
+                if (vibDepth > 0 && (i & 7) == 0)
+                    vib = MathF.Pow(2f, vibDepth / 12f * MathF.Sin(TwoPi * (vibPhase + vibRate * i / Sr)));
                 f *= vib * det;
                 if (f > Nyquist) f = Nyquist;
                 float dt = f / Sr;
-                float s;
-                if (l.FmIndex > 0 || l.FmIndexEnd > 0)
+                if (os != null)
                 {
-                    float index = l.FmIndex + (l.FmIndexEnd - l.FmIndex) * (i / (float)count);
-                    mod += f * l.FmRatio / Sr;
-                    mod -= MathF.Floor(mod);
-                    float ph = phase + index * MathF.Sin(2f * MathF.PI * mod) / (2f * MathF.PI);
-                    s = Naive(l.Wave, ph - MathF.Floor(ph));
+                    // Frequency modulation spreads partials far above the carrier: made at twice the
+                    // rate, with edges smoothed by how far the modulated phase moved, then filtered down.
+                    float index = fmIndex + fmSpan * (i * invCount);
+                    float half = dt * 0.5f, modStep = f * fmRatio / Sr * 0.5f;
+                    for (int h = 0; h < 2; h++)
+                    {
+                        mod += modStep;
+                        if (mod >= 1f) mod -= 1f;
+                        float ph = phase + half * h + index * MathF.Sin(TwoPi * mod) * InvTwoPi;
+                        float moved = ph - lastPh;
+                        lastPh = ph;
+                        os[2 * i + h] = Band(wave, ph - MathF.Floor(ph), Math.Clamp(MathF.Abs(moved - MathF.Round(moved)), half * 0.5f, 0.5f));
+                    }
                 }
-                else s = Band(l.Wave, phase, dt);
-                dst[offset + i] += s * vg;
+                else dst[offset + i] += Band(wave, phase, dt) * vg;
                 phase += dt;
                 if (phase >= 1f) phase -= 1f;
             }
+            if (os != null) Decimate(os, dst, offset, count, vg);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Steady(Waveform wave, float[] dst, int offset, int count, float phase, float dt, float gain)
+    {
+        var d = dst.AsSpan(offset, count);
+        switch (wave)
+        {
+            case Waveform.Saw:
+                for (int i = 0; i < d.Length; i++)
+                {
+                    d[i] += (2f * phase - 1f - Blep(phase, dt)) * gain;
+                    phase += dt;
+                    if (phase >= 1f) phase -= 1f;
+                }
+                break;
+            case Waveform.Sine:
+            {
+                // A rotating phasor, set right every block so it cannot drift.
+                double w = 2 * Math.PI * dt, cr = Math.Cos(w), sr = Math.Sin(w), sn = 0, cs = 1;
+                for (int i = 0; i < d.Length; i++)
+                {
+                    if ((i & 1023) == 0) { double a = 2 * Math.PI * (phase + (double)dt * i); sn = Math.Sin(a); cs = Math.Cos(a); }
+                    d[i] += (float)sn * gain;
+                    double nsn = sn * cr + cs * sr;
+                    cs = cs * cr - sn * sr;
+                    sn = nsn;
+                }
+                break;
+            }
+            default:
+                for (int i = 0; i < d.Length; i++)
+                {
+                    d[i] += Band(wave, phase, dt) * gain;
+                    phase += dt;
+                    if (phase >= 1f) phase -= 1f;
+                }
+                break;
+        }
+    }
+
+    // Blackman-windowed sinc at 0.23 of the doubled rate: flat to about 16 kHz, and what would fold
+    // back into the audible band is some 70 dB down.
+    private static readonly float[] HalfBand = MakeHalfBand(63, 0.23);
+
+    private static float[] MakeHalfBand(int taps, double fc)
+    {
+        var h = new float[taps];
+        double sum = 0, m = taps - 1;
+        for (int k = 0; k < taps; k++)
+        {
+            double x = k - m / 2;
+            double sinc = x == 0 ? 2 * fc : Math.Sin(2 * Math.PI * fc * x) / (Math.PI * x);
+            double w = 0.42 - 0.5 * Math.Cos(2 * Math.PI * k / m) + 0.08 * Math.Cos(4 * Math.PI * k / m);
+            h[k] = (float)(sinc * w);
+            sum += h[k];
+        }
+        for (int k = 0; k < taps; k++) h[k] = (float)(h[k] / sum);
+        return h;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Decimate(float[] os, float[] dst, int offset, int count, float gain)
+    {
+        var h = HalfBand;
+        int c = h.Length / 2, width = Vector<float>.Count;
+        int taps = (h.Length + width - 1) / width * width;
+        // Padded with silence both sides so every output takes the same straight run of taps.
+        var padded = new float[os.Length + 2 * taps];
+        Array.Copy(os, 0, padded, taps, os.Length);
+        var coef = new float[taps];
+        Array.Copy(h, coef, h.Length);
+        for (int i = 0; i < count; i++)
+        {
+            int start = taps + 2 * i - c;
+            var acc = Vector<float>.Zero;
+            for (int k = 0; k < taps; k += width)
+                acc += new Vector<float>(coef, k) * new Vector<float>(padded, start + k);
+            dst[offset + i] += Vector.Sum(acc) * gain;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Naive(Waveform w, float ph) => w switch
     {
         Waveform.Sine => MathF.Sin(2f * MathF.PI * ph),
@@ -208,14 +315,39 @@ internal static class Synth
         _ => 1f - 4f * MathF.Abs(ph - 0.5f),
     };
 
-    // Saw and square with polyBLEP edges, so high notes do not alias at this low rate.
+    // Saw and square with polyBLEP edges and triangle with polyBLAMP corners, so high and modulated notes do not alias.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Band(Waveform w, float ph, float dt) => w switch
     {
         Waveform.Saw => 2f * ph - 1f - Blep(ph, dt),
-        Waveform.Square => (ph < 0.5f ? 1f : -1f) + Blep(ph, dt) - Blep((ph + 0.5f) % 1f, dt),
+        Waveform.Square => (ph < 0.5f ? 1f : -1f) + Blep(ph, dt) - Blep(Half(ph), dt),
+        Waveform.Triangle => 1f - 4f * MathF.Abs(ph - 0.5f) + 4f * dt * (Blamp(ph, dt) - Blamp(Half(ph), dt)),
         _ => Naive(w, ph),
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Half(float ph) => ph < 0.5f ? ph + 0.5f : ph - 0.5f;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Blamp(float t, float dt)
+    {
+        if (dt <= 0) return 0;
+        if (t < dt) { t = t / dt - 1f; return -t * t * t / 3f; }
+        if (t > 1f - dt) { t = (t - 1f) / dt + 1f; return t * t * t / 3f; }
+        return 0;
+    }
+
+    // A rational tanh: within 2.5% of it, smooth, flat at ±1 from ±3 on, and many times cheaper.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float SoftClip(float x)
+    {
+        if (x >= 3f) return 1f;
+        if (x <= -3f) return -1f;
+        float x2 = x * x;
+        return x * (27f + x2) / (27f + 9f * x2);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Blep(float t, float dt)
     {
         if (dt <= 0) return 0;
@@ -226,6 +358,7 @@ internal static class Synth
 
     // ---- envelope ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ApplyEnvelope(EnvelopeSpec e, float[] dst, int offset, int count)
     {
         float total = count / Sr;
@@ -252,6 +385,7 @@ internal static class Synth
 
     // ---- effects ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ApplyEffects(List<EffectSpec> fx, float[] buf, int len, int sweepLen, SynthRandom rng, float ps)
     {
         foreach (var e in fx)
@@ -263,17 +397,29 @@ internal static class Synth
                 case EffectKind.BandPass: Filter(e, buf, len, sweepLen, ps); break;
                 case EffectKind.Distort:
                 {
-                    float norm = MathF.Tanh(e.Drive);
-                    for (int i = 0; i < len; i++) buf[i] += (MathF.Tanh(e.Drive * buf[i]) / norm - buf[i]) * e.Mix;
+                    float norm = 1f / SoftClip(e.Drive), drive = e.Drive, mix = e.Mix;
+                    for (int i = 0; i < len; i++) buf[i] += (SoftClip(drive * buf[i]) * norm - buf[i]) * mix;
                     break;
                 }
                 case EffectKind.Delay: Delay(e, buf, len); break;
                 case EffectKind.Reverb: Reverb(e, buf, len); break;
                 case EffectKind.Tremolo:
                 {
+                    // The sine turns by a fixed rotation each sample, set right every block so it cannot drift.
                     float ph = rng.Unit();
+                    double w = 2 * Math.PI * e.Rate / Sr, cr = Math.Cos(w), sr = Math.Sin(w), sn = 0, cs = 1;
                     for (int i = 0; i < len; i++)
-                        buf[i] *= 1f - e.Depth * (0.5f + 0.5f * MathF.Sin(2f * MathF.PI * (ph + e.Rate * i / Sr)));
+                    {
+                        if ((i & 1023) == 0)
+                        {
+                            double a = 2 * Math.PI * (ph + e.Rate * (double)i / Sr);
+                            sn = Math.Sin(a); cs = Math.Cos(a);
+                        }
+                        buf[i] *= 1f - e.Depth * (0.5f + 0.5f * (float)sn);
+                        double nsn = sn * cr + cs * sr;
+                        cs = cs * cr - sn * sr;
+                        sn = nsn;
+                    }
                     break;
                 }
                 case EffectKind.Gain:
@@ -283,6 +429,7 @@ internal static class Synth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Filter(EffectSpec e, float[] buf, int len, int sweepLen, float ps)
     {
         float f0 = e.Freq * ps, f1 = (e.FreqEnd > 0 ? e.FreqEnd : e.Freq) * ps;
@@ -326,6 +473,7 @@ internal static class Synth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Delay(EffectSpec e, float[] buf, int len)
     {
         int d = Math.Max(1, (int)(e.Time * Sr));
@@ -337,7 +485,7 @@ internal static class Synth
             float echo = line[p];
             lp += (1f - e.Damp) * (echo - lp); // each echo a little darker
             line[p] = buf[i] + lp * e.Feedback;
-            p = (p + 1) % d;
+            if (++p == d) p = 0;
             buf[i] += lp * e.Mix;
         }
     }
@@ -346,18 +494,21 @@ internal static class Synth
     private static readonly int[] CombLengths = { 558, 594, 638, 678, 711, 745, 778, 808 };
     private static readonly int[] AllpassLengths = { 278, 220, 170, 112 };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Reverb(EffectSpec e, float[] buf, int len)
     {
         float fb = 0.7f + 0.28f * e.Size;
         float damp = e.Damp * 0.4f;
         float scale = 0.5f + e.Size;
+        // The lengths were tuned at 22,050 Hz; scaled so the room keeps its size at any rate.
+        scale *= Sr / 22050f;
         var combs = new float[CombLengths.Length][];
         var cp = new int[CombLengths.Length];
         var cl = new float[CombLengths.Length];
         for (int c = 0; c < combs.Length; c++) combs[c] = new float[(int)(CombLengths[c] * scale)];
         var aps = new float[AllpassLengths.Length][];
         var ap = new int[AllpassLengths.Length];
-        for (int a = 0; a < aps.Length; a++) aps[a] = new float[AllpassLengths[a]];
+        for (int a = 0; a < aps.Length; a++) aps[a] = new float[(int)(AllpassLengths[a] * Sr / 22050f)];
         for (int i = 0; i < len; i++)
         {
             float x = buf[i] * 0.035f, wet = 0;
@@ -367,7 +518,7 @@ internal static class Synth
                 float y = line[cp[c]];
                 cl[c] = y * (1f - damp) + cl[c] * damp;
                 line[cp[c]] = x + cl[c] * fb;
-                cp[c] = (cp[c] + 1) % line.Length;
+                if (++cp[c] == line.Length) cp[c] = 0;
                 wet += y;
             }
             for (int a = 0; a < aps.Length; a++)
@@ -375,7 +526,7 @@ internal static class Synth
                 var line = aps[a];
                 float bo = line[ap[a]];
                 line[ap[a]] = wet + bo * 0.5f;
-                ap[a] = (ap[a] + 1) % line.Length;
+                if (++ap[a] == line.Length) ap[a] = 0;
                 wet = bo - wet;
             }
             buf[i] = buf[i] * (1f - e.Mix * 0.5f) + wet * e.Mix;

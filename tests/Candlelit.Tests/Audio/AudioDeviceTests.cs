@@ -17,7 +17,7 @@ public sealed class AudioDeviceFactAttribute : FactAttribute
 public class AudioDeviceTests
 {
     [AudioDeviceFact]
-    public void TheGameSoundsPlayThroughTheDeviceWithOverlapsAndLoops()
+    public void TheMixStreamsFromTheDeviceThreadWhileTheGameChangesVoices()
     {
         var rt = new Runtime();
         var opened = RaylibAudioOutput.Open(rt.Log);
@@ -28,48 +28,43 @@ public class AudioDeviceTests
             Assert.Single(rt.Log.Entries, e => e.Text.Contains("No sound device"));
             return;
         }
-        using (device)
+        var audio = rt.AddSystem(new AudioSystem(device));
+        try
         {
-            var audio = rt.AddSystem(new AudioSystem(device));
             var clips = SoundRecipes.LoadAll(SoundRecipeTests.Folder, rt.Assets);
             audio.Prepare(clips);
-            Assert.Equal(clips.Count, device.UploadedClips);
 
-            var listener = rt.CreateObject("Listener");
-            listener.AddComponent<AudioListener>();
+            rt.CreateObject("Listener").AddComponent<AudioListener>();
             var src = rt.CreateObject("Speaker").AddComponent<AudioSource>();
             src.Transform.Position = new Vector3(2, 0, 1);
             var step = rt.Assets.Require<AudioClip>("footstep_1");
-
             src.PlayOneShot(step);
             src.PlayOneShot(step);
-            src.PlayOneShot(rt.Assets.Require<AudioClip>("gun_shot"), 0.5f);
             src.Clip = rt.Assets.Require<AudioClip>("music_ambient");
             src.Loop = true;
             src.Play();
             rt.StepFrames(1);
 
-            // A null device may finish short sounds at once, so only the streamed loop is sure to be sounding.
-            Assert.True(device.IsSounding(3), "the loop is not streaming");
-            Assert.Equal(3, device.SoundCount); // two footsteps overlapping need the clip's sound and one alias
-            Assert.True(device.AllSoundsValid);
-
-            // The shared source moves and the loop keeps streaming while game time runs on.
+            // The device's thread pulls the mix; the game thread only hands it voices.
+            Assert.True(device.IsStreaming, "the mix stream is not playing");
+            Assert.True(device.Mixer.Sounding >= 1, "the loop never reached the mixer");
             for (int i = 0; i < 60; i++)
             {
                 src.Transform.Position = new Vector3(MathF.Sin(i * 0.1f) * 5, 0, 2);
                 rt.Tick(1f / 60);
             }
             Assert.True(src.IsPlaying);
-            // Overlaps later reuse the sounds already made.
-            src.PlayOneShot(step);
-            src.PlayOneShot(step);
-            rt.StepFrames(1);
-            Assert.Equal(3, device.SoundCount);
+            // With no frame running at all, the device keeps pulling the mix (a null device pulls as fast as it can).
+            long before = device.Mixer.FramesRendered;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (device.Mixer.FramesRendered - before < AudioMixer.Rate && waited.Elapsed.TotalSeconds < 5) Thread.Yield();
+            Assert.True(device.Mixer.FramesRendered - before >= AudioMixer.Rate, "the device thread stopped pulling while the game thread was idle");
             src.Stop();
             rt.StepFrames(1);
-            Assert.False(device.IsSounding(3));
             Assert.Equal(0, audio.ActiveVoices);
+            Assert.True(device.IsStreaming, "stopping the voices must not stop the device");
         }
+        finally { device.Dispose(); }
+        Assert.False(device.IsStreaming);
     }
 }

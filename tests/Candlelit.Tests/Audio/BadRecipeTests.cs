@@ -18,7 +18,7 @@ public class BadRecipeTests
     [InlineData("{ \"length\": 1, \"layers\": [ { \"noise\": \"white\", \"tone\": \"sine\" } ] }", "layers[0]: a layer takes only one of")]
     [InlineData("{ \"length\": 1, \"layers\": [ { \"noise\": \"purple\" } ] }", "layers[0].noise: must be one of white, pink, brown, crackle (was \"purple\")")]
     [InlineData("{ \"length\": 1, \"layers\": [ { \"tone\": \"sine\" } ] }", "layers[0].freq: missing")]
-    [InlineData("{ \"length\": 1, \"layers\": [ { \"tone\": \"sine\", \"freq\": 30000 } ] }", "layers[0].freq: must be from 1 to 11025 (was 30000)")]
+    [InlineData("{ \"length\": 1, \"layers\": [ { \"tone\": \"sine\", \"freq\": 30000 } ] }", "layers[0].freq: must be from 1 to 22050 (was 30000)")]
     [InlineData("{ \"length\": 1, \"layers\": [ { \"tone\": \"sine\", \"freq\": 440, \"envelope\": { \"atack\": 0.1 } } ] }", "layers[0].envelope.atack: unknown field")]
     [InlineData("{ \"length\": 1, \"layers\": [ { \"tone\": \"sine\", \"freq\": 440, \"repeat\": { \"count\": 2.5, \"interval\": 0.1 } } ] }", "layers[0].repeat.count: must be a whole number (was 2.5)")]
     [InlineData("{ \"length\": 1, \"layers\": [ { \"melody\": \"saw\", \"notes\": \"C4/1 H4/1\" } ] }", "layers[0].notes: note 2 'H4/1' must be NAME/BEATS")]

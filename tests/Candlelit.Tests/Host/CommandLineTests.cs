@@ -35,6 +35,8 @@ public class CommandLineTests
     [InlineData(new[] { "--shot-frames", "10,20" }, "needs --screenshot")]
     [InlineData(new[] { "--shot-frames", "10,,20", "--screenshot", "a.png" }, "frame numbers")]
     [InlineData(new[] { "--shot-frames", "0", "--screenshot", "a.png" }, "frame numbers")]
+    [InlineData(new[] { "--audio-out", "a.wav" }, "add --headless")]
+    [InlineData(new[] { "--headless", "--stall", "30" }, "leave out --headless")]
     public void BadArgumentsAreRefusedWithAReason(string[] args, string reason)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

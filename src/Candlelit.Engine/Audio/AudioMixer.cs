@@ -1,0 +1,249 @@
+namespace Candlelit.Engine;
+
+/// <summary>
+/// Mixes the voices to interleaved stereo at the clip rate: constant-power panning, gain changes
+/// eased over a few milliseconds so moving sources do not zipper, a short fade when a voice is
+/// stopped, and a peak limiter on the master so stacked voices never clip. The game thread sets
+/// the voices (<see cref="Play"/>, <see cref="Update"/>, <see cref="Stop"/>); <see cref="Render"/>
+/// may run on the sound device's own thread. Both take one lock, held only briefly, so a stalled
+/// game thread never starves the device: voices already playing run on by themselves.
+/// </summary>
+public sealed class AudioMixer
+{
+    /// <summary>Frames per second of the mix.</summary>
+    public const int Rate = AudioClip.SampleRate;
+
+    /// <summary>The loudest sample the limiter lets out: -1 dBFS.</summary>
+    public const float Ceiling = 0.891f;
+
+    // A voice fully to one side still reaches the far ear a little, as it does in a room.
+    private const float MaxPan = 0.85f;
+    private const int StopFade = Rate / 100; // 10 ms: long enough not to click, short enough to feel immediate
+
+    private struct MixVoice
+    {
+        public int Id;
+        public float[]? Samples;
+        public double Pos;
+        public float Pitch, TargetL, TargetR, L, R;
+        public float TargetTone, Tone, Low; // one-pole low-pass: coefficient wanted, coefficient now, state
+        public bool Loop;
+        public int Fade; // samples left of the stop fade; 0 while not stopping
+    }
+
+    private readonly object gate = new();
+    private readonly MixVoice[] voices;
+    private readonly float smooth = 1f - MathF.Exp(-1f / (0.005f * Rate));
+    private readonly float release = 1f - MathF.Exp(-1f / (0.2f * Rate));
+    private float limiter = 1f;
+
+    /// <param name="capacity">Voices that can sound at once, stopping ones still fading out included.</param>
+    public AudioMixer(int capacity = 64)
+    {
+        if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity));
+        voices = new MixVoice[capacity];
+    }
+
+    /// <summary>Scales the whole mix before the limiter.</summary>
+    public float MasterGain { get; set; } = 1f;
+
+    /// <summary>Stereo frames rendered since the mixer was made.</summary>
+    public long FramesRendered { get { lock (gate) return framesRendered; } }
+    private long framesRendered;
+
+    /// <summary>The limiter's lowest gain since the mixer was made: 1 means it never had to act.</summary>
+    public float LowestLimiterGain { get { lock (gate) return lowestLimiter; } }
+    private float lowestLimiter = 1f;
+
+    /// <summary>Voices sounding now, fading ones included.</summary>
+    public int Sounding
+    {
+        get
+        {
+            lock (gate)
+            {
+                int n = 0;
+                foreach (ref readonly var v in voices.AsSpan()) if (v.Samples != null) n++;
+                return n;
+            }
+        }
+    }
+
+    /// <summary>The low-pass coefficient for a voice's muffle: 1 (open) when clear, down to about 2 kHz when fully dull.</summary>
+    public static float ToneFor(float muffle)
+    {
+        if (!(muffle > 0.001f)) return 1f;
+        float hz = 20000f * MathF.Pow(2000f / 20000f, Math.Min(1f, muffle));
+        return 1f - MathF.Exp(-2f * MathF.PI * hz / Rate);
+    }
+
+    /// <summary>Left and right gains for a voice at <paramref name="volume"/> and <paramref name="pan"/> (-1 left to 1 right); centre is 1 and 1.</summary>
+    public static (float Left, float Right) PanGains(float volume, float pan)
+    {
+        float p = Math.Clamp(float.IsNaN(pan) ? 0f : pan, -MaxPan, MaxPan);
+        float a = (p + 1f) * MathF.PI / 4f;
+        // Constant power, scaled so a centred voice plays at its own level.
+        return (volume * MathF.Cos(a) * 1.41421356f, volume * MathF.Sin(a) * 1.41421356f);
+    }
+
+    public void Play(in AudioVoice voice)
+    {
+        var (l, r) = PanGains(voice.Volume, voice.Pan);
+        var samples = voice.Clip.Samples;
+        lock (gate)
+        {
+            int free = -1;
+            for (int i = 0; i < voices.Length; i++)
+            {
+                if (voices[i].Samples == null) { free = i; break; }
+            }
+            if (free < 0)
+            {
+                // Full of fading tails and live voices: the voice furthest into its fade gives way, else the first.
+                free = 0;
+                for (int i = 0; i < voices.Length; i++)
+                    if (voices[i].Fade > 0 && (voices[free].Fade == 0 || voices[i].Fade < voices[free].Fade)) free = i;
+            }
+            double pos = Math.Max(0, voice.Playhead * Rate);
+            if (voice.Loop) pos %= samples.Length;
+            else if (pos >= samples.Length) return; // already over: nothing left to play
+            voices[free] = new MixVoice
+            {
+                Id = voice.Id, Samples = samples, Pos = pos, Pitch = voice.Pitch, Loop = voice.Loop,
+                TargetL = l, TargetR = r, L = l, R = r, TargetTone = ToneFor(voice.Muffle), Tone = ToneFor(voice.Muffle),
+            };
+        }
+    }
+
+    public void Update(in AudioVoice voice)
+    {
+        var (l, r) = PanGains(voice.Volume, voice.Pan);
+        lock (gate)
+        {
+            int i = Find(voice.Id);
+            if (i < 0 || voices[i].Fade > 0) return;
+            voices[i].TargetL = l;
+            voices[i].TargetR = r;
+            voices[i].TargetTone = ToneFor(voice.Muffle);
+            voices[i].Pitch = voice.Pitch;
+        }
+    }
+
+    public void Stop(in AudioVoice voice)
+    {
+        lock (gate)
+        {
+            int i = Find(voice.Id);
+            if (i >= 0 && voices[i].Fade == 0) voices[i].Fade = StopFade;
+        }
+    }
+
+    /// <summary>Starts the short stop fade on every voice, so a closing game ends without a click.</summary>
+    public void FadeOutAll()
+    {
+        lock (gate)
+            for (int i = 0; i < voices.Length; i++)
+                if (voices[i].Samples != null && voices[i].Fade == 0) voices[i].Fade = StopFade;
+    }
+
+    /// <summary>Silences everything at once.</summary>
+    public void Clear()
+    {
+        lock (gate) Array.Clear(voices);
+    }
+
+    private int Find(int id)
+    {
+        for (int i = 0; i < voices.Length; i++) if (voices[i].Id == id && voices[i].Samples != null) return i;
+        return -1;
+    }
+
+    /// <summary>Fills <paramref name="stereo"/> (left, right, left, ...) with the next frames of the mix.</summary>
+    public void Render(Span<float> stereo)
+    {
+        stereo.Clear();
+        int frames = stereo.Length / 2;
+        lock (gate)
+        {
+            for (int i = 0; i < voices.Length; i++)
+                if (voices[i].Samples != null) Mix(ref voices[i], stereo, frames);
+            Limit(stereo, frames);
+            framesRendered += frames;
+        }
+    }
+
+    private void Mix(ref MixVoice v, Span<float> dst, int frames)
+    {
+        var s = v.Samples!;
+        int n = s.Length;
+        double pos = v.Pos;
+        double step = v.Pitch;
+        float l = v.L, r = v.R, tl = v.TargetL, tr = v.TargetR, k = smooth;
+        float tone = v.Tone, tt = v.TargetTone, low = v.Low;
+        for (int f = 0; f < frames; f++)
+        {
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            int i1 = i0 + 1;
+            float b = i1 < n ? s[i1] : v.Loop ? s[0] : 0f;
+            float x = s[i0] + (b - s[i0]) * frac;
+            tone += (tt - tone) * k;
+            low += (x - low) * tone;
+            x = low;
+            l += (tl - l) * k;
+            r += (tr - r) * k;
+            if (v.Fade > 0)
+            {
+                x *= v.Fade / (float)StopFade;
+                if (--v.Fade == 0) { v = default; return; }
+            }
+            dst[2 * f] += x * l;
+            dst[2 * f + 1] += x * r;
+            pos += step;
+            if (pos >= n)
+            {
+                if (!v.Loop) { v = default; return; }
+                pos %= n;
+            }
+        }
+        v.Pos = pos;
+        v.L = l;
+        v.R = r;
+        v.Tone = tone;
+        v.Low = low;
+    }
+
+    // Instant attack (the gain drops to exactly what keeps this frame under the ceiling), slow release.
+    private void Limit(Span<float> dst, int frames)
+    {
+        float g = limiter, master = Math.Max(0f, MasterGain), low = lowestLimiter;
+        for (int f = 0; f < frames; f++)
+        {
+            float a = dst[2 * f] * master, b = dst[2 * f + 1] * master;
+            float peak = MathF.Max(MathF.Abs(a), MathF.Abs(b));
+            float need = peak > Ceiling ? Ceiling / peak : 1f;
+            g += (1f - g) * release;
+            if (need < g) g = need;
+            if (g < low) low = g;
+            // Rounding can leave a product a hair over the ceiling; it never passes it.
+            dst[2 * f] = Math.Clamp(a * g, -Ceiling, Ceiling);
+            dst[2 * f + 1] = Math.Clamp(b * g, -Ceiling, Ceiling);
+        }
+        limiter = g;
+        lowestLimiter = low;
+    }
+}
+
+/// <summary>Hands the voices to an <see cref="AudioMixer"/>; the device and the offline render both build on it.</summary>
+public class MixerOutput : IAudioOutput
+{
+    public MixerOutput(AudioMixer? mixer = null) => Mixer = mixer ?? new AudioMixer();
+
+    public AudioMixer Mixer { get; }
+
+    public virtual void Prepare(AudioClip clip) { }
+    public virtual void Play(in AudioVoice voice) => Mixer.Play(voice);
+    public virtual void Update(in AudioVoice voice) => Mixer.Update(voice);
+    public virtual void Stop(in AudioVoice voice) => Mixer.Stop(voice);
+    public virtual void EndFrame(float dt) { }
+}
