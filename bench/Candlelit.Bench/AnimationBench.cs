@@ -22,6 +22,7 @@ public class AnimationBench
         {
             var o = rt.CreateObject("Enemy" + i);
             foreach (var limb in new[] { "Body", "Head", "ArmL", "ArmR", "LegL", "LegR" }) rt.CreateObject(limb, o.Transform);
+            foreach (var leg in new[] { "LegL", "LegR" }) rt.CreateObject("Shin", o.Transform.Find(leg));
             o.AddComponent<Relay>();
             var a = o.AddComponent<Animator>();
             a.Controller = enemy;

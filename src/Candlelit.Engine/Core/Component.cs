@@ -45,6 +45,8 @@ public abstract class Component
 
     /// <summary>Starts a timed routine owned by this component's object; it runs to its first yield now.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
+    /// <summary>Starts a routine whose body is reused after it ends (see <see cref="IPooledRoutine"/>).</summary>
+    public void StartPooledRoutine(IPooledRoutine routine) => Runtime.Routines.StartPooled(this, routine);
     public void StopRoutine(Routine? routine) { if (routine != null) Runtime.Routines.Stop(routine); }
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);
 

@@ -15,13 +15,26 @@ public static class Wait
     public static WaitForSeconds Seconds(float s) => new(s);
 }
 
+/// <summary>
+/// A routine body that can be used again once it has ended. Start it with
+/// <see cref="Component.StartPooledRoutine"/>: the runner recycles its own record and calls
+/// <see cref="Release"/> when the routine ends (finished, stopped or with its object), so a
+/// component that starts a routine every frame allocates nothing once its pool is warm.
+/// </summary>
+public interface IPooledRoutine : IEnumerator
+{
+    /// <summary>Called once when the routine has ended; the body may go back to its pool.</summary>
+    void Release();
+}
+
 /// <summary>A running timed routine. It ends by finishing, by Stop, or with its object's deactivation or destruction.</summary>
 public sealed class Routine
 {
     internal Routine(Component owner, IEnumerator body) { Owner = owner; Body = body; }
 
-    public Component Owner { get; }
-    internal IEnumerator Body { get; }
+    public Component Owner { get; internal set; }
+    internal IEnumerator Body { get; set; }
+    internal bool pooled;
     internal double ResumeAt;
     internal Routine? WaitingFor;
     internal long StartedFrame;
@@ -36,6 +49,7 @@ public sealed class RoutineRunner
     private readonly Runtime runtime;
     private readonly List<Routine> running = new();
     private readonly List<Routine> added = new();
+    private readonly Stack<Routine> free = new();
 
     internal RoutineRunner(Runtime runtime) => this.runtime = runtime;
 
@@ -53,6 +67,39 @@ public sealed class RoutineRunner
         // Run to the first yield at once, as callers expect.
         if (Advance(r)) added.Add(r);
         return r;
+    }
+
+    /// <summary>Starts a routine whose record is recycled when it ends; no handle is given out.</summary>
+    internal void StartPooled(Component owner, IPooledRoutine body)
+    {
+        Routine r;
+        if (free.Count > 0) { r = free.Pop(); r.Owner = owner; r.Body = body; r.IsDone = false; r.WaitingFor = null; r.ResumeAt = 0; }
+        else r = new Routine(owner, body);
+        r.pooled = true;
+        r.StartedFrame = runtime.Time.FrameCount;
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            runtime.Log.Warning($"Routine not started: '{owner.GameObject.Path}' is inactive.");
+            Recycle(r);
+            return;
+        }
+        if (Advance(r)) added.Add(r);
+        else Recycle(r);
+    }
+
+    /// <summary>Pooled routines that have ended, waiting to be reused.</summary>
+    public int FreeCount => free.Count;
+
+    private void Recycle(Routine r)
+    {
+        r.IsDone = true;
+        if (!r.pooled) return;
+        var body = (IPooledRoutine)r.Body;
+        r.pooled = false;
+        r.Body = null!;
+        r.WaitingFor = null;
+        free.Push(r);
+        body.Release();
     }
 
     internal void Stop(Routine r) => r.IsDone = true;
@@ -81,6 +128,7 @@ public sealed class RoutineRunner
             var r = running[i];
             if (!r.IsDone && Ready(r, now, frame) && !Advance(r)) r.IsDone = true;
             if (!r.IsDone) running[w++] = r;
+            else if (r.pooled) Recycle(r);
         }
         running.RemoveRange(w, running.Count - w);
     }

@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
 namespace Candlelit.Engine;
@@ -26,6 +27,9 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly List<Rigidbody> writeOrder = new();
     private readonly List<CharacterController> controllers = new();
     internal readonly List<ConstantForce> constantForces = new();
+    private readonly List<Joint> joints = new();
+    // Body pairs held by a joint: they never collide with each other.
+    private readonly HashSet<long> jointedPairs = new();
     private bool writeOrderDirty;
     private int nextColliderId = 1, nextBodyId = 1;
     private long syncedFrame = -1;
@@ -49,7 +53,7 @@ public sealed class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
         world = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 2 };
-        world.NarrowPhaseFilter = new SolidOnlyFilter(world.NarrowPhaseFilter);
+        world.NarrowPhaseFilter = new SolidOnlyFilter(world.NarrowPhaseFilter, jointedPairs);
         rayPre = RayPre;
         rayPost = RayPost;
         sweepPre = SweepPre;
@@ -62,6 +66,9 @@ public sealed class PhysicsWorld : EngineSystem
     public IReadOnlyList<Collider> Colliders => colliders;
 
     public int BodyCount => bodies.Count;
+
+    /// <summary>Joints holding their bodies together now.</summary>
+    public int ConnectedJointCount { get { int n = 0; foreach (var j in joints) if (j.IsConnected) n++; return n; } }
 
     /// <summary>Number of trigger overlaps currently inside (for checks and dumps).</summary>
     public int TriggerPairCount => inside.Count;
@@ -350,6 +357,98 @@ public sealed class PhysicsWorld : EngineSystem
         candidates.Clear();
     }
 
+    // ---------------------------------------------------------------- joints
+
+    internal void Register(Joint j)
+    {
+        if (j.world != null) return;
+        j.world = this;
+        joints.Add(j);
+    }
+
+    internal void Unregister(Joint j)
+    {
+        if (j.world != this) return;
+        Disconnect(j);
+        joints.Remove(j);
+        j.world = null;
+    }
+
+    private static long BodyPairKey(Rigidbody a, Rigidbody b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    /// <summary>Before each step: joints form between bodies of which one is simulated, and let go otherwise.</summary>
+    private void UpdateJoints()
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            var a = j.GetComponent<Rigidbody>();
+            var b = j.ConnectedBody;
+            bool usable = a != null && b != null && a != b && a.body != null && b.body != null && !a.IsDestroyed && !b.IsDestroyed;
+            if (!usable && !j.warned && (a == null || b == null || a == b))
+            {
+                j.warned = true;
+                Runtime.Log.Warning($"Joint on '{j.GameObject.Path}' needs a Rigidbody on its own object and a different ConnectedBody.");
+            }
+            bool want = usable && (!a!.IsKinematic || !b!.IsKinematic);
+            // A body that left the world and came back is a new Jitter body: rebuild against it.
+            bool current = j.IsConnected && want && j.builtA == a!.body && j.builtB == b!.body && j.builtA!.IsValid && j.builtB!.IsValid;
+            if (current) continue;
+            Disconnect(j);
+            if (want) Connect(j, a!, b!);
+        }
+    }
+
+    private void Connect(Joint j, Rigidbody a, Rigidbody b)
+    {
+        var ba = a.body!;
+        var bb = b.body!;
+        // Form from the pose the transforms show now (where the animation left the limbs).
+        ba.Position = a.Transform.Position; ba.Orientation = a.Transform.Rotation;
+        bb.Position = b.Transform.Position; bb.Orientation = b.Transform.Rotation;
+        JVector anchor = j.WorldAnchor;
+        j.connectedAnchor = b.Transform.InverseTransformPoint(j.WorldAnchor);
+        var axisWorld = j.Transform.TransformDirection(j.Axis);
+        JVector axis = axisWorld.LengthSquared() > 1e-12f ? Vector3.Normalize(axisWorld) : Vector3.UnitX;
+        if (j.Kind == JointKind.Hinge)
+        {
+            float lo = MathF.Min(j.MinAngle, j.MaxAngle), hi = MathF.Max(j.MinAngle, j.MaxAngle);
+            j.hinge = new HingeJoint(world, ba, bb, anchor, axis, AngularLimit.FromDegree(lo, hi), JointDrive.None);
+        }
+        else
+        {
+            j.socket = world.CreateConstraint<BallSocket>(ba, bb);
+            j.socket.Initialize(anchor);
+            if (j.Limit > 0f)
+            {
+                j.cone = world.CreateConstraint<ConeLimit>(ba, bb);
+                j.cone.Initialize(axis, AngularLimit.FromDegree(0f, MathF.Min(j.Limit, 179f)));
+            }
+        }
+        j.builtA = ba;
+        j.builtB = bb;
+        j.pairKey = BodyPairKey(a, b);
+        jointedPairs.Add(j.pairKey);
+        ba.SetActivationState(true);
+        bb.SetActivationState(true);
+    }
+
+    private void Disconnect(Joint j)
+    {
+        if (j.hinge != null) { if (j.hinge.Constraints.Count > 0 && j.hinge.Constraints[0].IsValid) j.hinge.Remove(); j.hinge = null; }
+        if (j.socket != null) { if (j.socket.IsValid) world.Remove(j.socket); j.socket = null; }
+        if (j.cone != null) { if (j.cone.IsValid) world.Remove(j.cone); j.cone = null; }
+        if (j.builtA != null)
+        {
+            jointedPairs.Remove(j.pairKey);
+            // Another joint may hold the same pair.
+            for (int i = 0; i < joints.Count; i++)
+                if (joints[i] != j && joints[i].IsConnected && joints[i].pairKey == j.pairKey) jointedPairs.Add(j.pairKey);
+        }
+        j.builtA = j.builtB = null;
+    }
+
     // ---------------------------------------------------------------- character controller support
 
     private void CreateControllerBody(CharacterController cc)
@@ -570,6 +669,7 @@ public sealed class PhysicsWorld : EngineSystem
             if (rb.pendingTorque != Vector3.Zero) { b.Torque += (JVector)rb.pendingTorque; b.SetActivationState(true); rb.pendingTorque = default; }
         }
 
+        if (joints.Count > 0) UpdateJoints();
         world.Step(dt, false);
 
         AfterStep();
@@ -613,8 +713,9 @@ public sealed class PhysicsWorld : EngineSystem
                     var from = rb.writtenPosition;
                     var v = (p - from) / dt;
                     bool teleport = v.LengthSquared() > TeleportSpeed * TeleportSpeed;
-                    b.Position = teleport ? p : from;
-                    b.Orientation = teleport ? r : rb.writtenRotation;
+                    // Moving a Jitter body re-fits its bounds in the tree: skip the writes that change nothing
+                    // (the last step left it where it was written).
+                    SetPose(b, teleport ? p : from, teleport ? r : rb.writtenRotation);
                     b.Velocity = teleport ? JVector.Zero : v;
                     b.AngularVelocity = teleport ? JVector.Zero : AngularStep(rb.writtenRotation, r, dt);
                 }
@@ -676,6 +777,20 @@ public sealed class PhysicsWorld : EngineSystem
         }
     }
 
+    // A kinematic body the step carried to its target lands there within rounding; writing the same
+    // pose again would only re-fit its bounds in the tree. Closer than this counts as there.
+    private const float PoseTolerance = 1e-5f;
+
+    private static void SetPose(RigidBody b, Vector3 p, Quaternion r)
+    {
+        if (Vector3.DistanceSquared(b.Position, p) > PoseTolerance * PoseTolerance) b.Position = p;
+        var q = (Quaternion)b.Orientation;
+        // q and -q are the same turn.
+        float same = new Vector4(q.X - r.X, q.Y - r.Y, q.Z - r.Z, q.W - r.W).LengthSquared();
+        float flipped = new Vector4(q.X + r.X, q.Y + r.Y, q.Z + r.Z, q.W + r.W).LengthSquared();
+        if (MathF.Min(same, flipped) > PoseTolerance * PoseTolerance) b.Orientation = r;
+    }
+
     private static JVector AngularStep(Quaternion from, Quaternion to, float dt)
     {
         var q = Quaternion.Normalize(to * Quaternion.Inverse(from));
@@ -694,12 +809,13 @@ public sealed class PhysicsWorld : EngineSystem
             if (!rb.IsKinematic) continue;
             var b = rb.body!;
             var t = rb.Transform;
-            b.Position = t.Position;
-            b.Orientation = t.Rotation;
+            var p = t.Position;
+            var r = t.Rotation;
+            SetPose(b, p, r);
             b.Velocity = JVector.Zero;
             b.AngularVelocity = JVector.Zero;
-            rb.writtenPosition = t.Position;
-            rb.writtenRotation = t.Rotation;
+            rb.writtenPosition = p;
+            rb.writtenRotation = r;
         }
         for (int i = 0; i < controllers.Count; i++)
         {
@@ -857,12 +973,15 @@ public sealed class PhysicsWorld : EngineSystem
     private sealed class SolidOnlyFilter : INarrowPhaseFilter
     {
         private readonly INarrowPhaseFilter? inner;
-        public SolidOnlyFilter(INarrowPhaseFilter? inner) => this.inner = inner;
+        private readonly HashSet<long> jointed;
+        public SolidOnlyFilter(INarrowPhaseFilter? inner, HashSet<long> jointed) { this.inner = inner; this.jointed = jointed; }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (shapeA is ColliderShape a && a.Owner.IsTrigger) return false;
             if (shapeB is ColliderShape b && b.Owner.IsTrigger) return false;
+            if (jointed.Count > 0 && shapeA is ColliderShape ja && shapeB is ColliderShape jb && ja.Owner.attached is { } ra && jb.Owner.attached is { } rb
+                && jointed.Contains(BodyPairKey(ra, rb))) return false;
             return inner == null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }

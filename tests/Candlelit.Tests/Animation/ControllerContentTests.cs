@@ -150,6 +150,7 @@ public class ControllerContentTests
     public void EnemyFollowsIsTriggerAndCallsItsRelaysWhileHeld()
     {
         var (rt, obj, anim) = Stock("enemy", "Body", "Head", "ArmL", "ArmR", "LegL", "LegR");
+        foreach (var leg in new[] { "LegL", "LegR" }) rt.CreateObject("Shin", obj.Transform.Find(leg));
         var relay = obj.AddComponent<RelayProbe>();
         string[] names = { "Stand", "Look", "Walk", "Chase", "Attack", "Hit" };
         for (int v = 0; v < names.Length; v++)

@@ -71,3 +71,70 @@ public class RoutineTests
         Assert.Equal(3, p.journal.Count(j => j == "Update"));
     }
 }
+
+public class PooledRoutineTests
+{
+    /// <summary>Waits, then counts; counts its releases, so a double release or a missing one shows.</summary>
+    private sealed class Countdown : IPooledRoutine
+    {
+        private static readonly WaitForSeconds Second = new(1f);
+        private int step;
+        public int Finished, Released;
+        public object? Current { get; private set; }
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0: Current = Second; return true;
+                case 1: Finished++; return false;
+                default: return false;
+            }
+        }
+        public void Reset() => step = 0;
+        public void Release() { Released++; step = 0; Current = null; }
+    }
+
+    [Fact]
+    public void APooledRoutineIsReleasedOnceWhenItEndsAndItsRecordIsReused()
+    {
+        var rt = World.New(out var scene);
+        var p = scene.CreateObject("o").AddComponent<LifeProbe>();
+        rt.StepFrames(1);
+        var body = new Countdown();
+        p.StartPooledRoutine(body);
+        rt.StepSeconds(0.5f);
+        Assert.Equal((0, 0), (body.Finished, body.Released));
+        rt.StepSeconds(0.6f);
+        Assert.Equal((1, 1), (body.Finished, body.Released));
+        Assert.Equal(1, rt.Routines.FreeCount);
+
+        // Started again, the same body runs again on the recycled record.
+        p.StartPooledRoutine(body);
+        Assert.Equal(0, rt.Routines.FreeCount);
+        rt.StepSeconds(1.1f);
+        Assert.Equal((2, 2), (body.Finished, body.Released));
+        Assert.Equal(1, rt.Routines.FreeCount);
+    }
+
+    [Fact]
+    public void APooledRoutineEndingWithItsObjectIsReleasedWithoutFinishing()
+    {
+        var rt = World.New(out var scene);
+        var o = scene.CreateObject("o");
+        var p = o.AddComponent<LifeProbe>();
+        rt.StepFrames(1);
+        var body = new Countdown();
+        p.StartPooledRoutine(body);
+        rt.Destroy(o);
+        rt.StepSeconds(1.5f);
+        Assert.Equal((0, 1), (body.Finished, body.Released));
+
+        // On an inactive object it never starts, and goes straight back.
+        var off = scene.CreateObject("off");
+        var q = off.AddComponent<LifeProbe>();
+        off.SetActive(false);
+        var other = new Countdown();
+        q.StartPooledRoutine(other);
+        Assert.Equal((0, 1), (other.Finished, other.Released));
+    }
+}

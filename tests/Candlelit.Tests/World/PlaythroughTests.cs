@@ -137,6 +137,9 @@ public class PlaythroughTests
         var driver = new RouteDriver(rt, r => Route(r, rt));
         driver.Run(40000);
         Assert.True(Open(Find<DoorAnim>(rt, "mainGate/Main Gate/LeafL/Panel")), Problems(rt));
+        // The yard's enemy came in at the gate and patrolled, and never caught the player.
+        Assert.True(rt.Find("yard/Searching Enemy")!.ActiveSelf);
+        Assert.False(rt.Find("Player/HUD/Death Screen")!.ActiveSelf, "caught on the way: " + Problems(rt));
         Directory.CreateDirectory(Path.GetDirectoryName(ScriptPath("x"))!);
         File.WriteAllText(ScriptPath("house_route.generated.json"), driver.Script());
     }
@@ -175,6 +178,9 @@ public class PlaythroughTests
         foreach (var n in new[] { "isImage1", "isImage2", "isImage3" }) Assert.True(Flag("gallery/Photo Frame", "ImagePuzzle", n));
         Assert.True(Flag("leverRoom/Lever Puzzle", "PuzzleTenMillion", "isRed") && Flag("leverRoom/Lever Puzzle", "PuzzleTenMillion", "isYellow") && Flag("leverRoom/Lever Puzzle", "PuzzleTenMillion", "isGreen"));
         Assert.Null(rt.Find("yardWall/Brick Wall/Loose Brick")); // used up on the lock
+        Assert.True(Component(dump, "yard/Searching Enemy", "EnemyAiSearch").GetProperty("enemyStartWalking").GetBoolean());
+        Assert.False(dump.RootElement.GetProperty("objects").EnumerateArray()
+            .First(o => o.GetProperty("path").GetString() == "Player/HUD/Death Screen").GetProperty("active").GetBoolean(), "the yard's enemy caught the player");
 
         // Each scare on the way fired once and is put away: the leaping figure gone, the doll out of the
         // cupboard, both yard corpses and their volumes off, the static overlay down, the mask hidden.

@@ -1,0 +1,83 @@
+using Candlelit.Engine;
+
+namespace Candlelit.Game;
+
+/// <summary>
+/// On an enemy's animated object, where its animation events arrive: the ends of the attack and
+/// of the hit reaction hand control back to the enemy's logic and restore its agent's speed.
+/// </summary>
+public class EnemyAnimatinos : Behaviour
+{
+    [Required] public NavAgent? enemyAgent;
+    public float aiSpeed;
+    public EnemyAiSearch? enemyAiSearch;
+    public EnemyAi? enemyAi;
+    [Required] public EnemyHealth? enemyHealth;
+    public bool isSearchEnemy;
+
+    protected override void Start() => aiSpeed = enemyAgent!.Speed;
+
+    /// <summary>End of the following enemy's attack.</summary>
+    public void AttackFinished()
+    {
+        if (isSearchEnemy) return;
+        enemyAi!.PlayerInRange = false;
+        enemyAgent!.Speed = aiSpeed;
+        enemyAi.isAttackSP = false;
+    }
+
+    /// <summary>End of the searching enemy's attack.</summary>
+    public void AttackEnded()
+    {
+        if (!isSearchEnemy) return;
+        enemyAiSearch!.isAttackSP = false;
+        enemyAgent!.Speed = aiSpeed;
+    }
+
+    /// <summary>End of the hit reaction, for both kinds.</summary>
+    public void GetHit()
+    {
+        enemyAgent!.Speed = aiSpeed;
+        enemyHealth!.getHit = false;
+    }
+}
+
+/// <summary>On an enemy's weapon volume: one touch of the player shows the death screen.</summary>
+public class WeaponDamage : Behaviour
+{
+    private Player_Health? player_Health;
+
+    protected override void Start() => player_Health = Runtime.FindFirst<Player_Health>();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Player")) player_Health!.Damage();
+    }
+}
+
+/// <summary>A volume that brings one enemy in when the player first walks into it.</summary>
+public class EnemyEnter : Behaviour
+{
+    [Required] public SceneObject? enemyG;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        enemyG!.SetActive(true);
+        enemyG.GetComponent<Collider>()!.Enabled = false;
+        GetComponent<Collider>()!.Enabled = false;
+    }
+}
+
+/// <summary>A volume that brings several enemies in, in order, when the player first walks into it.</summary>
+public class EnemyTrigger : Behaviour
+{
+    [Required] public SceneObject[]? enemys;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        foreach (var e in enemys!) e.SetActive(true);
+        GetComponent<Collider>()!.Enabled = false;
+    }
+}
