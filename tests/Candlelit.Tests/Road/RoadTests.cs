@@ -142,6 +142,12 @@ public class RoadTests
             Assert.True(d.Active("dining/Birthday Decorations 1"));
             Assert.True(d.Active("dining/Birthday Decorations 2"));
         }),
+        new("the dining room's followers shot down", rt => InHouse(rt) && new[] { "dining/Following Enemy 1", "dining/Following Enemy 2" }.All(e => rt.Find(e)?.GetComponent<EnemyHealth>() is not { health: > 0 }), d =>
+        {
+            Assert.False(d.Active("Player/HUD/Death Screen"));
+            foreach (var e in new[] { "dining/Following Enemy 1", "dining/Following Enemy 2" })
+                if (d.Has(e)) Assert.True(d.Field(e, "EnemyHealth", "health").GetSingle() <= 0, e);
+        }),
         new("main gate open", rt => InHouse(rt) && Open(rt, "mainGate/Main Gate/LeafL/Panel"), d =>
         {
             Assert.Equal(3, Badges(d));
@@ -160,6 +166,7 @@ public class RoadTests
             Assert.False(d.Active("finalRoom/Finish Screen/Closing Dialogue"));
             foreach (var b in new[] { "Other Games", "Made By", "Main Menu", "Restart" }) Assert.True(d.Active("finalRoom/Finish Screen/End Screen/" + b), b);
             Assert.Equal("You got out.", d.Field("Story UI/Objective", "Text", "Value").GetString());
+            Assert.False(d.Active("Player/HUD/Death Screen"));
         }),
         new("back at the menu", rt => rt.ActiveScene.Name == "menu", d =>
         {

@@ -142,9 +142,29 @@ internal sealed class StoryRoad
         foreach (var (walk, cake) in new[] { (new[] { -4.6f, 38.5f, -3.6f, 39.5f }, "dining/Cake 1/Candles Lit"), (new[] { -2.4f, 39.5f }, "dining/Cake 2/Candles Lit") })
         {
             var candles = Obj(cake);
+            // A full magazine before the second cake: it lets the two followers out.
+            if (cake.Contains("Cake 2")) foreach (var f in Run(r.Press("r"), r.Wait(1.4f))) yield return f;
             foreach (var f in Run(Go(walk), Use(candles.Transform.Position), r.Wait(0.3f))) yield return f;
-            Check(!candles.ActiveSelf, cake + " still lit");
-            foreach (var f in r.Wait(1.5f)) yield return f;
+            foreach (var f in r.Until(() => !candles.ActiveInHierarchy, 20f, cake + " still lit")) yield return f;
+        }
+        // The followers: each shot down as it comes, the nearer first.
+        var followers = new[] { "dining/Following Enemy 1", "dining/Following Enemy 2" }.Select(Obj).Where(e => e.ActiveInHierarchy)
+            .OrderBy(e => Vector3.Distance(e.Transform.Position, rt.FindWithTag("Player")!.Transform.Position)).ToList();
+        foreach (var e in followers) foreach (var f in ShootDown(e)) yield return f;
+        foreach (var f in r.Wait(1f)) yield return f;
+    }
+
+    /// <summary>Turns on an enemy and fires until it is down, reloading when the magazine is empty.</summary>
+    private IEnumerable ShootDown(SceneObject enemy)
+    {
+        var health = enemy.GetComponent<EnemyHealth>()!;
+        var gun = rt.FindFirst<GunData>()!;
+        for (int shots = 0; health.health > 0; shots++)
+        {
+            Check(shots < 40, $"{enemy.Path} still up after 40 shots");
+            if (gun.currentAmmo == 0) foreach (var f in Run(r.Press("r"), r.Wait(1.3f))) yield return f;
+            foreach (var f in r.Face(() => enemy.Transform.Position + new Vector3(0, 1.2f, 0), 2f)) yield return f;
+            foreach (var f in Run(r.Click(), r.Wait(0.15f))) yield return f;
         }
     }
 
