@@ -136,6 +136,9 @@ internal sealed class StoryRoad
     /// <summary>Whether the road stops at the dining table to blow out both cakes (the whole game's run does).</summary>
     public bool BlowCakes { get; init; }
 
+    /// <summary>Whether the followers the second cake lets out are shot down (a run that means to die to them stands still).</summary>
+    public bool ShootFollowers { get; init; } = true;
+
     private IEnumerable Cakes()
     {
         // From the south side of the table, one cake at a time; each puts up static and perhaps an advert.
@@ -150,7 +153,7 @@ internal sealed class StoryRoad
         // The followers: each shot down as it comes, the nearer first.
         var followers = new[] { "dining/Following Enemy 1", "dining/Following Enemy 2" }.Select(Obj).Where(e => e.ActiveInHierarchy)
             .OrderBy(e => Vector3.Distance(e.Transform.Position, rt.FindWithTag("Player")!.Transform.Position)).ToList();
-        foreach (var e in followers) foreach (var f in ShootDown(e)) yield return f;
+        if (ShootFollowers) foreach (var e in followers) foreach (var f in ShootDown(e)) yield return f;
         foreach (var f in r.Wait(1f)) yield return f;
     }
 

@@ -53,7 +53,9 @@ internal sealed class RouteDriver : IDeviceFeed
             if (!Done && Advert()) return;
             // A panel with buttons frees the pointer; close it with Enter, as a player would, and go on.
             if (enterDown) { Key("enter", false); enterDown = false; }
-            else if (!Done && EnterOnPanels && rt.RequireService<InputSystem>().Pointer.UiWantsPointer) { Key("enter", true); enterDown = true; }
+            // Not on the death screen: its buttons are a choice the route makes itself.
+            else if (!Done && EnterOnPanels && rt.RequireService<InputSystem>().Pointer.UiWantsPointer && rt.Find("Player/HUD/Death Screen") is not { ActiveInHierarchy: true })
+            { Key("enter", true); enterDown = true; }
             if (!Done) Done = !route.MoveNext();
         }
         catch (Exception ex)
