@@ -27,6 +27,9 @@ public sealed class BootOptions
     public int? Quality { get; init; }
     public bool HasWindow { get; init; }
 
+    /// <summary>Folder of the disk cache of what sprite and sound recipes made; null builds them every time.</summary>
+    public string? RecipeCache { get; init; }
+
     /// <summary>Where sound goes: the device in the window, a recorder in tests; silent when null.</summary>
     public Func<Log, IAudioOutput>? Audio { get; init; }
 }
@@ -48,7 +51,7 @@ public static class GameBoot
         AddSystems(rt, o);
         try
         {
-            AddAssets(rt, o.ContentDir);
+            AddAssets(rt, o.ContentDir, cache: o.RecipeCache != null ? new RecipeCache(o.RecipeCache) : null);
             AddPlatform(rt, o);
             ContentLoader.Install(rt, o.ContentDir, GameInfo.Assembly);
         }
@@ -98,11 +101,25 @@ public static class GameBoot
     }
 
     /// <summary>Named assets made from content recipes; scenes name them, so they come before any scene.</summary>
-    private static void AddAssets(Runtime rt, string contentDir, bool skipBad = false)
+    private static void AddAssets(Runtime rt, string contentDir, bool skipBad = false, RecipeCache? cache = null)
     {
-        SpriteRecipes.LoadAll(Path.Combine(contentDir, "sprites"), rt.Assets, skipBad);
-        AnimatorControllerLoader.LoadAll(Path.Combine(contentDir, "animation"), rt.Assets, skipBad);
-        var clips = SoundRecipes.LoadAll(Path.Combine(contentDir, "sounds"), rt.Assets, skipBad);
+        // Sprites and sounds are independent: make both at once, each itself spread over the cores.
+        var sprites = new AssetLibrary();
+        var drawing = Task.Run(() => SpriteRecipes.LoadAll(Path.Combine(contentDir, "sprites"), sprites, skipBad, cache));
+        IReadOnlyList<AudioClip> clips;
+        try
+        {
+            AnimatorControllerLoader.LoadAll(Path.Combine(contentDir, "animation"), rt.Assets, skipBad);
+            clips = SoundRecipes.LoadAll(Path.Combine(contentDir, "sounds"), rt.Assets, skipBad, cache);
+        }
+        catch
+        {
+            // A bad sprite is reported first, as when they were made in turn.
+            drawing.GetAwaiter().GetResult();
+            throw;
+        }
+        drawing.GetAwaiter().GetResult();
+        foreach (var a in sprites.All) rt.Assets.Add(a);
         rt.GetService<AudioSystem>()?.Prepare(clips);
     }
 

@@ -36,6 +36,8 @@ public sealed record Options
     public IReadOnlyList<PlayerPlacement> At { get; init; } = Array.Empty<PlayerPlacement>();
     public bool Help { get; init; }
     public bool Version { get; init; }
+    public string? Stats { get; init; }
+    public bool Uncapped { get; init; }
 }
 
 public static class CommandLine
@@ -47,6 +49,7 @@ public static class CommandLine
                          [--ads fill|nofill|fail-open|slow]
                          [--at X,Y,Z[,YAW]] [--shot-frames N,N,...] [--check] [--help] [--version]
                          [--audio-out FILE] [--stall FRAME]
+                         [--stats FILE] [--uncapped]
 
           --scene NAME|INDEX  start in this scene (default: build index 0, the start screen)
           --headless          no window and no sound device; fixed frame time
@@ -70,6 +73,8 @@ public static class CommandLine
           --audio-out FILE    write the run's mixed sound to a WAV, frame by frame (headless only)
           --stall FRAME       hold the game thread for one second after this frame, as a scene load does (window only)
           --help, --version
+          --stats FILE        write the run's frame-time figures as JSON at exit
+          --uncapped          lift the window's 60 fps cap (for measuring)
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a message for the user.</summary>
@@ -120,6 +125,8 @@ public static class CommandLine
                     "--check" => o with { Check = true },
                     "--help" or "-h" => o with { Help = true },
                     "--version" => o with { Version = true },
+                    "--stats" => o with { Stats = Next() },
+                    "--uncapped" => o with { Uncapped = true },
                     _ => throw new FormatException($"unknown argument '{a}'"),
                 };
             }

@@ -29,6 +29,9 @@ public sealed class Session
                 Ads = o.Ads,
                 Quality = o.Quality,
                 HasWindow = window,
+                // The window's start reads back what the recipes made last time; headless runs (tests,
+                // scripts) always build, so they never depend on what a disk holds.
+                RecipeCache = window ? RecipeCache.DefaultFolder() : null,
                 // Headless runs have no sound device by definition; they can render the mix to a file.
                 Audio = window ? log => Audio.RaylibAudioOutput.Open(log)
                     : o.AudioOut != null ? _ => OfflineAudioOutput.ToFile(o.AudioOut) : null,
@@ -137,8 +140,19 @@ public static class HeadlessHost
         var rt = session.Runtime;
         float dt = o.Dt ?? 1f / 60f;
         int frames = o.Frames ?? DefaultFrames;
-        for (int i = 0; i < frames; i++) session.Tick(dt);
+        FrameStats? stats = o.Stats != null ? new FrameStats(frames) : null;
+        long before = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            session.Tick(dt);
+            if (stats == null) continue;
+            // Headless there is no window: the figures are the cost of Tick alone.
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            stats.Record((float)System.Diagnostics.Stopwatch.GetElapsedTime(before, now).TotalSeconds, 0);
+            before = now;
+        }
         session.Finish();
-        return session.DumpFailed ? 1 : 0;
+        bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: Math.Min(60, frames / 4));
+        return session.DumpFailed || statsFailed ? 1 : 0;
     }
 }

@@ -23,15 +23,31 @@ public static class WindowHost
     public static int Run(Options o)
     {
         if (DisplayCheck.Problem() is { } noDisplay) throw new StartupException($"{noDisplay}; run with --headless on a machine without one");
-        var session = Session.Start(o, window: true);
+        // The game's content (sprites and sounds made from recipes, the first scene) is built on a
+        // worker while this thread opens the window, shows a first frame and compiles the shaders.
+        // Nothing else touches the runtime until the worker hands it over.
+        var starting = Task.Run(() =>
+        {
+            var s = Session.Start(o, window: true);
+            // Making sprites and sounds leaves tens of megabytes of scratch: hand them back now,
+            // before play begins, rather than keep them committed for the whole session.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            return s;
+        });
+        using var window = new RaylibWindow();
+        try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: false, targetFps: o.Uncapped ? 0 : TargetFps); }
+        catch (Exception e) { throw new StartupException($"cannot open a window ({e.Message}); use --headless on a machine without a display"); }
+        ShowBlank(window);
+        double firstFrameAt = FrameStats.SinceProcessStart();
+        using var renderer = new RaylibRenderer(RenderQuality.Medium);
+        // Keep the window answering the desktop while the content finishes.
+        while (!starting.IsCompleted && !window.ShouldClose) ShowBlank(window);
+        var session = starting.GetAwaiter().GetResult();
         var rt = session.Runtime;
         var quality = rt.GetService<Quality>();
         var level = RenderQuality.FromLevel(quality?.Level ?? 1);
-        using var window = new RaylibWindow();
-        try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: level.Msaa, targetFps: TargetFps); }
-        catch (Exception e) { throw new StartupException($"cannot open a window ({e.Message}); use --headless on a machine without a display"); }
+        renderer.Quality = level;
         session.AddFeed(new Input.RaylibDeviceFeed());
-        using var renderer = new RaylibRenderer(level);
         rt.Log.Info($"Font: {renderer.FontPath ?? "built-in"}");
         if (quality != null) quality.Changed += l => renderer.Quality = RenderQuality.FromLevel(l);
 
@@ -45,6 +61,14 @@ public static class WindowHost
         var shots = new List<string>();
         int frame = 0;
         bool first = true;
+        var stats = new FrameStats(frames ?? 4096);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double sceneFrameAt = 0;
+        TimeSpan cpuAtFirstFrame = default;
+        long allocatedAtWarm = 0;
+        int warmFrame = 0;
+        string caption = "";
+        int captionVersion = -1;
         while (!window.ShouldClose && (frames == null || frame < frames))
         {
             rt.Screen.Width = window.Width;
@@ -61,6 +85,18 @@ public static class WindowHost
             if (devices.GetKeyDown("f3")) world.DebugDraw = !world.DebugDraw;
             window.BeginFrame();
             renderer.Draw(rt);
+            // The frame-time line beside the debug lines (in screenshots too).
+            if (world.DebugDraw)
+            {
+                // Rebuilt once a second, so the line costs nothing between.
+                if (captionVersion != stats.SecondVersion)
+                {
+                    captionVersion = stats.SecondVersion;
+                    caption = FormattableString.Invariant(
+                        $"mean {stats.SecondMean * 1000f:0.0} ms ({stats.SecondFps:0} fps)   worst {stats.SecondWorst * 1000f:0.0} ms ({(stats.SecondWorst > 0f ? 1f / stats.SecondWorst : 0f):0} fps)   draws {renderer.DrawnMeshes}   lights {renderer.ActiveLights}");
+                }
+                renderer.DrawCaption(caption, 12, 12, 20);
+            }
             if (o.ShotFrames.Contains(frame))
             {
                 var path = FramePath(o.Screenshot!, frame);
@@ -75,9 +111,40 @@ public static class WindowHost
                 catch (IOException e) { Console.Error.WriteLine($"candlelit: the screenshot could not be written to {path}: {e.Message}"); }
             }
             window.EndFrame();
+            if (frame == 1)
+            {
+                sceneFrameAt = FrameStats.SinceProcessStart();
+                cpuAtFirstFrame = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            }
+            else stats.Record((float)clock.Elapsed.TotalSeconds, renderer.DrawnMeshes);
+            // Garbage of the game thread is counted after the first second (textures and batches built).
+            if (frame == 60) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmFrame = frame; }
+            clock.Restart();
             if (placeDone && frame < frames && frame / perPlace < places) session.PlacePlayer(o.At[frame / perPlace]);
         }
+        long allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        var cpuAtEnd = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         session.Finish();
+        if (o.Stats != null && frame > 0)
+        {
+            var extra = new Dictionary<string, double>
+            {
+                ["firstFrameS"] = firstFrameAt,
+                ["sceneFrameS"] = sceneFrameAt,
+                // All threads (the software rasteriser's too): a cost figure that holds up on a busy machine.
+                ["cpuMsPerFrame"] = stats.Count > 0 ? (cpuAtEnd - cpuAtFirstFrame).TotalMilliseconds / stats.Count : 0,
+                ["allocatedBytesPerFrame"] = warmFrame > 0 && frame > warmFrame
+                    ? (allocatedAtEnd - allocatedAtWarm) / (double)(frame - warmFrame) : -1,
+                ["peakMB"] = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
+                ["level"] = level.Level,
+                ["staticRenderers"] = world.StaticMeshes.Count,
+                ["dynamicRenderers"] = world.DynamicMeshes.Count,
+                ["staticBatches"] = renderer.StaticBatchCount,
+                ["staticVertices"] = renderer.StaticVertexCount,
+            };
+            // The first second warms textures and caches; the figures are for the steady state.
+            if (!stats.TryWrite(o.Stats, skipFirst: Math.Min(60, stats.Count / 4), extra)) return 1;
+        }
         if (session.DumpFailed) return 1;
         if (o.Screenshot != null)
         {
@@ -97,6 +164,14 @@ public static class WindowHost
     {
         var ext = Path.GetExtension(file);
         return file[..^ext.Length] + "_f" + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + ext;
+    }
+
+    /// <summary>A frame of plain black: the window's first, shown before the game is ready to draw.</summary>
+    private static void ShowBlank(RaylibWindow window)
+    {
+        window.BeginFrame();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        window.EndFrame();
     }
 
     /// <summary>The screenshot of place <paramref name="n"/> (1-based): FILE itself for one place, else FILE_n before the extension.</summary>

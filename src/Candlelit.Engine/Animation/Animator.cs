@@ -43,7 +43,7 @@ public sealed class Animator : Behaviour
     private Quaternion rootRotation = Quaternion.Identity;
     private bool hasRootPose;
 
-    private HashSet<string>? warned;
+    private HashSet<(string Kind, string Name)>? warned;
     private readonly List<Component> eventTargets = new();
     private int version;
 
@@ -139,13 +139,13 @@ public sealed class Animator : Behaviour
 
     private int Find(string name, AnimatorParameterType type)
     {
-        if (controller == null) { WarnOnce(name, $"Animator on '{GameObject.Path}' has no controller; parameter '{name}' ignored"); return -1; }
+        if (controller == null) { if (FirstWarning("parameter", name)) Log.Warning($"Animator on '{GameObject.Path}' has no controller; parameter '{name}' ignored"); return -1; }
         int i = controller.ParameterIndex(name);
-        if (i < 0) { WarnOnce(name, $"Animator on '{GameObject.Path}' ({controller.Name}) has no parameter '{name}'"); return -1; }
+        if (i < 0) { if (FirstWarning("parameter", name)) Log.Warning($"Animator on '{GameObject.Path}' ({controller.Name}) has no parameter '{name}'"); return -1; }
         var actual = controller.parameters[i].Type;
         if (actual != type)
         {
-            WarnOnce(name, $"Animator on '{GameObject.Path}' ({controller.Name}): parameter '{name}' is {Article(actual)}, not {Article(type)}");
+            if (FirstWarning("parameter", name)) Log.Warning($"Animator on '{GameObject.Path}' ({controller.Name}): parameter '{name}' is {Article(actual)}, not {Article(type)}");
             return -1;
         }
         return i;
@@ -157,17 +157,18 @@ public sealed class Animator : Behaviour
         AnimatorParameterType.Bool => "a bool", _ => "a trigger",
     };
 
-    private void WarnOnce(string key, string text)
+    /// <summary>True the first time a problem of this kind is seen for this name; the text is only made then.</summary>
+    private bool FirstWarning(string kind, string name)
     {
-        warned ??= new HashSet<string>(StringComparer.Ordinal);
-        if (warned.Add(key)) Log.Warning(text);
+        warned ??= new HashSet<(string, string)>();
+        return warned.Add((kind, name));
     }
 
     /// <summary>Jumps straight to a state by name, restarting it without a blend.</summary>
     public void Play(string stateName)
     {
         int i = controller?.StateIndex(stateName) ?? -1;
-        if (i < 0) { WarnOnce("state:" + stateName, $"Animator on '{GameObject.Path}' has no state '{stateName}'"); return; }
+        if (i < 0) { if (FirstWarning("state", stateName)) Log.Warning($"Animator on '{GameObject.Path}' has no state '{stateName}'"); return; }
         inTransition = false;
         EnterState(i);
     }
@@ -207,7 +208,7 @@ public sealed class Animator : Behaviour
         {
             targets[i] = paths[i].Length == 0 ? Transform : Transform.Find(paths[i]);
             if (targets[i] == null)
-                WarnOnce("path:" + paths[i], $"Animator on '{GameObject.Path}' ({controller.Name}): no child '{paths[i]}' to animate");
+                if (FirstWarning("path", paths[i])) Log.Warning($"Animator on '{GameObject.Path}' ({controller.Name}): no child '{paths[i]}' to animate");
         }
     }
 
@@ -439,7 +440,7 @@ public sealed class Animator : Behaviour
         }
         eventTargets.Clear();
         if (!found)
-            WarnOnce("event:" + function, $"Animation event '{function}' on '{GameObject.Path}' ({controller?.Name}): no component here has a public '{function}()'");
+            if (FirstWarning("event", function)) Log.Warning($"Animation event '{function}' on '{GameObject.Path}' ({controller?.Name}): no component here has a public '{function}()'");
         return v == version && state == stateAtStart && Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
     }
 }

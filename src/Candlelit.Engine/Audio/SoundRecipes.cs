@@ -64,20 +64,32 @@ public static class SoundRecipes
     /// <summary>
     /// Builds every recipe in the folder and adds the clips to the library. Throws with all errors if
     /// any recipe is bad; then nothing is added, unless <paramref name="skipBad"/> (the content check,
-    /// which lists the errors itself) asks for the good ones anyway.
+    /// which lists the errors itself) asks for the good ones anyway. With a cache, clips made from the
+    /// same recipes by the same engine build are read back instead of synthesised.
     /// </summary>
-    public static IReadOnlyList<AudioClip> LoadAll(string folder, AssetLibrary assets, bool skipBad = false)
+    public static IReadOnlyList<AudioClip> LoadAll(string folder, AssetLibrary assets, bool skipBad = false, RecipeCache? cache = null)
     {
         ArgumentNullException.ThrowIfNull(assets);
         var errors = new List<string>();
         var recipes = ParseFolder(folder, errors);
         if (errors.Count > 0 && !skipBad) throw new SoundRecipeException(errors);
+        // Only a clean folder is cached: its key stands for every recipe in it.
+        if (errors.Count > 0) cache = null;
+        string? key = cache != null ? RecipeCache.KeyOf("sounds", folder) : null;
+        if (cache != null && cache.TryRead("sounds", key!) is { } stored && stored.TrueForAll(e => e.Samples != null))
+        {
+            var cached = new List<AudioClip>(stored.Count);
+            foreach (var e in stored) cached.Add(new AudioClip(e.Name, e.Samples!));
+            foreach (var c in cached) assets.Add(c);
+            return cached;
+        }
         // Recipes are independent and each has its own seed, so rendering them side by side gives the same clips.
         var built = new List<AudioClip>[recipes.Count];
         Parallel.For(0, recipes.Count, i => built[i] = Build(recipes[i]));
         var clips = new List<AudioClip>();
         foreach (var list in built) clips.AddRange(list);
         foreach (var c in clips) assets.Add(c);
+        cache?.TryWrite("sounds", key!, clips.ConvertAll(c => new RecipeCache.Entry(c.Name, 0, 0, null, c.Samples)));
         return clips;
     }
 

@@ -165,8 +165,17 @@ public sealed class Transform
 
     public int GetSiblingIndex() => parent == null ? GameObject.Scene.RootIndex(GameObject) : parent.children.IndexOf(this);
 
+    /// <summary>
+    /// Grows whenever the world pose may have changed (this transform's or a parent's). A reader
+    /// that wants to notice the next change reads the pose first, then keeps this number.
+    /// </summary>
+    public int Version => version;
+
+    private int version;
+
     private void MarkDirty()
     {
+        version++;
         if (dirty) return;
         dirty = true;
         foreach (var c in children) c.MarkDirty();

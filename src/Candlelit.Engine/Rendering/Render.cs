@@ -7,24 +7,49 @@ public enum PrimitiveShape { Box, Cylinder, Sphere, Capsule, Plane }
 /// <summary>Draws a primitive shape at the object's pose, scaled by <see cref="Size"/> and the transform's scale.</summary>
 public sealed class MeshRenderer : Behaviour
 {
-    [Setting] public PrimitiveShape Shape { get; set; } = PrimitiveShape.Box;
+    private PrimitiveShape shape = PrimitiveShape.Box;
+    private Vector3 size = Vector3.One, center;
+    private Color color = Color.White, emissive = Color.Black;
+    private ImageAsset? texture;
+    private Vector2 tiling = Vector2.One;
+
+    [Setting] public PrimitiveShape Shape { get => shape; set { if (shape != value) { shape = value; Changed(); } } }
 
     /// <summary>Full extents in units (box: width, height, depth; cylinder and capsule: diameter, height, diameter).</summary>
-    [Setting] public Vector3 Size { get; set; } = Vector3.One;
+    [Setting] public Vector3 Size { get => size; set { if (size != value) { size = value; Changed(); } } }
 
     /// <summary>Offset of the shape's centre from the object, in local space.</summary>
-    [Setting] public Vector3 Center { get; set; }
-    [Setting] public Color Color { get; set; } = Color.White;
+    [Setting] public Vector3 Center { get => center; set { if (center != value) { center = value; Changed(); } } }
+    [Setting] public Color Color { get => color; set { if (color != value) { color = value; Changed(); } } }
 
     /// <summary>Optional generated texture, repeated <see cref="Tiling"/> times across each face.</summary>
-    [Setting] public ImageAsset? Texture { get; set; }
-    [Setting] public Vector2 Tiling { get; set; } = Vector2.One;
+    [Setting] public ImageAsset? Texture { get => texture; set { if (texture != value) { texture = value; Changed(); } } }
+    [Setting] public Vector2 Tiling { get => tiling; set { if (tiling != value) { tiling = value; Changed(); } } }
 
     /// <summary>Light the surface gives off by itself (lamp shades, candle flames, screens).</summary>
-    [Setting] public Color Emissive { get; set; } = Color.Black;
+    [Setting] public Color Emissive { get => emissive; set { if (emissive != value) { emissive = value; Changed(); } } }
 
-    protected internal override void OnEnable() => Runtime.GetService<RenderWorld>()?.meshes.Add(this);
-    protected internal override void OnDisable() => Runtime.GetService<RenderWorld>()?.meshes.Remove(this);
+    /// <summary>
+    /// True while this renderer is merged into the render world's static batches: it was drawn
+    /// from the scene's start, sits on nothing that moves, and has not changed since.
+    /// </summary>
+    public bool IsStatic => world != null && staticIndex >= 0;
+
+    internal RenderWorld? world;
+    internal int staticIndex = -1;
+    internal int poseVersion;
+
+    // A batched renderer whose look changes is drawn on its own from then on (setting the same
+    // value again changes nothing).
+    private void Changed() { if (staticIndex >= 0) world?.Unbatch(this); }
+
+    protected internal override void OnEnable()
+    {
+        world = Runtime.GetService<RenderWorld>();
+        world?.Add(this);
+    }
+
+    protected internal override void OnDisable() => world?.Remove(this);
 }
 
 public enum LightKind { Point, Spot }
@@ -72,17 +97,46 @@ public sealed class RenderSettings : Behaviour
     protected internal override void OnDisable() => Runtime.GetService<RenderWorld>()?.environments.Remove(this);
 }
 
-/// <summary>What is drawable now: enabled renderers, lights, cameras and environments, kept as they enable and disable.</summary>
+/// <summary>
+/// What is drawable now: enabled renderers, lights, cameras and environments, kept as they
+/// enable and disable. It also splits the renderers into static ones, which a renderer may
+/// merge into few large meshes, and dynamic ones, drawn one by one.
+/// </summary>
+/// <remarks>
+/// A scene's renderers are frozen once, at the end of the first frame after it loads (so
+/// whatever Start moves or hides is settled): every renderer then enabled whose object and
+/// parents carry nothing that moves it (a rigid body, an animator, a navigation agent, a
+/// character controller, a particle effect) becomes static. A renderer enabled later is
+/// dynamic. A static renderer that is disabled, destroyed, moved (its own pose or a parent's)
+/// or changes its look leaves the static set for good, and <see cref="StaticVersion"/> grows
+/// so the batches are rebuilt.
+/// </remarks>
 public sealed class RenderWorld : EngineSystem
 {
     internal readonly List<MeshRenderer> meshes = new();
     internal readonly List<Light> lights = new();
     internal readonly List<Camera> cameras = new();
     internal readonly List<RenderSettings> environments = new();
+    private readonly List<MeshRenderer> statics = new();
+    private readonly List<MeshRenderer> dynamics = new();
+    private Scene? seenScene;
+    private bool freezeWanted;
 
     public IReadOnlyList<MeshRenderer> Meshes => meshes;
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Renderers merged into static batches; the order is the order they were frozen in.</summary>
+    public IReadOnlyList<MeshRenderer> StaticMeshes => statics;
+
+    /// <summary>Renderers drawn one by one: everything enabled that is not static.</summary>
+    public IReadOnlyList<MeshRenderer> DynamicMeshes => dynamics;
+
+    /// <summary>Grows whenever <see cref="StaticMeshes"/> changes; a renderer rebuilds its batches when it does.</summary>
+    public int StaticVersion { get; private set; }
+
+    /// <summary>Off: every renderer stays dynamic (for comparing pictures and costs).</summary>
+    public bool StaticBatching { get; set; } = true;
 
     public Camera? MainCamera => cameras.Count > 0 ? cameras[0] : null;
     public RenderSettings? Settings => environments.Count > 0 ? environments[0] : null;
@@ -92,6 +146,108 @@ public sealed class RenderWorld : EngineSystem
 
     /// <summary>World-space lines for debug drawing; producers refill it each frame while <see cref="DebugDraw"/> is on.</summary>
     public List<DebugLine> DebugLines { get; } = new();
+
+    internal void Add(MeshRenderer m)
+    {
+        meshes.Add(m);
+        dynamics.Add(m);
+    }
+
+    internal void Remove(MeshRenderer m)
+    {
+        meshes.Remove(m);
+        if (m.staticIndex >= 0) Unbatch(m, keepDynamic: false);
+        else dynamics.Remove(m);
+    }
+
+    /// <summary>Takes a renderer out of the static set; it is drawn on its own while enabled.</summary>
+    internal void Unbatch(MeshRenderer m, bool keepDynamic = true)
+    {
+        int i = m.staticIndex;
+        if (i < 0) return;
+        // Swap-remove keeps this O(1); the batches are rebuilt anyway.
+        int last = statics.Count - 1;
+        statics[i] = statics[last];
+        statics[i].staticIndex = i;
+        statics.RemoveAt(last);
+        m.staticIndex = -1;
+        if (keepDynamic) dynamics.Add(m);
+        StaticVersion++;
+    }
+
+    public override void EndOfFrame()
+    {
+        var scene = Runtime.Scenes.ActiveScene;
+        if (scene != seenScene)
+        {
+            // The switch is applied after this stage: freeze at the end of the scene's first frame.
+            seenScene = scene;
+            freezeWanted = true;
+            return;
+        }
+        if (freezeWanted) { freezeWanted = false; Freeze(); return; }
+        // A static renderer that moved leaves the batches before it is drawn.
+        for (int i = statics.Count - 1; i >= 0; i--)
+        {
+            var m = statics[i];
+            if (m.Transform.Version != m.poseVersion) Unbatch(m);
+        }
+    }
+
+    /// <summary>Makes every enabled renderer that nothing moves static (see the remarks above).</summary>
+    public void Freeze()
+    {
+        if (!StaticBatching) return;
+        bool changed = false;
+        for (int i = dynamics.Count - 1; i >= 0; i--)
+        {
+            var m = dynamics[i];
+            if (!CanBeStatic(m)) continue;
+            _ = m.Transform.Position; // a clean pose first, so the next change is counted
+            m.poseVersion = m.Transform.Version;
+            dynamics.RemoveAt(i);
+            m.staticIndex = statics.Count;
+            statics.Add(m);
+            changed = true;
+        }
+        if (changed) StaticVersion++;
+    }
+
+    /// <summary>
+    /// Nothing on the object or its parents moves it (an animator only moves what its clips key:
+    /// a wardrobe's body stays while its doors swing); the look is opaque (see-through shapes are
+    /// sorted each frame).
+    /// </summary>
+    public static bool CanBeStatic(MeshRenderer m)
+    {
+        if (m.Color.A < 0.999f) return false;
+        for (var t = m.Transform; t != null; t = t.Parent)
+        {
+            var cs = t.GameObject.Components;
+            for (int i = 0; i < cs.Count; i++)
+            {
+                var c = cs[i];
+                if (c is Rigidbody or NavAgent or CharacterController or ParticleEffect) return false;
+                if (c is Animator a && Animates(a, m.Transform)) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>True when one of the animator's keyed paths is the transform or one of its parents.</summary>
+    private static bool Animates(Animator animator, Transform t)
+    {
+        var controller = animator.Controller;
+        // Without a controller nothing is keyed yet; one given later moves its targets, and the
+        // pose check then takes them out of the batches.
+        if (controller == null) return false;
+        foreach (var path in controller.paths)
+        {
+            var target = path.Length == 0 ? animator.Transform : animator.Transform.Find(path);
+            if (target != null && t.IsChildOf(target)) return true;
+        }
+        return false;
+    }
 }
 
 public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color);

@@ -7,6 +7,7 @@ namespace Candlelit.Rendering;
 /// </summary>
 internal static class LightingShader
 {
+    /// <summary>One renderer at a time: its colour and emission are uniforms.</summary>
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -16,14 +17,48 @@ internal static class LightingShader
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 tiling;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragTint;
+        out vec3 fragEmit;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * tiling;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTint = colDiffuse;
+            fragEmit = emissive;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// A static batch: vertices are already in world space with tiling applied, each carries
+    /// its renderer's colour, and its linear emission rides in the tangent slot.
+    /// </summary>
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragTint;
+        out vec3 fragEmit;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = vertexNormal;
+            fragTint = vertexColor;
+            fragEmit = vertexTangent.xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -34,16 +69,17 @@ internal static class LightingShader
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragTint;
+        in vec3 fragEmit;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 emissive;
         uniform vec3 viewPos;
         uniform vec3 viewDir;
         uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform int fogQuality;
-        uniform int lightCount;
+        uniform int lightCount;                   // lights that reach the shape being drawn
+        uniform int lightIndex[MAX_LIGHTS];       // which of the frame's lights those are
         uniform vec4 lightPosRange[MAX_LIGHTS];   // xyz position, w range
         uniform vec4 lightColorKind[MAX_LIGHTS];  // rgb linear colour times intensity, w 1 for a spot
         uniform vec4 lightDirCone[MAX_LIGHTS];    // xyz spot direction, w cosine of the outer half-angle
@@ -61,7 +97,7 @@ internal static class LightingShader
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord) * fragTint;
             if (base.a < 0.02) discard;
             vec3 albedo = toLinear(base.rgb);
             vec3 n = normalize(fragNormal);
@@ -72,8 +108,9 @@ internal static class LightingShader
 
             vec3 diffuse = ambient;
             vec3 specular = vec3(0.0);
-            for (int i = 0; i < lightCount; i++)
+            for (int k = 0; k < lightCount; k++)
             {
+                int i = lightIndex[k];
                 vec3 toLight = lightPosRange[i].xyz - fragPosition;
                 float d = length(toLight);
                 float range = lightPosRange[i].w;
@@ -93,10 +130,13 @@ internal static class LightingShader
                 vec3 radiance = lightColorKind[i].rgb * (atten * cone);
                 diffuse += radiance * ndl;
                 vec3 h = normalize(l + v);
-                specular += radiance * ndl * pow(max(dot(n, h), 0.0), 32.0) * 0.18;
+                // x^32 by squaring: the same highlight as pow() at a fraction of its cost on software GL.
+                float s = max(dot(n, h), 0.0);
+                s *= s; s *= s; s *= s; s *= s; s *= s;
+                specular += radiance * (ndl * s * 0.18);
             }
 
-            vec3 color = albedo * diffuse + specular + emissive;
+            vec3 color = albedo * diffuse + specular + fragEmit;
 
             float fogDist = fogQuality == 0 ? max(dot(-toEye, viewDir), 0.0) : eyeDist;
             float fd = fogDensity * fogDist;
@@ -111,6 +151,44 @@ internal static class LightingShader
                 color += (noise - 0.5) / 255.0;
             }
             finalColor = vec4(color, base.a);
+        }
+        """;
+
+    /// <summary>
+    /// Edge smoothing over the finished 3D picture: where the brightness changes across a pixel's
+    /// neighbours, blend along the edge (the well-known fast approximate method, trimmed).
+    /// </summary>
+    public const string SmoothFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lNW = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+            float lNE = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
+            float lSW = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
+            float lSE = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float lM = luma(m);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            // Flat areas (most of a dark room) keep their pixel untouched.
+            if (lMax - lMin < max(0.02, lMax * 0.125)) { finalColor = vec4(m, 1.0); return; }
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcp, -8.0, 8.0) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = luma(b);
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
         }
         """;
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Candlelit.Engine;
 using Raylib_cs;
 using EColor = Candlelit.Engine.Color;
@@ -17,17 +16,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int MaxLights = RenderQuality.ShaderLightLimit;
 
-    private readonly Shader shader;
-    private Material material;
-    private readonly Mesh cube, sphere, cylinder, plane;
+    private readonly LitProgram single, batched;
+    private Material material, batchMaterial;
+    private readonly ShapeGeometry shapes;
+    private readonly StaticBatches statics;
     private readonly Texture2D white;
     private readonly TextureCache textures = new();
     private readonly FontSet fonts;
     private readonly TextLayout layout = new();
     private readonly RenderSettings defaults = new();
 
-    private readonly int locViewPos, locViewDir, locAmbient, locFogColor, locFogDensity, locFogQuality;
-    private readonly int locEmissive, locTiling, locLightCount, locPosRange, locColorKind, locDirCone, locConeInner;
+    private readonly int locEmissive, locTiling, locTexel;
+    private readonly Shader smooth;
+    private int[] batchOrder = new int[64];
+    private float[] batchKeys = new float[64];
+    private float fogReach;
 
     private readonly Light[] chosen = new Light[MaxLights];
     private readonly float[] scores = new float[MaxLights];
@@ -56,31 +59,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The renderer needs an open window.");
         Quality = quality;
 
-        shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex, LightingShader.Fragment);
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The lighting shader did not compile.");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locViewDir = Raylib.GetShaderLocation(shader, "viewDir");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-        locFogQuality = Raylib.GetShaderLocation(shader, "fogQuality");
-        locEmissive = Raylib.GetShaderLocation(shader, "emissive");
-        locTiling = Raylib.GetShaderLocation(shader, "tiling");
-        locLightCount = Raylib.GetShaderLocation(shader, "lightCount");
-        locPosRange = Raylib.GetShaderLocation(shader, "lightPosRange");
-        locColorKind = Raylib.GetShaderLocation(shader, "lightColorKind");
-        locDirCone = Raylib.GetShaderLocation(shader, "lightDirCone");
-        locConeInner = Raylib.GetShaderLocation(shader, "lightConeInner");
+        single = new LitProgram(LightingShader.Vertex, LightingShader.Fragment);
+        batched = new LitProgram(LightingShader.BatchVertex, LightingShader.Fragment);
+        locEmissive = Raylib.GetShaderLocation(single.Shader, "emissive");
+        locTiling = Raylib.GetShaderLocation(single.Shader, "tiling");
 
-        // One unit mesh per shape, shared by every renderer of that shape.
-        cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
-        cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 24);
-        plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        smooth = Raylib.LoadShaderFromMemory(null, LightingShader.SmoothFragment);
+        if (!Raylib.IsShaderValid(smooth)) throw new InvalidOperationException("The edge smoothing shader did not compile.");
+        locTexel = Raylib.GetShaderLocation(smooth, "texel");
+
+        // One unit mesh per shape, shared by every renderer drawn on its own.
+        shapes = new ShapeGeometry();
+        statics = new StaticBatches(shapes);
 
         material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        material.Shader = single.Shader;
         white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        batchMaterial = Raylib.LoadMaterialDefault();
+        batchMaterial.Shader = batched.Shader;
 
         fonts = new FontSet(fontPath ?? FontSet.Discover());
     }
@@ -94,6 +90,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Mesh draws issued and shapes skipped as out of view in the last frame.</summary>
     public int DrawnMeshes { get; private set; }
     public int CulledMeshes { get; private set; }
+
+    /// <summary>Meshes the static renderers are merged into.</summary>
+    public int StaticBatchCount => statics.Count;
+    public int StaticVertexCount => statics.Vertices;
 
     /// <summary>Lights the shader got in the last frame.</summary>
     public int ActiveLights { get; private set; }
@@ -113,7 +113,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawnMeshes = 0; CulledMeshes = 0; ActiveLights = 0;
 
         float scale = Math.Clamp(Quality.InternalScale, 0.1f, 1f);
-        if (scale < 0.999f)
+        if (scale < 0.999f || Quality.EdgeSmoothing)
         {
             int w = Math.Max(1, (int)(sw * scale)), h = Math.Max(1, (int)(sh * scale));
             EnsureTarget(w, h, Quality.Level == 0 ? TextureFilter.Point : TextureFilter.Bilinear);
@@ -122,9 +122,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
             DrawScene(runtime, world, env, w, h);
             Raylib.EndTextureMode();
             Raylib.ClearBackground(RColor.Black);
+            if (Quality.EdgeSmoothing)
+            {
+                Raylib.SetShaderValue(smooth, locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+                Raylib.BeginShaderMode(smooth);
+            }
             // Render textures are stored bottom-up: a negative source height flips them.
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh),
                                   Vector2.Zero, 0f, RColor.White);
+            if (Quality.EdgeSmoothing) Raylib.EndShaderMode();
         }
         else
         {
@@ -170,8 +176,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var camRot = ct.Rotation;
         var camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
         var (p, t, u) = SpaceConversion.CameraPose(camPos, camRot);
-        float near = MathF.Max(cam.NearClip, 0.01f);
-        float far = MathF.Max(cam.FarClip, near + 0.1f);
+        // Past the fog's reach nothing shows but fog: cull there and bring the far plane in, and keep
+        // the near plane off the eye, so the depth buffer resolves door frames and skirting. Under a
+        // sky of another colour a fogged shape still shows as a silhouette, so there it is kept.
+        fogReach = SameColour(env.Background, env.FogColor) ? FogReach(env.FogDensity) : float.MaxValue;
+        float near = MathF.Max(cam.NearClip, MinNearClip);
+        float far = MathF.Max(MathF.Min(cam.FarClip, fogReach), near + 0.1f);
         float fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
         eye = p;
         frustum = Frustum.FromViewProjection(SpaceConversion.ViewProjection(p, t, u, fov, width / (float)height, near, far));
@@ -180,16 +190,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         currentCamera = new Camera3D(p, t, u, fov, CameraProjection.Perspective);
         Raylib.BeginMode3D(currentCamera);
 
-        UploadLights(world, camPos, camFwd, runtime.Time.Time);
-        Raylib.SetShaderValue(shader, locViewPos, p, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locViewDir, Vector3.Normalize(t - p), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, Linear(env.Ambient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogDensity, MathF.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locFogQuality, Quality.FogQuality == FogQuality.High ? 1 : 0, ShaderUniformDataType.Int);
+        int lightCount = SelectLights(world, camPos, camFwd, runtime.Time.Time);
+        lightsChosen = lightCount;
+        var viewDir = Vector3.Normalize(t - p);
+        single.SetFrame(p, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner);
+        batched.SetFrame(p, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner);
 
-        // Opaque shapes grouped by mesh, then see-through ones far to near without depth writes.
-        var meshes = world.Meshes;
+        // Static batches near to far (the depth test then spares the shading of what they hide),
+        // then opaque shapes grouped by mesh, then see-through ones far to near without depth writes.
+        statics.Sync(world);
+        DrawBatches();
+        var meshes = world.DynamicMeshes;
         blendedCount = 0;
         DrawOpaque(meshes, PrimitiveShape.Box);
         DrawOpaque(meshes, PrimitiveShape.Cylinder);
@@ -259,6 +270,64 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return img;
     }
 
+    /// <summary>The distance past which exponential-squared fog leaves less than a 512th of a surface's colour.</summary>
+    public static float FogReach(float density) => density > 0f ? MathF.Sqrt(MathF.Log(512f)) / density : float.MaxValue;
+
+    /// <summary>Two colours no display tells apart (within 2 of 255 in every channel).</summary>
+    public static bool SameColour(EColor a, EColor b) =>
+        MathF.Abs(a.R - b.R) <= 2f / 255f && MathF.Abs(a.G - b.G) <= 2f / 255f && MathF.Abs(a.B - b.B) <= 2f / 255f;
+
+    /// <summary>The nearest the near plane comes to the eye: the player's capsule keeps walls farther than this.</summary>
+    public const float MinNearClip = 0.1f;
+
+    private int lightsChosen;
+
+    /// <summary>Which of the frame's lights reach a sphere (Raylib space); spots are treated as points of their range.</summary>
+    private int LightMask(Vector3 center, float radius)
+    {
+        int mask = 0;
+        for (int i = 0; i < lightsChosen; i++)
+        {
+            float dx = posRange[i * 4] - center.X, dy = posRange[i * 4 + 1] - center.Y, dz = posRange[i * 4 + 2] - center.Z;
+            float reach = posRange[i * 4 + 3] + radius;
+            if (dx * dx + dy * dy + dz * dz < reach * reach) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    private bool Visible(Vector3 center, float radius)
+    {
+        if (Vector3.Distance(center, eye) - radius > fogReach) return false;
+        return frustum.Intersects(center, radius);
+    }
+
+    private void DrawBatches()
+    {
+        int n = statics.Count;
+        if (batchOrder.Length < n) { batchOrder = new int[n * 2]; batchKeys = new float[n * 2]; }
+        int shown = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var b = ref statics[i];
+            if (!Visible(b.Center, b.Radius)) { CulledMeshes++; continue; }
+            batchKeys[shown] = Vector3.DistanceSquared(b.Center, eye);
+            batchOrder[shown++] = i;
+        }
+        Array.Sort(batchKeys, batchOrder, 0, shown);
+        var maps = batchMaterial.Maps;
+        for (int k = 0; k < shown; k++)
+        {
+            ref readonly var b = ref statics[batchOrder[k]];
+            maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture != null ? textures.Get(b.Texture) : white;
+            maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+            batched.SetLights(LightMask(b.Center, b.Radius));
+            if (b.TwoSided) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(b.Mesh, batchMaterial, Matrix4x4.Identity);
+            if (b.TwoSided) Rlgl.EnableBackfaceCulling();
+            DrawnMeshes++;
+        }
+    }
+
     private void DrawOpaque(IReadOnlyList<MeshRenderer> meshes, PrimitiveShape shape)
     {
         for (int i = 0; i < meshes.Count; i++)
@@ -287,70 +356,51 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var tr = m.Transform;
         var pos = tr.Position;
         var scale = tr.LossyScale;
-        var size = m.Size;
-        var center = m.Center;
-        float radius = 0.5f * (Vector3.Abs(size) * Vector3.Abs(scale)).Length() + (center * scale).Length();
-        if (!frustum.Intersects(SpaceConversion.ToRaylib(pos), radius)) { CulledMeshes++; return; }
+        float radius = 0.5f * (Vector3.Abs(m.Size) * Vector3.Abs(scale)).Length() + (m.Center * scale).Length();
+        var at = SpaceConversion.ToRaylib(pos);
+        if (!Visible(at, radius)) { CulledMeshes++; return; }
+        single.SetLights(LightMask(at, radius));
 
         var rot = tr.Rotation;
         var maps = material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture != null ? textures.Get(m.Texture) : white;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
-        Raylib.SetShaderValue(shader, locEmissive, Linear(m.Emissive), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locTiling, m.Tiling, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(single.Shader, locEmissive, Linear(m.Emissive), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(single.Shader, locTiling, m.Tiling, ShaderUniformDataType.Vec2);
 
-        // A mirrored scale turns faces inside out; draw those two-sided rather than vanish.
-        bool twoSided = m.Shape == PrimitiveShape.Plane || scale.X * scale.Y * scale.Z * size.X * size.Y * size.Z < 0f;
+        bool twoSided = ShapeGeometry.TwoSided(m, scale);
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        switch (m.Shape)
+        Span<ShapeGeometry.Part> parts = stackalloc ShapeGeometry.Part[3];
+        int n = ShapeGeometry.Parts(m, parts);
+        for (int k = 0; k < n; k++)
         {
-            case PrimitiveShape.Box:
-                Emit(cube, Vector3.Zero, Safe(size), center, scale, rot, pos);
-                break;
-            case PrimitiveShape.Sphere:
-                Emit(sphere, Vector3.Zero, Safe(size), center, scale, rot, pos);
-                break;
-            case PrimitiveShape.Cylinder:
-                // Raylib's cylinder stands on its base; the engine's is centred.
-                Emit(cylinder, new Vector3(0, -0.5f, 0), Safe(size), center, scale, rot, pos);
-                break;
-            case PrimitiveShape.Plane:
-                Emit(plane, Vector3.Zero, Safe(new Vector3(size.X, 1f, size.Z)), center, scale, rot, pos);
-                break;
-            case PrimitiveShape.Capsule:
-            {
-                // A tube with two round ends; the ends keep their shape whatever the height.
-                var s = Safe(size);
-                float cap = MathF.Min(MathF.Min(s.X, s.Z), s.Y);
-                float tube = s.Y - cap;
-                if (tube > 1e-3f)
-                    Emit(cylinder, new Vector3(0, -0.5f, 0), new Vector3(s.X, tube, s.Z), center, scale, rot, pos);
-                var capSize = new Vector3(s.X, cap, s.Z);
-                var up = new Vector3(0, tube * 0.5f, 0);
-                Emit(sphere, Vector3.Zero, capSize, center + up, scale, rot, pos);
-                Emit(sphere, Vector3.Zero, capSize, center - up, scale, rot, pos);
-                break;
-            }
+            var model = SpaceConversion.ShapeMatrix(parts[k].Offset, parts[k].Size, parts[k].Center, scale, rot, pos);
+            // Raylib takes its matrices column-major: hand it the transpose.
+            Raylib.DrawMesh(shapes[parts[k].Mesh], material, Matrix4x4.Transpose(model));
+            DrawnMeshes++;
         }
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
-    private void Emit(Mesh mesh, Vector3 offset, Vector3 size, Vector3 center, Vector3 scale, Quaternion rot, Vector3 pos)
+    private readonly Dictionary<Light, int> flickerSeeds = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// A flickering light's own phase, from its place in the scene: the same in every run, so a
+    /// scripted run's pictures repeat (an object's identity hash differs from run to run).
+    /// </summary>
+    private int FlickerSeed(Light l)
     {
-        var model = SpaceConversion.ShapeMatrix(offset, size, center, scale, rot, pos);
-        // Raylib takes its matrices column-major: hand it the transpose.
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
-        DrawnMeshes++;
+        if (l.Flicker <= 0f) return 0;
+        if (flickerSeeds.TryGetValue(l, out int seed)) return seed;
+        if (flickerSeeds.Count > 4096) flickerSeeds.Clear(); // lights of scenes long gone
+        uint h = 2166136261;
+        foreach (char c in l.GameObject.Path) h = (h ^ c) * 16777619;
+        seed = (int)h;
+        flickerSeeds[l] = seed;
+        return seed;
     }
 
-    private static Vector3 Safe(Vector3 s)
-    {
-        // A flat side would make the normal matrix singular.
-        static float F(float v) => MathF.Abs(v) < 1e-4f ? (v < 0 ? -1e-4f : 1e-4f) : v;
-        return new Vector3(F(s.X), F(s.Y), F(s.Z));
-    }
-
-    private void UploadLights(RenderWorld world, Vector3 camPos, Vector3 camFwd, double time)
+    private int SelectLights(RenderWorld world, Vector3 camPos, Vector3 camFwd, double time)
     {
         int cap = Math.Clamp(Quality.MaxLights, 0, MaxLights);
         int n = LightSelection.Select(world.Lights, camPos, camFwd, cap, chosen, scores);
@@ -361,7 +411,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var lp = SpaceConversion.ToRaylib(lt.Position);
             posRange[i * 4] = lp.X; posRange[i * 4 + 1] = lp.Y; posRange[i * 4 + 2] = lp.Z; posRange[i * 4 + 3] = l.Range;
 
-            float k = l.Intensity * LightSelection.Flicker(l.Flicker, time, RuntimeHelpers.GetHashCode(l));
+            float k = l.Intensity * LightSelection.Flicker(l.Flicker, time, FlickerSeed(l));
             var c = Linear(l.Color) * k;
             bool spot = l.Kind == LightKind.Spot;
             colorKind[i * 4] = c.X; colorKind[i * 4 + 1] = c.Y; colorKind[i * 4 + 2] = c.Z; colorKind[i * 4 + 3] = spot ? 1f : 0f;
@@ -374,11 +424,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         Array.Clear(chosen, n, chosen.Length - n);
         ActiveLights = n;
-        Raylib.SetShaderValue(shader, locLightCount, n, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(shader, locPosRange, posRange, ShaderUniformDataType.Vec4, MaxLights);
-        Raylib.SetShaderValueV(shader, locColorKind, colorKind, ShaderUniformDataType.Vec4, MaxLights);
-        Raylib.SetShaderValueV(shader, locDirCone, dirCone, ShaderUniformDataType.Vec4, MaxLights);
-        Raylib.SetShaderValueV(shader, locConeInner, coneInner, ShaderUniformDataType.Float, MaxLights);
+        return n;
     }
 
     // ---- the overlay ----
@@ -411,6 +457,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
         }
     }
+
+    /// <summary>A developer's line of text at the top left (the F3 frame-time figures), white on a dark outline.</summary>
+    public void DrawCaption(string text, float x, float y, float size) =>
+        DrawText(text, new ScreenRect(x, y, 2000, size * 1.4f), size, TextAlign.UpperLeft, RColor.White, TextStyle.Outline, RColor.Black);
 
     private void DrawText(string text, ScreenRect rect, float fontSize, TextAlign align, RColor col, TextStyle style, RColor outline)
     {
@@ -465,6 +515,67 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- colours ----
 
+    /// <summary>A compiled lighting program and the uniforms every frame sets on it.</summary>
+    private sealed class LitProgram : IDisposable
+    {
+        public readonly Shader Shader;
+        private readonly int viewPos, viewDir, ambient, fogColor, fogDensity, fogQuality;
+        private readonly int lightCount, lightIndex, posRange, colorKind, dirCone, coneInner;
+        private readonly int[] indices = new int[MaxLights];
+        private int lastMask = -1;
+
+        public LitProgram(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lighting shader did not compile.");
+            viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            viewDir = Raylib.GetShaderLocation(Shader, "viewDir");
+            ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
+            fogQuality = Raylib.GetShaderLocation(Shader, "fogQuality");
+            lightCount = Raylib.GetShaderLocation(Shader, "lightCount");
+            lightIndex = Raylib.GetShaderLocation(Shader, "lightIndex");
+            posRange = Raylib.GetShaderLocation(Shader, "lightPosRange");
+            colorKind = Raylib.GetShaderLocation(Shader, "lightColorKind");
+            dirCone = Raylib.GetShaderLocation(Shader, "lightDirCone");
+            coneInner = Raylib.GetShaderLocation(Shader, "lightConeInner");
+        }
+
+        public void SetFrame(Vector3 eye, Vector3 dir, RenderSettings env, RenderQuality quality, int lights,
+                             float[] pr, float[] ck, float[] dc, float[] ci)
+        {
+            Raylib.SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, viewDir, dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, ambient, Linear(env.Ambient), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, fogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, fogDensity, MathF.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, fogQuality, quality.FogQuality == FogQuality.High ? 1 : 0, ShaderUniformDataType.Int);
+            lastMask = -1;
+            Raylib.SetShaderValueV(Shader, posRange, pr, ShaderUniformDataType.Vec4, MaxLights);
+            Raylib.SetShaderValueV(Shader, colorKind, ck, ShaderUniformDataType.Vec4, MaxLights);
+            Raylib.SetShaderValueV(Shader, dirCone, dc, ShaderUniformDataType.Vec4, MaxLights);
+            Raylib.SetShaderValueV(Shader, coneInner, ci, ShaderUniformDataType.Float, MaxLights);
+        }
+
+        /// <summary>
+        /// The frame's lights that reach the shape about to be drawn, as a bit mask: each pixel then
+        /// loops over those alone. Uploaded only when it differs from the last draw's.
+        /// </summary>
+        public void SetLights(int mask)
+        {
+            if (mask == lastMask) return;
+            lastMask = mask;
+            int n = 0;
+            for (int i = 0; i < MaxLights; i++) if ((mask & (1 << i)) != 0) indices[n++] = i;
+            // Raylib copies the values during the call, so a pinned array is enough.
+            Raylib.SetShaderValue(Shader, lightCount, n, ShaderUniformDataType.Int);
+            if (n > 0) Raylib.SetShaderValueV(Shader, lightIndex, indices, ShaderUniformDataType.Int, n);
+        }
+
+        public void Dispose() => Raylib.UnloadShader(Shader);
+    }
+
     private static RColor ToRaylib(EColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
@@ -480,12 +591,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         ReleaseTarget();
         textures.Dispose();
         fonts.Dispose();
-        Raylib.UnloadMesh(cube);
-        Raylib.UnloadMesh(sphere);
-        Raylib.UnloadMesh(cylinder);
-        Raylib.UnloadMesh(plane);
-        Raylib.UnloadShader(shader);
-        // The material's maps were allocated by Raylib; its shader is ours and already gone.
+        statics.Dispose();
+        shapes.Dispose();
+        single.Dispose();
+        batched.Dispose();
+        Raylib.UnloadShader(smooth);
+        // The materials' maps were allocated by Raylib; their shaders are ours and already gone.
         Raylib.MemFree(material.Maps);
+        Raylib.MemFree(batchMaterial.Maps);
     }
 }

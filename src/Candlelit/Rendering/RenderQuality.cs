@@ -7,7 +7,7 @@ public enum FogQuality { Low, High }
 /// How much the renderer spends on a frame. The 3D pass is drawn at <see cref="InternalScale"/>
 /// of the window and scaled up; the overlay is always drawn at full size. No level draws shadows.
 /// </summary>
-public sealed record RenderQuality(string Name, int Level, float InternalScale, int MaxLights, bool Msaa, FogQuality FogQuality)
+public sealed record RenderQuality(string Name, int Level, float InternalScale, int MaxLights, bool EdgeSmoothing, FogQuality FogQuality)
 {
     /// <summary>Half-resolution 3D with a blocky point-filtered upscale, four lights.</summary>
     public static readonly RenderQuality Low = new("Low", 0, 0.5f, 4, false, FogQuality.Low);
@@ -15,7 +15,10 @@ public sealed record RenderQuality(string Name, int Level, float InternalScale, 
     /// <summary>Three-quarter resolution, smoothly upscaled, six lights.</summary>
     public static readonly RenderQuality Medium = new("Medium", 1, 0.75f, 6, false, FogQuality.High);
 
-    /// <summary>Full resolution drawn straight to the window (so multisampling applies), eight lights.</summary>
+    /// <summary>
+    /// Full resolution, eight lights, edges smoothed by a post pass over the finished picture
+    /// (multisampling halved the frame rate on software GL for the same look).
+    /// </summary>
     public static readonly RenderQuality High = new("High", 2, 1f, 8, true, FogQuality.High);
 
     /// <summary>The most lights the lighting shader takes.</summary>

@@ -241,6 +241,11 @@ public class AnimatorTests
         Assert.Single(warnings, w => w.Contains("'go'"));
         rt.StepFrames(1, Dt);
         Assert.Equal("Idle", anim.CurrentStateName); // the mistyped set did nothing
+
+        // Once warned, a mistake repeated every frame costs no garbage (the text is not made again).
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { anim.SetBool("nope", true); anim.SetTrigger("go"); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private const string Poser = """

@@ -17,6 +17,15 @@ public class CommandLineTests
         Assert.Equal((800, 600, 2, true, true), (o.Width, o.Height, o.Quality!.Value, o.Touch, o.Offline));
     }
 
+    [Fact]
+    public void MeasuringOptionsAreRead()
+    {
+        var o = CommandLine.Parse(new[] { "--stats", "run.json", "--uncapped" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("run.json", true), (o.Stats, o.Uncapped));
+        Assert.Contains("needs a value", (CommandLine.Parse(new[] { "--stats" }, out error), error).error);
+    }
+
     [Theory]
     [InlineData(new[] { "--bogus" }, "unknown argument")]
     [InlineData(new[] { "--frames" }, "needs a value")]

@@ -78,21 +78,30 @@ public static class SpriteRecipes
         }
     }
 
-    /// <summary>Reads every recipe in the folder, draws them and adds the images to the library. Throws with every error found, unless <paramref name="skipBad"/> keeps the good ones.</summary>
-    public static IReadOnlyList<ImageAsset> LoadAll(string folder, AssetLibrary library, bool skipBad = false)
+    /// <summary>
+    /// Reads every recipe in the folder, draws them and adds the images to the library. Throws with
+    /// every error found, unless <paramref name="skipBad"/> keeps the good ones. With a cache, images
+    /// drawn from the same recipes by the same engine build are read back instead of drawn.
+    /// </summary>
+    public static IReadOnlyList<ImageAsset> LoadAll(string folder, AssetLibrary library, bool skipBad = false, RecipeCache? cache = null)
     {
         var recipes = Parse(folder, out var errors);
         if (errors.Count > 0 && !skipBad) throw new InvalidDataException("Sprite recipes have errors:\n" + string.Join("\n", errors));
-        // Recipes are independent and seeded, so drawing them side by side gives the same pixels.
-        var drawn = new ImageAsset[recipes.Count][];
-        Parallel.For(0, recipes.Count, i =>
+        // Only a clean folder is cached: its key stands for every recipe in it.
+        if (errors.Count > 0) cache = null;
+        string? key = cache != null ? RecipeCache.KeyOf("sprites", folder) : null;
+        var drawn = cache != null ? FromCache(cache.TryRead("sprites", key!), recipes) : null;
+        if (drawn == null)
         {
-            var r = recipes[i];
-            var frames = new ImageAsset[r.Frames];
-            int f = 0;
-            foreach (var name in r.FrameNames()) { frames[f] = r.Draw(f, name); f++; }
-            drawn[i] = frames;
-        });
+            drawn = Draw(recipes);
+            if (cache != null)
+            {
+                var entries = new List<RecipeCache.Entry>();
+                foreach (var frames in drawn)
+                    foreach (var img in frames) entries.Add(new RecipeCache.Entry(img.Name, img.Width, img.Height, img.Pixels, null));
+                cache.TryWrite("sprites", key!, entries);
+            }
+        }
         var made = new List<ImageAsset>();
         for (int i = 0; i < recipes.Count; i++)
         {
@@ -103,6 +112,42 @@ public static class SpriteRecipes
             foreach (var a in r.Aliases) library.Add(Alias(first, a));
         }
         return made;
+    }
+
+    /// <summary>The stored images laid out by recipe and frame, or null when they do not match the recipes.</summary>
+    private static ImageAsset[][]? FromCache(List<RecipeCache.Entry>? stored, List<Recipe> recipes)
+    {
+        if (stored == null) return null;
+        var drawn = new ImageAsset[recipes.Count][];
+        int at = 0;
+        for (int i = 0; i < recipes.Count; i++)
+        {
+            drawn[i] = new ImageAsset[recipes[i].Frames];
+            int f = 0;
+            foreach (var name in recipes[i].FrameNames())
+            {
+                if (at >= stored.Count) return null;
+                var e = stored[at++];
+                if (e.Name != name || e.Pixels == null) return null;
+                drawn[i][f++] = new ImageAsset(e.Width, e.Height, e.Pixels) { Name = name };
+            }
+        }
+        return at == stored.Count ? drawn : null;
+    }
+
+    private static ImageAsset[][] Draw(List<Recipe> recipes)
+    {
+        // Recipes are independent and seeded, so drawing them side by side gives the same pixels.
+        var drawn = new ImageAsset[recipes.Count][];
+        Parallel.For(0, recipes.Count, i =>
+        {
+            var r = recipes[i];
+            var frames = new ImageAsset[r.Frames];
+            int f = 0;
+            foreach (var name in r.FrameNames()) { frames[f] = r.Draw(f, name); f++; }
+            drawn[i] = frames;
+        });
+        return drawn;
     }
 
     /// <summary>Checks every recipe in the folder without drawing; one line per problem.</summary>

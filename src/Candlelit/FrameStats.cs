@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Candlelit;
+
+/// <summary>
+/// Frame times of a run, for measuring: every frame's time is kept (a float a frame, reserved
+/// up front so recording allocates nothing), the last second's mean and worst are ready for the
+/// F3 line, and the whole run's figures are written as JSON at exit by <c>--stats FILE</c>.
+/// </summary>
+public sealed class FrameStats
+{
+    private float[] times;
+    private int count;
+    private long drawSum;
+    private int lastDraws;
+
+    // The window of the last second, for the on-screen line.
+    private double windowSum, windowWorst;
+    private int windowFrames;
+
+    public FrameStats(int expectedFrames = 4096) => times = new float[Math.Max(16, expectedFrames)];
+
+    public int Count => count;
+
+    /// <summary>Mean and worst frame time (seconds) of the last whole second, and its frame rate.</summary>
+    public float SecondMean { get; private set; }
+    public float SecondWorst { get; private set; }
+    public float SecondFps => SecondMean > 0f ? 1f / SecondMean : 0f;
+
+    /// <summary>Bumped each time the last-second figures change, so a caption is rebuilt once a second.</summary>
+    public int SecondVersion { get; private set; }
+
+    /// <summary>Adds one frame: its time in seconds and the draw calls it issued.</summary>
+    public void Record(float seconds, int draws)
+    {
+        if (count == times.Length) Array.Resize(ref times, times.Length * 2);
+        times[count++] = seconds;
+        drawSum += draws;
+        lastDraws = draws;
+        windowSum += seconds;
+        windowFrames++;
+        if (seconds > windowWorst) windowWorst = seconds;
+        if (windowSum >= 1.0)
+        {
+            SecondMean = (float)(windowSum / windowFrames);
+            SecondWorst = (float)windowWorst;
+            SecondVersion++;
+            windowSum = 0; windowWorst = 0; windowFrames = 0;
+        }
+    }
+
+    /// <summary>The run's figures; frame times in milliseconds, percentiles by nearest rank.</summary>
+    public Summary Summarise(int skipFirst = 0)
+    {
+        int start = Math.Min(Math.Max(skipFirst, 0), count);
+        int n = count - start;
+        if (n == 0) return new Summary(0, 0, 0, 0, 0, 0, 0, lastDraws);
+        var sorted = new float[n];
+        Array.Copy(times, start, sorted, 0, n);
+        Array.Sort(sorted);
+        double sum = 0;
+        for (int i = 0; i < n; i++) sum += sorted[i];
+        float Rank(double p) => sorted[Math.Clamp((int)Math.Ceiling(p * n) - 1, 0, n - 1)] * 1000f;
+        return new Summary(n, (float)(sum / n * 1000.0), Rank(0.5), Rank(0.95), Rank(0.99), sorted[n - 1] * 1000f,
+                           count > 0 ? (float)drawSum / count : 0f, lastDraws);
+    }
+
+    public readonly record struct Summary(int Frames, float MeanMs, float MedianMs, float P95Ms, float P99Ms, float WorstMs,
+                                          float MeanDraws, int LastDraws)
+    {
+        public float Fps => MeanMs > 0f ? 1000f / MeanMs : 0f;
+    }
+
+    /// <summary>Writes the figures as JSON; the first frames (start-up, warming caches) can be left out.</summary>
+    public void Write(string path, int skipFirst, IReadOnlyDictionary<string, double>? extra = null)
+    {
+        var s = Summarise(skipFirst);
+        var inv = CultureInfo.InvariantCulture;
+        var b = new StringBuilder();
+        b.Append('{');
+        void Num(string key, double v, string fmt) => b.Append('"').Append(key).Append("\": ").Append(v.ToString(fmt, inv)).Append(", ");
+        Num("frames", s.Frames, "0");
+        Num("skipped", Math.Min(skipFirst, count), "0");
+        Num("meanMs", s.MeanMs, "0.000");
+        Num("medianMs", s.MedianMs, "0.000");
+        Num("p95Ms", s.P95Ms, "0.000");
+        Num("p99Ms", s.P99Ms, "0.000");
+        Num("worstMs", s.WorstMs, "0.000");
+        Num("fps", s.Fps, "0.0");
+        Num("meanDraws", s.MeanDraws, "0.0");
+        if (extra != null) foreach (var kv in extra) Num(kv.Key, kv.Value, "0.###");
+        b.Append("\"lastDraws\": ").Append(s.LastDraws.ToString(inv)).Append("}\n");
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(full, b.ToString());
+    }
+
+    /// <summary>Writes the figures; a failure is one error line and false, so the run can end with 1.</summary>
+    public bool TryWrite(string path, int skipFirst, IReadOnlyDictionary<string, double>? extra = null)
+    {
+        try { Write(path, skipFirst, extra); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"candlelit: the stats could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Seconds since the process started, for start-up figures.</summary>
+    public static double SinceProcessStart() =>
+        (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+}

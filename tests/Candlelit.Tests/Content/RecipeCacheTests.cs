@@ -1,0 +1,111 @@
+using Candlelit.Engine;
+
+namespace Candlelit.Tests.Content;
+
+/// <summary>The disk cache of what sprite and sound recipes made: used when it matches, rebuilt when it does not.</summary>
+public sealed class RecipeCacheTests : IDisposable
+{
+    private readonly DirectoryInfo root = Directory.CreateTempSubdirectory("candlelit-cache-");
+    private readonly string sounds, sprites;
+    private readonly RecipeCache cache;
+
+    private const string Tick = """
+        { "length": 0.05, "seed": 3, "layers": [ { "tone": "sine", "freq": 900, "duration": 0.04,
+          "envelope": { "attack": 0.001, "decay": 0.03, "sustain": 0 } } ] }
+        """;
+
+    private const string Pictures = """
+        { "sprites": [
+          { "name": "blink", "size": [8, 4], "frames": 2, "background": "#000000",
+            "ops": [ { "op": "noise", "kind": "white", "mode": "paint", "colors": ["#000000", "#ffffff"], "amount": 1 } ] },
+          { "name": "whole", "size": [6, 6], "background": "#0000ffff", "ops": [ { "op": "rect", "rect": [0, 3, 6, 3], "fill": "#00ff00" } ] },
+          { "name": "half", "base": "whole", "crop": [0, 3, 6, 3] } ] }
+        """;
+
+    public RecipeCacheTests()
+    {
+        sounds = root.CreateSubdirectory("sounds").FullName;
+        sprites = root.CreateSubdirectory("sprites").FullName;
+        File.WriteAllText(Path.Combine(sounds, "tick.json"), Tick);
+        File.WriteAllText(Path.Combine(sprites, "pictures.json"), Pictures);
+        cache = new RecipeCache(Path.Combine(root.FullName, "cache"));
+    }
+
+    public void Dispose() => root.Delete(true);
+
+    private static float[] Samples(IReadOnlyList<AudioClip> clips, string name) => clips.Single(c => c.Name == name).Samples;
+
+    private static Dictionary<string, byte[]> Images(AssetLibrary lib) =>
+        lib.All.OfType<ImageAsset>().ToDictionary(i => i.Name, i => i.Pixels);
+
+    [Fact]
+    public void WhatIsReadBackIsWhatWasMadeAndAHitIsNotMadeAgain()
+    {
+        var fresh = SoundRecipes.LoadAll(sounds, new AssetLibrary());
+        var freshImages = new AssetLibrary();
+        SpriteRecipes.LoadAll(sprites, freshImages);
+
+        SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache); // a miss: made and stored
+        var again = SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache);
+        Assert.Equal(Samples(fresh, "tick"), Samples(again, "tick"));
+
+        SpriteRecipes.LoadAll(sprites, new AssetLibrary(), cache: cache);
+        var images = new AssetLibrary();
+        SpriteRecipes.LoadAll(sprites, images, cache: cache);
+        // Every frame, the cut piece and the name of the first frame come back.
+        Assert.Equal(Images(freshImages), Images(images));
+
+        // A stored entry under the recipes' key is what a load returns: nothing is synthesised.
+        var key = RecipeCache.KeyOf("sounds", sounds);
+        Assert.True(cache.TryWrite("sounds", key, new[] { new RecipeCache.Entry("tick", 0, 0, null, new[] { 0.25f, -0.25f }) }));
+        Assert.Equal(new[] { 0.25f, -0.25f }, Samples(SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache), "tick"));
+    }
+
+    [Fact]
+    public void AChangedRecipeIsMadeAfresh()
+    {
+        SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache);
+        File.WriteAllText(Path.Combine(sounds, "tick.json"), Tick.Replace("900", "450"));
+        var changed = SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache);
+        Assert.Equal(Samples(SoundRecipes.LoadAll(sounds, new AssetLibrary()), "tick"), Samples(changed, "tick"));
+
+        // A recipe added beside it changes the folder's key too.
+        var before = RecipeCache.KeyOf("sounds", sounds);
+        File.WriteAllText(Path.Combine(sounds, "tock.json"), Tick);
+        Assert.NotEqual(before, RecipeCache.KeyOf("sounds", sounds));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("truncated")]
+    [InlineData("empty")]
+    public void ADamagedEntryIsAMissAndIsWrittenAgain(string damage)
+    {
+        SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache);
+        var file = Path.Combine(cache.Folder, "sounds.bin");
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, damage switch
+        {
+            "garbage" => bytes.Select((b, i) => i < 8 ? b : (byte)0xEE).ToArray(),
+            "truncated" => bytes[..(bytes.Length - 3)],
+            _ => Array.Empty<byte>(),
+        });
+        var key = RecipeCache.KeyOf("sounds", sounds);
+        Assert.Null(cache.TryRead("sounds", key));
+
+        var clips = SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache);
+        Assert.Equal(Samples(SoundRecipes.LoadAll(sounds, new AssetLibrary()), "tick"), Samples(clips, "tick"));
+        Assert.NotNull(cache.TryRead("sounds", key));
+    }
+
+    [Fact]
+    public void AnUnwritableCacheOnlyCostsTime()
+    {
+        // The cache folder's place is taken by a file: nothing can be stored, the load still works.
+        File.WriteAllText(Path.Combine(root.FullName, "blocked"), "");
+        var blocked = new RecipeCache(Path.Combine(root.FullName, "blocked"));
+        var clips = SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: blocked);
+        Assert.NotEmpty(Samples(clips, "tick"));
+        Assert.Null(blocked.TryRead("sounds", RecipeCache.KeyOf("sounds", sounds)));
+    }
+}

@@ -1,0 +1,46 @@
+using System.Text.Json;
+
+namespace Candlelit.Tests.Host;
+
+public class FrameStatsTests
+{
+    [Fact]
+    public void TheRunsFiguresComeFromItsFramesLeavingOutTheWarmUp()
+    {
+        var stats = new FrameStats(4);
+        stats.Record(0.5f, 900); // a warm-up frame, left out below
+        for (int i = 1; i <= 100; i++) stats.Record(i / 1000f, 10); // 1 ms .. 100 ms
+        var s = stats.Summarise(skipFirst: 1);
+        Assert.Equal(100, s.Frames);
+        Assert.Equal(50.5f, s.MeanMs, 3);
+        Assert.Equal((50f, 95f, 99f, 100f), (s.MedianMs, s.P95Ms, s.P99Ms, s.WorstMs));
+        Assert.Equal(10, s.LastDraws);
+
+        var file = Path.Combine(Path.GetTempPath(), $"candlelit-stats-{Guid.NewGuid():N}.json");
+        try
+        {
+            Assert.True(stats.TryWrite(file, skipFirst: 1, new Dictionary<string, double> { ["peakMB"] = 123.5 }));
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            var root = doc.RootElement;
+            Assert.Equal(100, root.GetProperty("frames").GetInt32());
+            Assert.Equal(95.0, root.GetProperty("p95Ms").GetDouble());
+            Assert.Equal(123.5, root.GetProperty("peakMB").GetDouble());
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void TheLastSecondIsSummedUpOnceItIsWhole()
+    {
+        var stats = new FrameStats();
+        for (int i = 0; i < 59; i++) stats.Record(1f / 60f, 0);
+        Assert.Equal(0, stats.SecondVersion);
+        stats.Record(1f / 30f, 0); // the frame that completes the second is the worst
+        Assert.Equal(1, stats.SecondVersion);
+        Assert.Equal(1000f / 30f, stats.SecondWorst * 1000f, 2);
+        Assert.InRange(stats.SecondFps, 58f, 60f);
+    }
+
+    [Fact]
+    public void NoFramesGiveZerosNotAFault() => Assert.Equal(0, new FrameStats().Summarise().Frames);
+}
