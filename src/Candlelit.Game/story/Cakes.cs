@@ -24,8 +24,13 @@ public class Cake : Interactable
         adMob = Runtime.FindFirst<AdMob>();
     }
 
+    // The candles stay in place while an advert covers the screen: a second use then must not blow them again.
+    private bool blown;
+
     protected override void Interact()
     {
+        if (blown) return;
+        blown = true;
         soundManager!.Blow(Transform);
         staticScreen!.SetActive(true);
         if (adMob != null)

@@ -145,6 +145,7 @@ public class RoadTests
         new("the dining room's followers shot down", rt => InHouse(rt) && new[] { "dining/Following Enemy 1", "dining/Following Enemy 2" }.All(e => rt.Find(e)?.GetComponent<EnemyHealth>() is not { health: > 0 }), d =>
         {
             Assert.False(d.Active("Player/HUD/Death Screen"));
+            Assert.False(d.Active("dining/Cake Static")); // the static went with the second cake's candles
             foreach (var e in new[] { "dining/Following Enemy 1", "dining/Following Enemy 2" })
                 if (d.Has(e)) Assert.True(d.Field(e, "EnemyHealth", "health").GetSingle() <= 0, e);
         }),

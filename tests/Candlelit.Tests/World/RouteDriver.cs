@@ -92,8 +92,10 @@ internal sealed class RouteDriver : IDeviceFeed
         }
         if (heldOverAdvert.Count == 0 && held.Count > 0)
         {
-            heldOverAdvert.AddRange(held);
-            foreach (var k in heldOverAdvert) Key(k, false);
+            // Every key is let go; only the held ones (walking, sprint) are taken again after: a
+            // tap that was down when the advert came (the use that showed it) is not repeated.
+            foreach (var k in held) if (k is "w" or "a" or "s" or "d" or "leftShift" or "leftCtrl") heldOverAdvert.Add(k);
+            foreach (var k in held.ToArray()) Key(k, false);
         }
         if (advertClick == 0 && !ads!.CloseVisible) return true;
         var close = rt.Find("Advert Overlay/Full Screen Advert/Close")!;
