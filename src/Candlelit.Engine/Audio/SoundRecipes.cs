@@ -38,21 +38,6 @@ public static class SoundRecipes
 {
     private const float MaxFreq = AudioClip.SampleRate / 2f;
 
-    /// <summary>
-    /// Changes whenever the same recipe text would render to different samples (the rate, the
-    /// oscillators, the filters). Anything that keeps rendered clips between runs keys them by
-    /// <see cref="CacheKey"/>, which holds this, so an updated game never plays stale clips.
-    /// </summary>
-    public const int RenderVersion = 2; // 2: 44.1 kHz, band-limited FM and triangles
-
-    /// <summary>A key for the clips one recipe text renders to: its content, the render version and the clip rate.</summary>
-    public static string CacheKey(string recipeText)
-    {
-        ArgumentNullException.ThrowIfNull(recipeText);
-        var bytes = System.Text.Encoding.UTF8.GetBytes($"{RenderVersion}/{AudioClip.SampleRate}/{recipeText}");
-        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)).ToLowerInvariant();
-    }
-
     /// <summary>Every problem in the folder's recipes; empty when all of them load.</summary>
     public static IReadOnlyList<string> Check(string folder)
     {
