@@ -31,9 +31,18 @@ public class RoadTests
         foreach (var f in r.Wait(1.5f)) yield return f; // the advert has come and gone by now
         foreach (var f in r.ClickOn(rt.Find("Menu Canvas/New Game") ?? throw new InvalidOperationException("no New Game button"))) yield return f;
         foreach (var f in r.Until(() => rt.ActiveScene.Name == "house", 20f, "New Game loads the house")) yield return f;
+        // A look at the settings once the house's advert is closed (Escape opens them, Escape closes them).
+        var panel = rt.Find("Player/HUD/Settings Menu/Settings Panel")!;
+        foreach (var f in r.Wait(0.5f)) yield return f; // the driver waits out the advert that comes up meanwhile
+        foreach (var f in Run(r.Press("escape"), r.Wait(0.5f))) yield return f;
+        if (!panel.ActiveInHierarchy) throw new InvalidOperationException("Escape did not open the settings");
+        foreach (var f in Run(r.Press("escape"), r.Wait(0.3f))) yield return f;
+        if (panel.ActiveInHierarchy) throw new InvalidOperationException("Escape did not close the settings");
         r.EnterOnPanels = true;
         foreach (var f in r.Wait(0.3f)) yield return f;
     }
+
+    private static IEnumerable Run(params IEnumerable[] parts) { foreach (var p in parts) foreach (var f in p) yield return f; }
 
     /// <summary>The end screen's Main Menu button, clicked once the closing dialogue has been read.</summary>
     internal static IEnumerable BackToTheMenu(RouteDriver r, Runtime rt)
@@ -105,6 +114,11 @@ public class RoadTests
             Assert.Equal(0, d.Setting("Save")); // New Game starts from nothing stored
             Door(d, "bedroom/Bedroom Door/Hinge/Panel", locked: true, open: false);
             Assert.Equal(0, Badges(d));
+        }),
+        new("the settings panel", rt => InHouse(rt) && rt.Find("Player/HUD/Settings Menu/Settings Panel") is { ActiveInHierarchy: true }, d =>
+        {
+            Assert.Equal("Medium", d.Field("Player/HUD/Settings Menu/Settings Panel/Box/Graphics Level", "Text", "Value").GetString()); // New Game cleared the stored level
+            Assert.True(d.Active("Player/HUD/Settings Menu/Settings Panel/Box/Sensitivity"));
         }),
         new("bedroom door open", rt => InHouse(rt) && Open(rt, "bedroom/Bedroom Door/Hinge/Panel"), d =>
             Assert.EndsWith("/Bedroom Key", d.Field("Player", "Player_Pickup", "objInHand").GetString())), // it rides the hand
