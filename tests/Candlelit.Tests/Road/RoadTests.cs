@@ -31,9 +31,12 @@ public class RoadTests
         foreach (var f in r.Wait(1.5f)) yield return f; // the advert has come and gone by now
         foreach (var f in r.ClickOn(rt.Find("Menu Canvas/New Game") ?? throw new InvalidOperationException("no New Game button"))) yield return f;
         foreach (var f in r.Until(() => rt.ActiveScene.Name == "house", 20f, "New Game loads the house")) yield return f;
-        // A look at the settings once the house's advert is closed (Escape opens them, Escape closes them).
+        // A look at the settings once the house's advert and the opening panels are closed (Escape
+        // opens them, Escape closes them; Enter stays off meanwhile, it would press their buttons).
         var panel = rt.Find("Player/HUD/Settings Menu/Settings Panel")!;
-        foreach (var f in r.Wait(0.5f)) yield return f; // the driver waits out the advert that comes up meanwhile
+        r.EnterOnPanels = true;
+        foreach (var f in r.Wait(1.5f)) yield return f; // the driver waits out the advert that comes up meanwhile
+        r.EnterOnPanels = false;
         foreach (var f in Run(r.Press("escape"), r.Wait(0.5f))) yield return f;
         if (!panel.ActiveInHierarchy) throw new InvalidOperationException("Escape did not open the settings");
         foreach (var f in Run(r.Press("escape"), r.Wait(0.3f))) yield return f;
