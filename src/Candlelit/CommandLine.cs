@@ -14,6 +14,9 @@ public sealed record Options
     public string? Record { get; init; }
     public string? Dump { get; init; }
     public string? Screenshot { get; init; }
+
+    /// <summary>--shot-frames: with --screenshot, also save the frames listed here (FILE_f120.png, ...), so one scripted run shows every station.</summary>
+    public IReadOnlyList<int> ShotFrames { get; init; } = Array.Empty<int>();
     public string? AudioOut { get; init; }
     public int? Stall { get; init; }
     public string? Settings { get; init; }
@@ -44,7 +47,7 @@ public static class CommandLine
                          [--input FILE] [--record FILE] [--dump FILE] [--screenshot FILE] [--settings FILE]
                          [--width W] [--height H] [--quality 0|1|2] [--touch] [--offline]
                          [--ads fill|nofill|fail-open|slow]
-                         [--at X,Y,Z[,YAW]] [--check] [--help] [--version]
+                         [--at X,Y,Z[,YAW]] [--shot-frames N,N,...] [--check] [--help] [--version]
                          [--audio-out FILE] [--stall FRAME]
                          [--stats FILE] [--uncapped]
 
@@ -65,6 +68,7 @@ public static class CommandLine
           --ads MODE          how the adverts answer: fill (default), nofill, fail-open, slow
           --at X,Y,Z[,YAW]    put the player there (its centre, 1 above the floor) facing YAW degrees;
                               repeated with --screenshot: one screenshot per place, FILE_1.png, FILE_2.png, ...
+          --shot-frames N,N,... with --screenshot: also save those frames, FILE_fN.png each
           --check             load every content file strictly and list each problem
           --audio-out FILE    write the run's mixed sound to a WAV, frame by frame (headless only)
           --stall FRAME       hold the game thread for one second after this frame, as a scene load does (window only)
@@ -117,6 +121,7 @@ public static class CommandLine
                     "--offline" => o with { Offline = true },
                     "--ads" => o with { Ads = ParseAds(Next()) },
                     "--at" => o with { At = [.. o.At, PlayerPlacement.Parse(Next())] },
+                    "--shot-frames" => o with { ShotFrames = ParseFrames(a, Next()) },
                     "--check" => o with { Check = true },
                     "--help" or "-h" => o with { Help = true },
                     "--version" => o with { Version = true },
@@ -133,10 +138,22 @@ public static class CommandLine
         }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         if (o.At.Count > 1 && o.Screenshot == null) { error = "--at given more than once needs --screenshot (one per place)"; return null; }
+        if (o.ShotFrames.Count > 0 && o.Screenshot == null) { error = "--shot-frames needs --screenshot (where to save them)"; return null; }
+        if (o.ShotFrames.Count > 0 && o.At.Count > 1) { error = "--shot-frames takes one run; leave out the extra --at places"; return null; }
         // The window's sound follows the device's clock; only a fixed-step run can render frame by frame.
         if (!o.Headless && o.AudioOut != null) { error = "--audio-out renders offline; add --headless"; return null; }
         if (o.Headless && o.Stall != null) { error = "--stall holds the window's game thread; leave out --headless"; return null; }
         return o;
+    }
+
+    private static int[] ParseFrames(string flag, string s)
+    {
+        var parts = s.Split(',');
+        var frames = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out frames[i]) || frames[i] < 1)
+                throw new FormatException($"{flag} expects frame numbers from 1 separated by commas, not '{s}'");
+        return frames;
     }
 
     private static Candlelit.Engine.AdsMode ParseAds(string s) => s switch

@@ -97,6 +97,12 @@ public static class WindowHost
                 }
                 renderer.DrawCaption(caption, 12, 12, 20);
             }
+            if (o.ShotFrames.Contains(frame))
+            {
+                var path = FramePath(o.Screenshot!, frame);
+                try { window.SaveScreenshot(path); shots.Add(path); }
+                catch (IOException e) { Console.Error.WriteLine($"candlelit: the screenshot could not be written to {path}: {e.Message}"); }
+            }
             bool placeDone = frames != null && perPlace > 0 && frame % perPlace == 0;
             if (placeDone && o.Screenshot != null)
             {
@@ -142,7 +148,7 @@ public static class WindowHost
         if (session.DumpFailed) return 1;
         if (o.Screenshot != null)
         {
-            if (shots.Count < places || !shots.TrueForAll(File.Exists)) { Console.Error.WriteLine("candlelit: the window closed before the screenshot was taken"); return 3; }
+            if (shots.Count < places + o.ShotFrames.Count(f => f < (frames ?? int.MaxValue)) || !shots.TrueForAll(File.Exists)) { Console.Error.WriteLine("candlelit: the window closed before the screenshot was taken"); return 3; }
             foreach (var shot in shots)
             {
                 if (ScreenshotCheck.HasMoreThanOneColour(shot)) continue;
@@ -151,6 +157,13 @@ public static class WindowHost
             }
         }
         return 0;
+    }
+
+    /// <summary>The screenshot of frame <paramref name="frame"/> asked for with --shot-frames: FILE_fN before the extension.</summary>
+    public static string FramePath(string file, int frame)
+    {
+        var ext = Path.GetExtension(file);
+        return file[..^ext.Length] + "_f" + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + ext;
     }
 
     /// <summary>A frame of plain black: the window's first, shown before the game is ready to draw.</summary>

@@ -46,6 +46,8 @@ public sealed class RaylibDeviceFeed : IDeviceFeed
 
     // The first GetMouseDelta of a window (and the one after capturing the cursor) is a jump, not motion.
     private int skipDelta = 2;
+    private bool cursorKnown;
+    private Vector2 lastCursor;
 
     public void Sample(DeviceEvents e, long frame)
     {
@@ -65,8 +67,11 @@ public sealed class RaylibDeviceFeed : IDeviceFeed
             keyDown[i] = down;
         }
 
-        var pos = GetMousePosition();
-        e.MousePosition(new Vector2(pos.X, height - pos.Y));
+        // The cursor too is told only when it moved, so a script's pointing holds in the window.
+        var pos = new Vector2(GetMousePosition().X, height - GetMousePosition().Y);
+        if (!cursorKnown || pos != lastCursor) e.MousePosition(pos);
+        cursorKnown = true;
+        lastCursor = pos;
         var delta = GetMouseDelta();
         if (skipDelta > 0) skipDelta--;
         else if (delta != Vector2.Zero) e.MouseMove(new Vector2(delta.X, -delta.Y));

@@ -41,6 +41,9 @@ public class CommandLineTests
     [InlineData(new[] { "--at", "1,1,1", "--at", "2,1,2" }, "needs --screenshot")]
     [InlineData(new[] { "--ads", "always" }, "fill, nofill, fail-open or slow")]
     [InlineData(new[] { "--ads" }, "needs a value")]
+    [InlineData(new[] { "--shot-frames", "10,20" }, "needs --screenshot")]
+    [InlineData(new[] { "--shot-frames", "10,,20", "--screenshot", "a.png" }, "frame numbers")]
+    [InlineData(new[] { "--shot-frames", "0", "--screenshot", "a.png" }, "frame numbers")]
     [InlineData(new[] { "--audio-out", "a.wav" }, "add --headless")]
     [InlineData(new[] { "--headless", "--stall", "30" }, "leave out --headless")]
     public void BadArgumentsAreRefusedWithAReason(string[] args, string reason)
@@ -64,6 +67,15 @@ public class CommandLineTests
         Assert.Equal(new[] { new PlayerPlacement(-1.5f, 1, 2, 0), new PlayerPlacement(0, 1, 6.25f, 270) }, o.At);
         Assert.Equal("/tmp/room_2.png", WindowHost.ShotPath("/tmp/room.png", 2, 2));
         Assert.Equal("/tmp/room.png", WindowHost.ShotPath("/tmp/room.png", 1, 1));
+    }
+
+    [Fact]
+    public void ShotFramesNameEachScreenshotByItsFrame()
+    {
+        var o = CommandLine.Parse(new[] { "--shot-frames", "300,4512", "--screenshot", "/tmp/road.png" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(new[] { 300, 4512 }, o.ShotFrames);
+        Assert.Equal("/tmp/road_f4512.png", WindowHost.FramePath("/tmp/road.png", 4512));
     }
 
     [Fact]

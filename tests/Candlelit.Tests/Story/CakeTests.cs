@@ -169,6 +169,28 @@ public class CakeTests
     }
 
     [Fact]
+    public void TheEnemiesOfACakeComeOutOnlyOnceTheAdvertOverTheScreenCloses()
+    {
+        var (_, sdk) = AdManager();
+        var inter = sdk.FillInterstitial();
+        var cake = MakeCake(true, out var staticScreen, out var decorations, out var e1, out var e2);
+        cake.BaseInteract();
+        Assert.True(inter.shown);
+        w.Seconds(1f);
+        cake.BaseInteract(); // used again under the advert: nothing more
+        w.Seconds(2f);
+        Assert.Single(w.Audio.Of("blow"));
+        Assert.False(staticScreen.ActiveSelf);
+        Assert.False(e1.ActiveSelf || e2.ActiveSelf); // the player cannot see them coming yet
+        Assert.True(decorations.ActiveSelf);
+        inter.Raise("closed");
+        w.Step(2);
+        Assert.True(e1.ActiveSelf && e2.ActiveSelf);
+        Assert.False(cake.GameObject.ActiveSelf);
+        Assert.False(staticScreen.ActiveSelf);
+    }
+
+    [Fact]
     public void TheFinishAsksForTheRewardedAdvertOnlyTheFirstTime()
     {
         var (_, sdk) = AdManager();

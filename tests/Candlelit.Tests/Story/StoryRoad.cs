@@ -127,9 +127,48 @@ internal sealed class StoryRoad
         foreach (var f in Run(Go(-4.2f, 34.6f), Take("gallery/Photo Piece 2"), Go(-6.3f, 34.6f), Use(frame), r.Wait(1.6f))) yield return f;
         // Dining: the third badge, then the main gate and just beyond it.
         foreach (var f in Run(Go(-5f, 34.6f, -5f, 36.3f), Use(new Vector3(-4.2f, 1.04f, 37.2f)), r.Wait(0.2f))) yield return f;
+        if (BlowCakes) foreach (var f in Cakes()) yield return f;
         foreach (var f in Run(Go(-4.6f, 38.5f, 1f, 39.5f, 3f, 39.5f, 5f, 41.8f), r.Wait(3f))) yield return f;
         Check(Open(Obj("mainGate/Main Gate/LeafL/Panel").GetComponent<DoorAnim>()!), "main gate shut");
         foreach (var f in Go(5f, 45f)) yield return f;
+    }
+
+    /// <summary>Whether the road stops at the dining table to blow out both cakes (the whole game's run does).</summary>
+    public bool BlowCakes { get; init; }
+
+    /// <summary>Whether the followers the second cake lets out are shot down (a run that means to die to them stands still).</summary>
+    public bool ShootFollowers { get; init; } = true;
+
+    private IEnumerable Cakes()
+    {
+        // From the south side of the table, one cake at a time; each puts up static and perhaps an advert.
+        foreach (var (walk, cake) in new[] { (new[] { -4.6f, 38.5f, -3.6f, 39.5f }, "dining/Cake 1/Candles Lit"), (new[] { -2.4f, 39.5f }, "dining/Cake 2/Candles Lit") })
+        {
+            var candles = Obj(cake);
+            // A full magazine before the second cake: it lets the two followers out.
+            if (cake.Contains("Cake 2")) foreach (var f in Run(r.Press("r"), r.Wait(1.4f))) yield return f;
+            foreach (var f in Run(Go(walk), Use(candles.Transform.Position), r.Wait(0.3f))) yield return f;
+            foreach (var f in r.Until(() => !candles.ActiveInHierarchy, 20f, cake + " still lit")) yield return f;
+        }
+        // The followers: each shot down as it comes, the nearer first.
+        var followers = new[] { "dining/Following Enemy 1", "dining/Following Enemy 2" }.Select(Obj).Where(e => e.ActiveInHierarchy)
+            .OrderBy(e => Vector3.Distance(e.Transform.Position, rt.FindWithTag("Player")!.Transform.Position)).ToList();
+        if (ShootFollowers) foreach (var e in followers) foreach (var f in ShootDown(e)) yield return f;
+        foreach (var f in r.Wait(1f)) yield return f;
+    }
+
+    /// <summary>Turns on an enemy and fires until it is down, reloading when the magazine is empty.</summary>
+    private IEnumerable ShootDown(SceneObject enemy)
+    {
+        var health = enemy.GetComponent<EnemyHealth>()!;
+        var gun = rt.FindFirst<GunData>()!;
+        for (int shots = 0; health.health > 0; shots++)
+        {
+            Check(shots < 40, $"{enemy.Path} still up after 40 shots");
+            if (gun.currentAmmo == 0) foreach (var f in Run(r.Press("r"), r.Wait(1.3f))) yield return f;
+            foreach (var f in r.Face(() => enemy.Transform.Position + new Vector3(0, 1.2f, 0), 2f)) yield return f;
+            foreach (var f in Run(r.Click(), r.Wait(0.15f))) yield return f;
+        }
     }
 
     private IEnumerable ToTheEnd()

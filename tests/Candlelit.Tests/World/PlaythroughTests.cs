@@ -31,7 +31,7 @@ public class PlaythroughTests
 
     private static bool Open(DoorAnim d) => WorldFixture.GetField<bool>(d, "isDoorOpen");
 
-    private static IEnumerable Route(RouteDriver r, Runtime rt)
+    internal static IEnumerable Route(RouteDriver r, Runtime rt)
     {
         var hand = rt.FindFirst<Player_Pickup>()!;
         SceneObject Obj(string path) => rt.Find(path) ?? throw new InvalidOperationException("missing " + path);

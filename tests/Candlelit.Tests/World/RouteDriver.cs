@@ -39,6 +39,7 @@ internal sealed class RouteDriver : IDeviceFeed
     public long Frame => frame;
 
     private Transform Body => rt.FindWithTag("Player")!.Transform;
+    private string Where => rt.FindWithTag("Player")?.Transform.Position.ToString() ?? $"no player (scene {rt.ActiveScene.Name})";
     private FirstPersonMobileController Look => rt.FindWithTag("Player")!.GetComponent<FirstPersonMobileController>()!;
     private Transform Eye => Look.cameraTransform!;
     private float Pitch => WorldFixture.GetField<float>(Look, "cameraPitch");
@@ -49,9 +50,12 @@ internal sealed class RouteDriver : IDeviceFeed
         this.frame = frame;
         try
         {
+            if (!Done && Advert()) return;
             // A panel with buttons frees the pointer; close it with Enter, as a player would, and go on.
             if (enterDown) { Key("enter", false); enterDown = false; }
-            else if (!Done && rt.RequireService<InputSystem>().Pointer.UiWantsPointer) { Key("enter", true); enterDown = true; }
+            // Not on the death screen: its buttons are a choice the route makes itself.
+            else if (!Done && EnterOnPanels && rt.RequireService<InputSystem>().Pointer.UiWantsPointer && rt.Find("Player/HUD/Death Screen") is not { ActiveInHierarchy: true })
+            { Key("enter", true); enterDown = true; }
             if (!Done) Done = !route.MoveNext();
         }
         catch (Exception ex)
@@ -62,12 +66,67 @@ internal sealed class RouteDriver : IDeviceFeed
         now = null;
     }
 
-    /// <summary>Runs the game until the route has ended (plus a few frames), failing past a cap.</summary>
-    public void Run(int maxFrames)
+    /// <summary>Whether a panel that frees the pointer is closed with Enter at once (the house's story panels); off in the menus, where Enter would press a button.</summary>
+    public bool EnterOnPanels { get; set; } = true;
+
+    /// <summary>Full-screen adverts the route waited out and closed with their X.</summary>
+    public int AdvertsClosed { get; private set; }
+
+    private readonly List<string> held = new();
+    private readonly List<string> heldOverAdvert = new();
+    private int advertClick;
+
+    /// <summary>
+    /// A full-screen advert over the game: the player lets go of the keys, waits for its X, clicks
+    /// it, then takes the keys again and goes on. True while the route waits.
+    /// </summary>
+    private bool Advert()
     {
-        for (int i = 0; i < maxFrames && !Done; i++) rt.Tick(Dt);
-        if (failure != null) throw new InvalidOperationException($"route failed at frame {frame}, player at {Body.Position}: {failure.Message}", failure);
-        if (!Done) throw new InvalidOperationException($"route unfinished after {maxFrames} frames; player at {Body.Position}");
+        var ads = rt.GetService<DesktopAdService>()?.Presenter;
+        if (ads?.Showing == null && advertClick == 0)
+        {
+            if (heldOverAdvert.Count == 0) return false;
+            foreach (var k in heldOverAdvert) Key(k, true);
+            heldOverAdvert.Clear();
+            return false;
+        }
+        if (heldOverAdvert.Count == 0 && held.Count > 0)
+        {
+            // Every key is let go; only the held ones (walking, sprint) are taken again after: a
+            // tap that was down when the advert came (the use that showed it) is not repeated.
+            foreach (var k in held) if (k is "w" or "a" or "s" or "d" or "leftShift" or "leftCtrl") heldOverAdvert.Add(k);
+            foreach (var k in held.ToArray()) Key(k, false);
+        }
+        if (advertClick == 0 && !ads!.CloseVisible) return true;
+        var close = rt.Find("Advert Overlay/Full Screen Advert/Close")!;
+        switch (advertClick++)
+        {
+            case 0:
+                var c = close.GetComponent<UIRect>()!.ScreenRect.Center;
+                float x = MathF.Round(c.X), y = MathF.Round(rt.Screen.Height - c.Y);
+                now!.MousePosition(new Vector2(x, y));
+                Record($"\"mouse\": {{ \"x\": {x.ToString(CultureInfo.InvariantCulture)}, \"y\": {y.ToString(CultureInfo.InvariantCulture)} }}");
+                break;
+            case 1: Button("left", true); break;
+            default:
+                Button("left", false);
+                advertClick = 0;
+                AdvertsClosed++;
+                break;
+        }
+        return true;
+    }
+
+    /// <summary>Runs the game until the route has ended (plus a few frames), failing past a cap.</summary>
+    public void Run(int maxFrames, Action? afterFrame = null)
+    {
+        for (int i = 0; i < maxFrames && !Done; i++)
+        {
+            rt.Tick(Dt);
+            afterFrame?.Invoke();
+        }
+        if (failure != null) throw new InvalidOperationException($"route failed at frame {frame}, player at {Where}: {failure.Message}", failure);
+        if (!Done) throw new InvalidOperationException($"route unfinished after {maxFrames} frames; player at {Where}");
     }
 
     public string Script() => "{ \"events\": [\n" + events + "\n] }\n";
@@ -80,6 +139,8 @@ internal sealed class RouteDriver : IDeviceFeed
 
     public void Key(string name, bool down)
     {
+        if (!down) held.Remove(name);
+        else if (!held.Contains(name)) held.Add(name);
         now!.Key(name, down);
         Record($"\"key\": \"{name}\", \"down\": {(down ? "true" : "false")}");
     }
@@ -180,6 +241,31 @@ internal sealed class RouteDriver : IDeviceFeed
     {
         now!.MouseButton(name == "left" ? MouseButton.Left : MouseButton.Right, down);
         Record($"\"button\": \"{name}\", \"down\": {(down ? "true" : "false")}");
+    }
+
+    /// <summary>Moves the free pointer onto a button as it was drawn last frame and clicks it there.</summary>
+    public IEnumerable ClickOn(SceneObject button)
+    {
+        var rect = button.GetComponent<UIRect>() ?? throw new InvalidOperationException(button.Path + " has no UIRect");
+        if (!button.ActiveInHierarchy || rect.ScreenRect.Width <= 0) throw new InvalidOperationException(button.Path + " is not on screen");
+        var c = rect.ScreenRect.Center;
+        // Whole pixels from the bottom-left, as the window reports the cursor.
+        float x = MathF.Round(c.X), y = MathF.Round(rt.Screen.Height - c.Y);
+        now!.MousePosition(new Vector2(x, y));
+        Record($"\"mouse\": {{ \"x\": {x.ToString(CultureInfo.InvariantCulture)}, \"y\": {y.ToString(CultureInfo.InvariantCulture)} }}");
+        yield return null;
+        foreach (var f in Click()) yield return f;
+    }
+
+    /// <summary>Waits until the condition holds; a road that never gets there fails with <paramref name="what"/>.</summary>
+    public IEnumerable Until(Func<bool> done, float maxSeconds, string what)
+    {
+        int frames = (int)MathF.Ceiling(maxSeconds / Dt);
+        for (int i = 0; !done(); i++)
+        {
+            if (i >= frames) throw new InvalidOperationException($"{what}: not after {maxSeconds} s");
+            yield return null;
+        }
     }
 
     /// <summary>One left click: pressed one frame, released the next.</summary>
