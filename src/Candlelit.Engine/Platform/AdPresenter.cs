@@ -166,24 +166,14 @@ public sealed class AdPresenter
     // Events go by way of the worker, as every other event of the service does.
     private void Send(FullScreenAd ad, AdEvent e, AdError? error = null)
     {
-        switch (ad)
-        {
-            case DesktopInterstitial i: service.Post(() => service.Raise(() => i.Fire(e, error))); break;
-            case DesktopRewarded r: service.Post(() => service.Raise(() => r.Fire(e, error))); break;
-        }
+        if (ad is IDesktopFullScreen d) service.Post(() => service.Raise(() => d.Fire(e, error)));
     }
 
-    private static AdState StateOf(FullScreenAd ad) => ad switch
-    {
-        DesktopInterstitial i => i.state,
-        DesktopRewarded r => r.state,
-        _ => AdState.Destroyed,
-    };
+    private static AdState StateOf(FullScreenAd ad) => ad is IDesktopFullScreen d ? d.Life.State : AdState.Destroyed;
 
     private static void SetState(FullScreenAd ad, AdState s)
     {
-        if (ad is DesktopInterstitial i && i.state != AdState.Destroyed) i.state = s;
-        else if (ad is DesktopRewarded r && r.state != AdState.Destroyed) r.state = s;
+        if (ad is IDesktopFullScreen d && d.Life.State != AdState.Destroyed) d.Life.State = s;
     }
 
     private ImageAsset? Sprite(string? name) =>

@@ -258,67 +258,64 @@ public sealed class DesktopAdService : EngineSystem, IAdService, IDisposable
 /// <summary>Where a full-screen advert is in its life.</summary>
 internal enum AdState { Loaded, Showing, Spent, Destroyed }
 
-internal sealed class DesktopInterstitial : InterstitialAd
+/// <summary>What a desktop full-screen advert of either kind keeps: its answer, its card and where it is in its life.</summary>
+internal sealed class FullScreenLife(DesktopAdService service, ResponseInfo response, AdCreative creative)
 {
-    private readonly DesktopAdService service;
-    private readonly ResponseInfo response;
-    internal volatile AdState state = AdState.Loaded;
+    public DesktopAdService Service { get; } = service;
+    public ResponseInfo Response { get; } = response;
+    public AdCreative Creative { get; } = creative;
+    private volatile AdState state = AdState.Loaded;
 
-    internal DesktopInterstitial(DesktopAdService service, ResponseInfo response, AdCreative creative)
+    public AdState State { get => state; set => state = value; }
+
+    public bool CanShow => state == AdState.Loaded;
+
+    /// <summary>Gone for good; one on screen is taken down on the game thread.</summary>
+    public void Destroy(FullScreenAd ad)
     {
-        this.service = service;
-        this.response = response;
-        Creative = creative;
-    }
-
-    internal AdCreative Creative { get; }
-
-    public override ResponseInfo? GetResponseInfo() => response;
-    public override bool CanShowAd() => state == AdState.Loaded;
-    public override void Destroy()
-    {
-        if (state == AdState.Showing) service.OnGameThread(() => service.Presenter.Dismiss(this));
+        if (state == AdState.Showing) Service.OnGameThread(() => Service.Presenter.Dismiss(ad));
         state = AdState.Destroyed;
     }
+}
 
-    public override void Show() => service.OnGameThread(() => service.Presenter.ShowFullScreen(this, Creative, service.InterstitialCloseDelay, null));
+/// <summary>A desktop full-screen advert: the presenter reads and moves its life through this.</summary>
+internal interface IDesktopFullScreen
+{
+    FullScreenLife Life { get; }
+    void Fire(AdEvent e, AdError? error = null);
+}
 
-    internal void Fire(AdEvent e, AdError? error = null)
+internal sealed class DesktopInterstitial(DesktopAdService service, ResponseInfo response, AdCreative creative) : InterstitialAd, IDesktopFullScreen
+{
+    public FullScreenLife Life { get; } = new(service, response, creative);
+
+    public override ResponseInfo? GetResponseInfo() => Life.Response;
+    public override bool CanShowAd() => Life.CanShow;
+    public override void Destroy() => Life.Destroy(this);
+
+    public override void Show() => Life.Service.OnGameThread(() => Life.Service.Presenter.ShowFullScreen(this, Life.Creative, Life.Service.InterstitialCloseDelay, null));
+
+    public void Fire(AdEvent e, AdError? error = null)
     {
-        if (state == AdState.Destroyed) return;
+        if (Life.State == AdState.Destroyed) return;
         FullScreenEvents.Fire(e, error, RaisePaid, RaiseImpression, RaiseClicked, RaiseOpened, RaiseClosed, RaiseFailedToOpen);
     }
 }
 
-internal sealed class DesktopRewarded : RewardedAd
+internal sealed class DesktopRewarded(DesktopAdService service, ResponseInfo response, AdCreative creative) : RewardedAd, IDesktopFullScreen
 {
-    private readonly DesktopAdService service;
-    private readonly ResponseInfo response;
-    internal volatile AdState state = AdState.Loaded;
+    public FullScreenLife Life { get; } = new(service, response, creative);
 
-    internal DesktopRewarded(DesktopAdService service, ResponseInfo response, AdCreative creative)
-    {
-        this.service = service;
-        this.response = response;
-        Creative = creative;
-    }
-
-    internal AdCreative Creative { get; }
-
-    public override ResponseInfo? GetResponseInfo() => response;
-    public override bool CanShowAd() => state == AdState.Loaded;
-    public override void Destroy()
-    {
-        if (state == AdState.Showing) service.OnGameThread(() => service.Presenter.Dismiss(this));
-        state = AdState.Destroyed;
-    }
+    public override ResponseInfo? GetResponseInfo() => Life.Response;
+    public override bool CanShowAd() => Life.CanShow;
+    public override void Destroy() => Life.Destroy(this);
 
     public override void Show(Action<Reward> onReward) =>
-        service.OnGameThread(() => service.Presenter.ShowFullScreen(this, Creative, service.RewardedLength, onReward));
+        Life.Service.OnGameThread(() => Life.Service.Presenter.ShowFullScreen(this, Life.Creative, Life.Service.RewardedLength, onReward));
 
-    internal void Fire(AdEvent e, AdError? error = null)
+    public void Fire(AdEvent e, AdError? error = null)
     {
-        if (state == AdState.Destroyed) return;
+        if (Life.State == AdState.Destroyed) return;
         FullScreenEvents.Fire(e, error, RaisePaid, RaiseImpression, RaiseClicked, RaiseOpened, RaiseClosed, RaiseFailedToOpen);
     }
 }
