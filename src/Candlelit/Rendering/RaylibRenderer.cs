@@ -18,8 +18,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly LitProgram single, batched;
     private Material material, batchMaterial;
-    private readonly ShapeGeometry shapes;
-    private readonly StaticBatches statics;
+    private ShapeGeometry shapes;
+    private StaticBatches statics;
     private readonly Texture2D white;
     private readonly TextureCache textures = new();
     private readonly FontSet fonts;
@@ -69,7 +69,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         locTexel = Raylib.GetShaderLocation(smooth, "texel");
 
         // One unit mesh per shape, shared by every renderer drawn on its own.
-        shapes = new ShapeGeometry();
+        shapes = new ShapeGeometry(quality.Detail);
         statics = new StaticBatches(shapes);
 
         material = Raylib.LoadMaterialDefault();
@@ -111,6 +111,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var env = world?.Settings ?? defaults;
         var background = ToRaylib(env.Background);
         DrawnMeshes = 0; CulledMeshes = 0; ActiveLights = 0;
+        if (Quality.Detail != shapes.Detail)
+        {
+            // A new level cuts its round shapes anew; the batches are merged again from them.
+            statics.Dispose();
+            shapes.Dispose();
+            shapes = new ShapeGeometry(Quality.Detail);
+            statics = new StaticBatches(shapes);
+        }
 
         float scale = Math.Clamp(Quality.InternalScale, 0.1f, 1f);
         if (scale < 0.999f || Quality.EdgeSmoothing)
@@ -119,9 +127,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             EnsureTarget(w, h, Quality.Level == 0 ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(background);
-            DrawScene(runtime, world, env, w, h);
+            if (Environment.GetEnvironmentVariable("NOSCENE") == null) DrawScene(runtime, world, env, w, h);
             Raylib.EndTextureMode();
-            Raylib.ClearBackground(RColor.Black);
+            if (Environment.GetEnvironmentVariable("NOCLEAR") == null) Raylib.ClearBackground(RColor.Black);
             if (Quality.EdgeSmoothing)
             {
                 Raylib.SetShaderValue(smooth, locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
@@ -139,7 +147,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             DrawScene(runtime, world, env, sw, sh);
         }
 
-        DrawOverlay(runtime.Overlay);
+        if (Environment.GetEnvironmentVariable("NOOVERLAY") == null) DrawOverlay(runtime.Overlay);
         textures.EndFrame();
     }
 

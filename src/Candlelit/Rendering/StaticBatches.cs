@@ -248,11 +248,15 @@ internal sealed unsafe class ShapeGeometry : IDisposable
     public readonly Mesh Cube, Sphere, Cylinder, Plane;
     private readonly Vertices[] vertices = new Vertices[4];
 
-    public ShapeGeometry()
+    /// <summary>How finely these shapes are cut.</summary>
+    public ShapeDetail Detail { get; }
+
+    public ShapeGeometry(ShapeDetail detail)
     {
+        Detail = detail;
         // Read Raylib's shapes once, then draw welded, indexed copies of them.
-        Mesh[] made = { Raylib.GenMeshCube(1f, 1f, 1f), Raylib.GenMeshSphere(0.5f, 16, 24),
-                        Raylib.GenMeshCylinder(0.5f, 1f, 24), Raylib.GenMeshPlane(1f, 1f, 1, 1) };
+        Mesh[] made = { Raylib.GenMeshCube(1f, 1f, 1f), Raylib.GenMeshSphere(0.5f, detail.SphereRings, detail.SphereSlices),
+                        Raylib.GenMeshCylinder(0.5f, 1f, detail.CylinderSlices), Raylib.GenMeshPlane(1f, 1f, 1, 1) };
         for (int i = 0; i < made.Length; i++)
         {
             vertices[i] = new Vertices(made[i]);
