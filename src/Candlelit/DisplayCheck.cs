@@ -25,11 +25,5 @@ public static class DisplayCheck
     }
 
     public static string? Problem() =>
-        Problem(Environment.GetEnvironmentVariable, p => File.Exists(p) || Directory.Exists(p) || IsSocket(p));
-
-    private static bool IsSocket(string path)
-    {
-        try { return (File.GetAttributes(path) & FileAttributes.Directory) == 0; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
+        Problem(Environment.GetEnvironmentVariable, p => Engine.FileKind.Of(p) != Engine.PathKind.Missing);
 }

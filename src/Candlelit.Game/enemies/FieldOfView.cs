@@ -55,43 +55,36 @@ public class FieldOfView : Behaviour
 
         if (inRadius.Count > 0)
         {
-            var t = inRadius[0].Transform.Position;
-            var d = DirectionTo(p, t);
-            if (AngleBetween(f, d) < angle * 0.5f)
+            switch (Look(p, f, inRadius[0], angle))
             {
-                if (physics.Raycast(p, d, out _, Vector3.Distance(p, t), obstructionMask))
-                {
-                    attackRange = 0;
-                    canSeePlayer = false;
-                }
-                else
-                {
-                    canSeePlayer = true;
-                    attackRange = 3;
-                }
+                case Sight.Blocked: attackRange = 0; canSeePlayer = false; break;
+                case Sight.Seen: canSeePlayer = true; attackRange = 3; break;
+                default: canSeePlayer = false; break;
             }
-            else canSeePlayer = false;
         }
 
+        // The circle keeps its flag when the player stands outside its angle, and clears it only
+        // when nothing is inside it at all.
         if (inCircle.Count > 0)
         {
-            var t = inCircle[0].Transform.Position;
-            var d = DirectionTo(p, t);
-            if (AngleBetween(f, d) < circleAngle * 0.5f)
+            switch (Look(p, f, inCircle[0], circleAngle))
             {
-                if (physics.Raycast(p, d, out _, Vector3.Distance(p, t), obstructionMask))
-                {
-                    attackRange = 0;
-                    canSeePlayer2 = false;
-                }
-                else
-                {
-                    attackRange = 5.3f;
-                    canSeePlayer2 = true;
-                }
+                case Sight.Blocked: attackRange = 0; canSeePlayer2 = false; break;
+                case Sight.Seen: attackRange = 5.3f; canSeePlayer2 = true; break;
             }
         }
         else canSeePlayer2 = false;
+    }
+
+    private enum Sight { OutsideAngle, Blocked, Seen }
+
+    /// <summary>Whether the first collider found lies within half the angle of the view and in clear sight.</summary>
+    private Sight Look(Vector3 from, Vector3 forward, Collider target, float fullAngle)
+    {
+        var t = target.Transform.Position;
+        var d = DirectionTo(from, t);
+        if (AngleBetween(forward, d) >= fullAngle * 0.5f) return Sight.OutsideAngle;
+        return physics!.Raycast(from, d, out _, Vector3.Distance(from, t), obstructionMask) ? Sight.Blocked : Sight.Seen;
     }
 
     private void CanAttackPlayer()
