@@ -33,14 +33,3 @@ public class ObjectiveManager : Behaviour
         if (NewNo >= 0 && NewNo < objective.Length) objText!.Value = objective[NewNo];
     }
 }
-
-/// <summary>The numbers of an objective to finish and of the one after it; nothing reads them.</summary>
-public class NewObjective : Behaviour
-{
-    public int objFinish;
-    public int newObj;
-
-    protected override void Start() { }
-
-    public void NObj() { }
-}

@@ -77,33 +77,3 @@ public class ObjectiveStep : Behaviour
         return true;
     }
 }
-
-/// <summary>
-/// Puts the objective line where a restored checkpoint left the story: the objectives before
-/// <see cref="objectiveNo"/> count as done and the label shows that one, without the strike.
-/// A checkpoint's restore switches it on.
-/// </summary>
-public class ObjectiveAt : Behaviour
-{
-    public int objectiveNo;
-
-    protected override void Start()
-    {
-        var manager = Runtime.FindFirst<ObjectiveManager>();
-        if (manager == null) return;
-        for (int i = 0; i < objectiveNo && i < manager.objCompleted.Length; i++) manager.objCompleted[i] = true;
-        if (objectiveNo >= 0 && objectiveNo < manager.objective.Length) manager.objText!.Value = manager.objective[objectiveNo];
-    }
-}
-
-/// <summary>The strike-through line: a copy of the objective label's text, struck through, shown over it.</summary>
-public class ObjectiveStrike : Behaviour
-{
-    [Required] public Text? label;
-
-    protected override void OnEnable()
-    {
-        var own = GetComponent<Text>();
-        if (own != null && label != null) own.Value = label.Value;
-    }
-}

@@ -103,33 +103,3 @@ public class SaveGame : Behaviour
         Runtime.Scenes.LoadScene(index);
     }
 }
-
-/// <summary>A checkpoint volume: the player walking in stores its number.</summary>
-public class SaveTrigger : Behaviour
-{
-    public int saveNo;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!other.GameObject.CompareTag("Player")) return;
-        Runtime.Settings.SetInt("Save", saveNo);
-    }
-}
-
-/// <summary>
-/// What a checkpoint's restore switches on besides its own door: doors the player had already
-/// opened stand open again (unlocked first). It acts when it starts, after the doors have.
-/// </summary>
-public class CheckpointDoors : Behaviour
-{
-    public DoorAnim[] openDoors = Array.Empty<DoorAnim>();
-
-    protected override void Start()
-    {
-        foreach (var d in openDoors)
-        {
-            d.isLocked = false;
-            d.AutoDoorOpen();
-        }
-    }
-}
