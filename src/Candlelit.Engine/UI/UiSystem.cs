@@ -39,6 +39,16 @@ public sealed class UiSystem : EngineSystem
     private readonly record struct Hit(ScreenRect Rect, Component Graphic, Button? Button);
     private readonly record struct Shown(Button Button, ScreenRect Rect);
 
+    private readonly List<Input.InputAction> submitActions = new();
+
+    /// <summary>
+    /// Adds an action whose press also presses the topmost button answering Enter (a panel's Continue
+    /// or Close), as the Enter key does; a press used so is taken from the action for the rest of the frame.
+    /// </summary>
+    public void AddSubmitAction(Input.InputAction action) { if (!submitActions.Contains(action)) submitActions.Add(action); }
+
+    public void RemoveSubmitAction(Input.InputAction action) => submitActions.Remove(action);
+
     /// <summary>Set by the host; without input, buttons are only drawn.</summary>
     public IUiInput? Input { get; set; }
 
@@ -93,11 +103,22 @@ public sealed class UiSystem : EngineSystem
         else if (input.KeyPressed("rightArrow")) MoveFocus(new Vector2(1, 0));
         if (focused != null && (input.KeyPressed("enter") || input.KeyPressed("space"))) focused.Press();
 
+        Input.InputAction? submit = null;
+        for (int i = 0; i < submitActions.Count && submit == null; i++)
+            if (submitActions[i].Triggered) submit = submitActions[i];
+
         // One shortcut press per frame: the topmost button that answers the key.
         for (int i = shown.Count - 1; i >= 0; i--)
         {
             var b = shown[i].Button;
-            if (b.ShortcutKey.Length > 0 && b.IsInteractive && input.KeyPressed(b.ShortcutKey)) { b.Press(); break; }
+            if (b.ShortcutKey.Length == 0 || !b.IsInteractive) continue;
+            if (input.KeyPressed(b.ShortcutKey)) { b.Press(); break; }
+            if (submit != null && b.ShortcutKey == "enter")
+            {
+                submit.Consume();
+                b.Press();
+                break;
+            }
         }
     }
 
