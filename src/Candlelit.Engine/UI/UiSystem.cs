@@ -195,7 +195,7 @@ public sealed class UiSystem : EngineSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (!c.IsActiveAndEnabled || c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() != null) continue;
+            if (!c.IsActiveAndEnabled || (!c.OverrideSorting && c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() != null)) continue;
             int at = order.Count;
             while (at > 0 && order[at - 1].SortOrder > c.SortOrder) at--;
             order.Insert(at, c);
@@ -229,6 +229,8 @@ public sealed class UiSystem : EngineSystem
     private void Visit(SceneObject obj, LayoutRect parentRect, Map map, Button? context, bool isRoot)
     {
         if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        // A canvas inside that sorts on its own is drawn in its own pass.
+        if (!isRoot && obj.GetComponent<Canvas>() is { OverrideSorting: true, IsActiveAndEnabled: true }) return;
         var rectC = obj.GetComponent<UIRect>();
         var rect = rectC != null && !isRoot ? rectC.Compute(parentRect) : parentRect;
 
