@@ -80,6 +80,30 @@ public class PanelTests
         Assert.True(dialogues.cutScene1.ActiveSelf);
     }
 
+    [Fact]
+    public void ANewTutorialCardTakesThePlaceOfOneStillUpAndLeavesTheRestAlone()
+    {
+        var ui = w.Rt.CreateObject("Story UI");
+        SceneObject Card(string name, bool card)
+        {
+            var o = w.Rt.CreateObject(name, ui.Transform);
+            o.SetActive(false);
+            if (card) o.AddComponent<TutorialCard>();
+            return o;
+        }
+        var first = Card("Tutorial 1", true);
+        var second = Card("Tutorial 2", true);
+        var dialogue = Card("Dialogue 1", false);
+        dialogue.SetActive(true);
+        first.SetActive(true);
+        w.Step();
+        second.SetActive(true);
+        w.Step();
+        Assert.False(first.ActiveSelf);
+        Assert.True(second.ActiveSelf);
+        Assert.True(dialogue.ActiveSelf);
+    }
+
     /// <summary>Counts the uses that reach it.</summary>
     public sealed class UseCounter : Interactable
     {
