@@ -106,6 +106,26 @@ public class HandTests
     }
 
     [Fact]
+    public void ACarriedObjectBesideAWallToTheRightIsHeldClearOfIt()
+    {
+        var f = new PlayerFixture();
+        f.Frames(2);
+        var cup = Carryable(f, "Cup", 1.2f).GameObject;
+        f.Frame();
+        Pick(f);
+        Release(f);
+        // A wall along the view, just right of the eye: the ray to the hand passes it, the cup's side would not.
+        var eye = f.Camera.Position;
+        var hand = f.Camera.Find("Hand")!.Position;
+        float face = eye.X + (hand.X - eye.X) + 0.04f;
+        f.Box("Wall", new Vector3(face + 0.1f, eye.Y, eye.Z + 1f), new Vector3(0.2f, 3, 4));
+        f.Frame();
+        var p = cup.Transform.Position;
+        Assert.True(p.X + 0.1f <= face + 1e-3f, $"cup at {p}, the wall's face at x {face}");
+        Assert.True(Vector3.Distance(eye, p) >= 0.12f - 1e-4f);
+    }
+
+    [Fact]
     public void APulledInObjectDroppedAgainstAWallFallsOnThePlayersSide()
     {
         var f = new PlayerFixture();
