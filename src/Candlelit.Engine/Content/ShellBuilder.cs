@@ -17,7 +17,7 @@ internal static class ShellBuilder
     // Sizes of the trim, in metres: the same on every doorway of the house.
     private const double FloorThickness = 0.2, CeilingThickness = 0.2;
     private const double JambWidth = 0.08, JambProud = 0.08, HeadOver = 0.17, HeadProud = 0.09, HeadHeight = 0.1, HeadRise = 0.06;
-    private const double SkirtingHeight = 0.12, SkirtingProud = 0.04, ThresholdHeight = 0.02, ThresholdProud = 0.02;
+    private const double SkirtingHeight = 0.12, SkirtingProud = 0.04 /* depth: half proud of the face, half sunk */, ThresholdHeight = 0.02, ThresholdProud = 0.02;
     /// <summary>Wall ends stop this far inside a frame's jamb, so the jamb covers the seam and no two faces share a plane.</summary>
     private const double FrameStop = 0.02;
     /// <summary>Skirting stops this far short of a wall end that runs past the room's corner, so its end stays inside the wall it meets.</summary>
@@ -260,24 +260,31 @@ internal static class ShellBuilder
         // Wall pieces between the openings; a framed opening's wall ends stop inside its jambs.
         double from = side.SpanFrom;
         int piece = 0;
-        var ends = new List<(double From, double To)>();
+        // Each piece remembers whether its ends stand in a jamb, which hides a skirting's end.
+        var ends = new List<(double From, double To, bool FromJamb, bool ToJamb)>();
+        bool fromJamb = false;
         foreach (var op in side.Openings)
         {
             double to = op.At - op.Width / 2 - op.Stop;
-            if (to - from > 1e-6) ends.Add((from, to));
+            bool jamb = op.Framed && op.Jambs;
+            if (to - from > 1e-6) ends.Add((from, to, fromJamb, jamb));
             from = op.At + op.Width / 2 + op.Stop;
+            fromJamb = jamb;
         }
-        if (side.SpanTo - from > 1e-6) ends.Add((from, side.SpanTo));
-        foreach (var (a, b) in ends)
+        if (side.SpanTo - from > 1e-6) ends.Add((from, side.SpanTo, fromJamb, false));
+        foreach (var (a, b, aJamb, bJamb) in ends)
         {
             piece++;
             made.Add(WallBox($"{side.Label} {piece}", "Obstruction", line, side, (a + b) / 2, b - a, side.Base, side.Top, t, 0, side.Material, collider: true));
             if (side.Skirting != null)
             {
-                // A skirting end that runs past the room's corner stops short inside the wall it meets.
-                double sa = a < side.Corner.From - 1e-6 ? a + SkirtingCorner : a;
-                double sb = b > side.Corner.To + 1e-6 ? b - SkirtingCorner : b;
-                made.Add(WallBox($"{side.Label} Skirting {piece}", null, line, side, (sa + sb) / 2, sb - sa, 0, SkirtingHeight, t + SkirtingProud, 0, new Material(side.Skirting, null, 1), collider: false));
+                // The skirting runs along the room's face of the wall, half sunk into it. An end that runs
+                // past the room's corner, or stops at a bare opening, stops short so its face is its own.
+                bool aShort = !aJamb && (a < side.Corner.From - 1e-6 || IsOpeningEdge(side, a));
+                bool bShort = !bJamb && (b > side.Corner.To + 1e-6 || IsOpeningEdge(side, b));
+                double sa = aShort ? a + SkirtingCorner : a;
+                double sb = bShort ? b - SkirtingCorner : b;
+                made.Add(WallBox($"{side.Label} Skirting {piece}", null, line, side, (sa + sb) / 2, sb - sa, 0, SkirtingHeight, SkirtingProud, -t / 2, new Material(side.Skirting, null, 1), collider: false));
             }
         }
         int k = 0;
@@ -306,6 +313,13 @@ internal static class ShellBuilder
             else
                 made.Add(WallBox($"{side.Label} Threshold {k}", null, ol, side, op.At, op.Width, 0, ThresholdHeight, t + ThresholdProud + op.Reach, shift, new Material(side.Threshold!, null, 1), collider: false));
         }
+    }
+
+    private static bool IsOpeningEdge(Side side, double x)
+    {
+        foreach (var op in side.Openings)
+            if (Math.Abs(op.At - op.Width / 2 - op.Stop - x) < 1e-6 || Math.Abs(op.At + op.Width / 2 + op.Stop - x) < 1e-6) return true;
+        return false;
     }
 
     /// <summary>A box on the wall's line: <paramref name="along"/> its centre along the wall, from <paramref name="y0"/> up to <paramref name="y1"/>, pushed out of the room by <paramref name="shift"/>.</summary>
