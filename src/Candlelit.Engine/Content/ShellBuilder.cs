@@ -20,8 +20,8 @@ internal static class ShellBuilder
     private const double SkirtingHeight = 0.12, SkirtingProud = 0.04 /* depth: half proud of the face, half sunk */, ThresholdHeight = 0.02, ThresholdProud = 0.02;
     /// <summary>Wall ends stop this far inside a frame's jamb, so the jamb covers the seam and no two faces share a plane.</summary>
     private const double FrameStop = 0.02;
-    /// <summary>Skirting stops this far short of a wall end that runs past the room's corner, so its end stays inside the wall it meets.</summary>
-    private const double SkirtingCorner = 0.02;
+    /// <summary>Skirting stops this far short of a wall's end: the depth it stands proud of the wall.</summary>
+    private const double SkirtingStop = 0.02;
 
     private static readonly HashSet<string> shellKeys = new(StringComparer.Ordinal)
         { "name", "centre", "size", "height", "floor", "ceiling", "wall", "north", "south", "east", "west" };
@@ -44,7 +44,6 @@ internal static class ShellBuilder
         public int Outward;       // +1 when the room's outside lies towards +axis across the wall
         public double Line, Thickness, Base, Top, SpanFrom, SpanTo, Offset;
         public bool SpanGiven;
-        public (double From, double To) Corner;
         public Material Material = null!;
         public JNode? Skirting, Frame, Threshold;
         public readonly List<Opening> Openings = new();
@@ -214,8 +213,6 @@ internal static class ShellBuilder
         }
         foreach (var op in side.Openings) op.At += along;
         side.Openings.Sort((a, b) => a.At.CompareTo(b.At));
-        // The boundary the skirting measures its corners against.
-        side.Corner = (along - (side.AlongX ? w : d) / 2, along + (side.AlongX ? w : d) / 2);
     }
 
     private static bool CheckOpenings(Reader r, Side side)
@@ -278,12 +275,11 @@ internal static class ShellBuilder
             made.Add(WallBox($"{side.Label} {piece}", "Obstruction", line, side, (a + b) / 2, b - a, side.Base, side.Top, t, 0, side.Material, collider: true));
             if (side.Skirting != null)
             {
-                // The skirting runs along the room's face of the wall, half sunk into it. An end that runs
-                // past the room's corner, or stops at a bare opening, stops short so its face is its own.
-                bool aShort = !aJamb && (a < side.Corner.From - 1e-6 || IsOpeningEdge(side, a));
-                bool bShort = !bJamb && (b > side.Corner.To + 1e-6 || IsOpeningEdge(side, b));
-                double sa = aShort ? a + SkirtingCorner : a;
-                double sb = bShort ? b - SkirtingCorner : b;
+                // The skirting runs along the room's face of the wall, half sunk into it. Its ends stop
+                // short of the wall's (inside the wall met at a corner, before the skirting along it, at
+                // a bare opening's edge), so none shares a face; a jamb covers the ends at a doorway.
+                double sa = aJamb ? a : a + SkirtingStop;
+                double sb = bJamb ? b : b - SkirtingStop;
                 made.Add(WallBox($"{side.Label} Skirting {piece}", null, line, side, (sa + sb) / 2, sb - sa, 0, SkirtingHeight, SkirtingProud, -t / 2, new Material(side.Skirting, null, 1), collider: false));
             }
         }
@@ -313,13 +309,6 @@ internal static class ShellBuilder
             else
                 made.Add(WallBox($"{side.Label} Threshold {k}", null, ol, side, op.At, op.Width, 0, ThresholdHeight, t + ThresholdProud + op.Reach, shift, new Material(side.Threshold!, null, 1), collider: false));
         }
-    }
-
-    private static bool IsOpeningEdge(Side side, double x)
-    {
-        foreach (var op in side.Openings)
-            if (Math.Abs(op.At - op.Width / 2 - op.Stop - x) < 1e-6 || Math.Abs(op.At + op.Width / 2 + op.Stop - x) < 1e-6) return true;
-        return false;
     }
 
     /// <summary>A box on the wall's line: <paramref name="along"/> its centre along the wall, from <paramref name="y0"/> up to <paramref name="y1"/>, pushed out of the room by <paramref name="shift"/>.</summary>
