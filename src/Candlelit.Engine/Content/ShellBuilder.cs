@@ -102,12 +102,13 @@ internal static class ShellBuilder
         if (wallNode != null && wallNode.Kind != JKind.Object) { r.Error(field + ".wall", $"expects an object of the walls' thickness and materials, found {wallNode.KindName}", wallNode.Line); return; }
         if (wallNode != null) r.Keys(wallNode, field + ".wall", wallKeys, "wall");
         double thickness = wallNode?["thickness"] is { } tn ? r.Positive(tn, field + ".wall.thickness", tn.Line) : 0.2;
+        double wallTile = wallNode?["tile"] is { } wt ? r.Positive(wt, field + ".wall.tile", wt.Line) : double.NaN;
         var sides = new Dictionary<string, Side>();
         foreach (var key in sideNames)
         {
             if (s[key] is not { } sn) continue;
             if (wallNode == null) { r.Error(field + "." + key, "a side needs the shell's \"wall\" (thickness and materials)", sn.Line); continue; }
-            if (ReadSide(r, sn, key, $"{field}.{key}", prefix, wallNode, thickness, height) is { } side) sides[key] = side;
+            if (ReadSide(r, sn, key, $"{field}.{key}", prefix, wallNode, thickness, wallTile, height) is { } side) sides[key] = side;
         }
         if (double.IsNaN(thickness)) return;
         foreach (var side in sides.Values) Place(side, sides, w, d, thickness, centre);
@@ -118,7 +119,7 @@ internal static class ShellBuilder
         }
     }
 
-    private static Side? ReadSide(Reader r, JNode n, string key, string field, string prefix, JNode wall, double thickness, double height)
+    private static Side? ReadSide(Reader r, JNode n, string key, string field, string prefix, JNode wall, double thickness, double wallTile, double height)
     {
         if (n.Kind != JKind.Object) { r.Error(field, $"expects an object (its openings and what differs from the shell's walls), found {n.KindName}", n.Line); return null; }
         r.Keys(n, field, sideKeys, "side");
@@ -137,8 +138,9 @@ internal static class ShellBuilder
         var color = n["color"] ?? wall["color"];
         if (color == null) { r.Error(field, "the wall needs a \"color\" (on the side or on the shell's \"wall\")", n.Line); return null; }
         var texture = n["texture"] ?? wall["texture"];
-        double tile = n["tile"] is { } tl ? r.Positive(tl, field + ".tile", tl.Line) : wall["tile"] is { } wt ? r.Positive(wt, "shell.wall.tile", wt.Line) : 1;
+        double tile = n["tile"] is { } tl ? r.Positive(tl, field + ".tile", tl.Line) : wallTile;
         if (texture != null && n["tile"] == null && wall["tile"] == null) r.Error(field, "a textured wall needs a \"tile\" (metres per repeat of its texture)", n.Line);
+        if (texture == null || double.IsNaN(tile)) tile = 1;
         side.Material = new Material(color, texture, tile);
         side.Skirting = n["skirting"] ?? wall["skirting"];
         if (side.Skirting is { Kind: JKind.Null } || side.Base > 0) side.Skirting = null;

@@ -15,12 +15,14 @@ public class ShellTests
         "wall": {"color": "#808080", "texture": "checker", "tile": 1.2, "skirting": "#201810", "frame": "#302010", "threshold": "#282018"}
         """;
 
-    private static string Room(string sides, string extra = "") => $$"""
+    private const string Floor = """{"color": "#604030", "texture": "checker", "tile": 1.5}""";
+
+    private static string Room(string sides, string floor = Floor) => $$"""
         { "name": "a", "objects": [ { "name": "Room", "position": [10, 0, 20],
           "shell": { "size": [6, 4], "height": 3,
-            "floor": {"color": "#604030", "texture": "checker", "tile": 1.5},
+            "floor": {{floor}},
             "ceiling": {"color": "#202020", "texture": "checker", "tile": 3},
-            {{Wall}}{{extra}},
+            {{Wall}},
             {{sides}} } } ] }
         """;
 
@@ -108,15 +110,19 @@ public class ShellTests
 
     [Theory]
     [MemberData(nameof(BadShells))]
-    public void AnOpeningThatDoesNotFitIsReportedWithItsFileAndLine(string label, string sides, string field, string message)
+    [InlineData("floor size of one number", """ "west": {} """, "shell.floor.size", "a list of two numbers", """{"color": "#604030", "size": [3]}""")]
+    public void AnOpeningThatDoesNotFitIsReportedWithItsFileAndLine(string label, string sides, string field, string message, string floor = Floor)
     {
-        using var c = new TempContent(Build).Scene("a", Room(sides));
+        string scene = Room(sides, floor);
+        using var c = new TempContent(Build).Scene("a", scene);
         var (_, loader) = c.Install();
         var e = Assert.Single(Assert.Throws<ContentException>(() => loader.Begin("a")).Errors);
         Assert.True(e.File == "scenes/a.json", label);
         Assert.Equal("Room", e.ObjectPath);
         Assert.Equal(field, e.Field);
         Assert.Contains(message, e.Message);
-        Assert.True(e.Line >= 6, $"{label}: the error should point at the side's line, got {e}");
+        // The line named is the one that holds the faulty value.
+        string key = field.Split('.')[^1].Split('[')[0];
+        Assert.True(e.Line > 0 && scene.Split('\n')[e.Line - 1].Contains($"\"{key}\""), $"{label}: line {e.Line} does not hold \"{key}\"");
     }
 }
