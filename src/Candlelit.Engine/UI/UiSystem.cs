@@ -107,11 +107,13 @@ public sealed class UiSystem : EngineSystem
         for (int i = 0; i < submitActions.Count && submit == null; i++)
             if (submitActions[i].Triggered) submit = submitActions[i];
 
-        // One shortcut press per frame: the topmost button that answers the key.
+        // One shortcut press per frame: the topmost button that answers the key. A button under
+        // another panel (a story card under the settings) is out of reach of the keys as of the pointer.
         for (int i = shown.Count - 1; i >= 0; i--)
         {
             var b = shown[i].Button;
             if (b.ShortcutKey.Length == 0 || !b.IsInteractive) continue;
+            if (HitAt(shown[i].Rect.Center, out bool coveredHere) != b && coveredHere) continue;
             if (input.KeyPressed(b.ShortcutKey)) { b.Press(); break; }
             if (submit != null && b.ShortcutKey == "enter")
             {

@@ -64,6 +64,22 @@ public class HudOrderTests : IDeviceFeed
     }
 
     [Fact]
+    public void TheStoryPanelsKeepClearOfThePromptLinesTheGearAndTheObjective()
+    {
+        string[] panels = { "Story UI/Tutorial 1", "Story UI/Tutorial 2", "Story UI/Tutorial 3", "Story UI/Tutorial 4", "Story UI/Dialogue 1", "Story UI/Dialogue 2" };
+        foreach (var p in panels) rt.Find(p)!.SetActive(true);
+        rt.StepFrames(1);
+        string[] hud = { "Player/HUD/Prompt", "Player/HUD/Controls", "Player/HUD/Settings Menu/Gear", "Story UI/Objective" };
+        foreach (var p in panels)
+            foreach (var h in hud)
+            {
+                var a = rt.Find(p)!.GetComponent<UIRect>()!.ScreenRect;
+                var b = rt.Find(h)!.GetComponent<UIRect>()!.ScreenRect;
+                Assert.False(Overlap(a, b), $"{p} at {a} overlaps {h} at {b}");
+            }
+    }
+
+    [Fact]
     public void TheAmmoReadoutSitsAtTheBottomRightClearOfTextAndUnderTheDeathScreen()
     {
         rt.Find("shed/Gun On Table")!.GetComponent<PickGun>()!.BaseInteract();
