@@ -87,6 +87,11 @@ public class ShapedFigure : Behaviour
         o.Transform.LocalPosition = at;
         if (euler != Vector3.Zero) o.Transform.LocalRotation = MathX.Euler(euler);
         var r = o.AddComponent<MeshRenderer>();
+        // A round shape costs the software rasteriser a hundred vertices or more; too small for its
+        // roundness to show (a knuckle, a finger, an eye's glint), a box does. The sockets stay round.
+        float largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        if (shape == PrimitiveShape.Sphere && largest <= 0.075f && color != Hollow) shape = PrimitiveShape.Box;
+        if (shape == PrimitiveShape.Capsule && MathF.Min(size.X, size.Z) <= 0.025f) shape = PrimitiveShape.Box;
         r.Shape = shape;
         r.Size = size;
         r.Color = color;
