@@ -43,7 +43,7 @@ public static class GameBoot
         // A file the player names is theirs: one that is not a settings file is refused, not set aside.
         if (!o.InMemorySettings)
             rt.Settings = o.SettingsPath != null
-                ? StoredSettings.Open(o.SettingsPath, rt.Log, SettingsOwner.Player)
+                ? StoredSettings.Open(o.SettingsPath, rt.Log, SettingsOwner.Player, StoredKeys.All)
                 : StoredSettings.Open(StoredSettings.DefaultPath(), rt.Log);
         rt.Screen.Width = o.Width;
         rt.Screen.Height = o.Height;

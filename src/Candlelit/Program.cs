@@ -26,7 +26,7 @@ public static class Program
                 return 2;
             }
         }
-        if (o.Settings != null && StoredSettings.RefusePlayerFile(o.Settings) is { } refused)
+        if (o.Settings != null && StoredSettings.RefusePlayerFile(o.Settings, StoredKeys.All) is { } refused)
         {
             Console.Error.WriteLine($"candlelit: {refused}");
             return 2;

@@ -116,6 +116,8 @@ public sealed class Session
     public void Finish()
     {
         Recorder?.Dispose();
+        // The last checkpoint reached is on disk before the process ends.
+        Runtime.Settings.Flush();
         if (Options.Dump != null)
         {
             // The folder was writable at start; if it is not now, say so once and let the run end.
