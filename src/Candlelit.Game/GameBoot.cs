@@ -90,7 +90,7 @@ public static class GameBoot
         rt.AddService(o.Quality is int fixedLevel
             ? new Quality(fixedLevel) { Held = true }
             : new Quality(rt.Settings.GetInt(GraphicsSetting.Key, GraphicsSetting.DefaultLevel)));
-        rt.AddService(new WebOpener(rt.Log));
+        rt.AddService(new WebOpener(rt.Log) { Headless = !o.HasWindow });
         // Reading the interfaces takes about 0.2 ms, too long for a frame: a pool thread samples them.
         var reach = new CachedReachability(o.Offline ? new Reachability { Offline = true } : o.Network ?? new Reachability());
         _ = reach.InternetReachability; // the first sample is taken here, so no frame waits for it

@@ -49,23 +49,37 @@ public sealed class StartupException(string message) : Exception(message);
 /// <summary>Checks that a file asked for on the command line can be written where it is asked for.</summary>
 public static class OutputFile
 {
-    /// <summary>Why <paramref name="path"/> cannot be written, or null when its folder (made if missing) takes a new file.</summary>
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be written, or null when it can: a regular file this run
+    /// may write, or a new name the file system takes in a folder that exists or can be made. A
+    /// device, pipe, socket or folder is refused; nothing is written to an existing file here.
+    /// </summary>
     public static string? Problem(string path)
     {
+        if (path.Length == 0) return "it needs a file name";
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return e.Message; }
-        if (Directory.Exists(full)) return "that is a folder";
+        switch (Engine.FileKind.Of(full))
+        {
+            case Engine.PathKind.Directory: return "that is a folder";
+            case Engine.PathKind.Other: return "that is not a regular file (a device, pipe or socket); name a file";
+            case Engine.PathKind.Unreachable: return $"the folder {Path.GetDirectoryName(full)} cannot be made or entered";
+            case Engine.PathKind.RegularFile:
+                // Opened for writing without truncating, so the file stays as it is until the run writes it.
+                try { using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { } return null; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"that file may not be written ({e.Message})"; }
+        }
         var folder = Path.GetDirectoryName(full);
         if (folder == null) return "it names no folder";
         try { Directory.CreateDirectory(folder); } // made as needed, as the window does for screenshots
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"the folder {folder} cannot be made ({e.Message})"; }
-        var probe = Path.Combine(folder, $".candlelit-{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+        // The name itself, tried and taken back: the file system may refuse it (too long, characters it will not hold).
         try
         {
-            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            using (new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot write in {folder} ({e.Message})"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot be made in {folder} ({e.Message})"; }
     }
 }

@@ -109,7 +109,7 @@ public sealed class Session
         Recorder?.EndFrame();
     }
 
-    /// <summary>True when the dump asked for could not be written; the run then exits with 1.</summary>
+    /// <summary>True when a file asked for at the end (the dump, the sound) could not be written; the run then exits with 1.</summary>
     public bool DumpFailed { get; private set; }
 
     /// <summary>Writes the dump if one was asked for.</summary>
@@ -128,7 +128,15 @@ public sealed class Session
                 DumpFailed = true;
             }
         }
-        if (Runtime.GetService<AudioSystem>()?.Output is IDisposable device) device.Dispose();
+        if (Runtime.GetService<AudioSystem>()?.Output is IDisposable device)
+        {
+            try { device.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"candlelit: the sound could not be written to {Options.AudioOut}: {e.Message}");
+                DumpFailed = true;
+            }
+        }
     }
 }
 

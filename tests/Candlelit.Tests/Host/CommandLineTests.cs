@@ -1,3 +1,5 @@
+using Candlelit.Engine;
+
 namespace Candlelit.Tests.Host;
 
 public class CommandLineTests
@@ -46,6 +48,10 @@ public class CommandLineTests
     [InlineData(new[] { "--shot-frames", "0", "--screenshot", "a.png" }, "frame numbers")]
     [InlineData(new[] { "--audio-out", "a.wav" }, "add --headless")]
     [InlineData(new[] { "--headless", "--stall", "30" }, "leave out --headless")]
+    [InlineData(new[] { "--settings", "" }, "--settings needs a file name")]
+    [InlineData(new[] { "--input", "" }, "--input needs a file name")]
+    [InlineData(new[] { "--dump", "" }, "--dump needs a file name")]
+    [InlineData(new[] { "--stats", "a\0b" }, "NUL")]
     public void BadArgumentsAreRefusedWithAReason(string[] args, string reason)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
@@ -166,5 +172,59 @@ public class OutputFileTests : IDisposable
         File.WriteAllText(file, "x");
         Assert.Contains("cannot be made", OutputFile.Problem(Path.Combine(file, "dump.json"))); // a file stands where the folder should
         Assert.Equal(2, Program.Main(new[] { "--headless", "--scene", "room", "--frames", "1", "--dump", Path.Combine(file, "dump.json") }));
+    }
+
+    [Theory]
+    [InlineData("/dev/full", "not a regular file")]
+    [InlineData("/dev/null", "not a regular file")]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("folder", "that is a folder")]
+    [InlineData("/sys/kernel/uevent_seqnum", "may not be written")] // a file this run may not write, even as root
+    [InlineData("long", "cannot be made")] // a name longer than the file system takes
+    [InlineData("plain/inside.json", "cannot be made")]
+    [InlineData("plain", null)] // an existing file is written over, as asked
+    public void EveryOutputRefusesWhatItCannotWriteAndLeavesItAsItWas(string name, string? refusal)
+    {
+        var plain = Path.Combine(dir, "plain");
+        File.WriteAllText(plain, "x");
+        Directory.CreateDirectory(Path.Combine(dir, "folder"));
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, "fifo"))) mk.WaitForExit();
+        var path = name == "long" ? Path.Combine(dir, new string('n', 300) + ".wav") : name.StartsWith('/') ? name : Path.Combine(dir, name);
+        var kindBefore = FileKind.Of(path);
+        var found = OutputFile.Problem(path);
+        if (refusal == null) Assert.Null(found);
+        else Assert.Contains(refusal, found);
+        Assert.Equal(kindBefore, FileKind.Of(path));
+        Assert.Equal("x", File.ReadAllText(plain));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("--audio-out")]
+    [InlineData("--dump")]
+    [InlineData("--stats")]
+    [InlineData("--record")]
+    public void EveryOutputFlagRefusesADeviceAtStart(string flag)
+    {
+        var saved = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try { Assert.Equal(2, Program.Main(new[] { "--headless", "--scene", "room", "--frames", "1", flag, "/dev/full", "--settings", Path.Combine(dir, "s.json") })); }
+        finally { Console.SetError(saved); }
+        Assert.Equal($"candlelit: {flag} /dev/full: that is not a regular file (a device, pipe or socket); name a file", err.ToString().Trim());
+        Assert.Equal(PathKind.Other, FileKind.Of("/dev/full"));
+    }
+
+    [Fact]
+    public void TheSoundIsNeverMovedOverSomethingThatIsNotARegularFile()
+    {
+        var target = Path.Combine(dir, "mix.wav");
+        var output = OfflineAudioOutput.ToFile(target);
+        output.EndFrame(0.01f);
+        Directory.CreateDirectory(target); // put there while the run played
+        Assert.Throws<IOException>(() => output.Dispose());
+        Assert.True(Directory.Exists(target));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        Assert.Throws<IOException>(() => OfflineAudioOutput.ToFile("/dev/full"));
     }
 }
