@@ -107,7 +107,18 @@ public sealed class Session
         Recorder?.BeginFrame(frame, dt);
         Runtime.Tick(dt);
         Recorder?.EndFrame();
+        if (Script?.Failure is { } broke && !ScriptFailed)
+        {
+            ScriptFailed = true;
+            Errors.WriteLine($"candlelit: {broke} The run stops at frame {frame}.");
+        }
     }
+
+    /// <summary>Where the run's own error lines go (the console's error stream).</summary>
+    public TextWriter Errors { get; set; } = Console.Error;
+
+    /// <summary>True once the script broke off while it played; the run stops and exits with 1.</summary>
+    public bool ScriptFailed { get; private set; }
 
     /// <summary>True when a file asked for at the end (the dump, the sound) could not be written; the run then exits with 1.</summary>
     public bool DumpFailed { get; private set; }
@@ -152,7 +163,7 @@ public static class HeadlessHost
         int frames = o.Frames ?? DefaultFrames;
         FrameStats? stats = o.Stats != null ? new FrameStats(frames) : null;
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !session.ScriptFailed; i++)
         {
             session.Tick(dt);
             if (stats == null) continue;
@@ -163,6 +174,6 @@ public static class HeadlessHost
         }
         session.Finish();
         bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: Math.Min(60, frames / 4));
-        return session.DumpFailed || statsFailed ? 1 : 0;
+        return session.DumpFailed || statsFailed || session.ScriptFailed ? 1 : 0;
     }
 }

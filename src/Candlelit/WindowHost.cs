@@ -272,7 +272,7 @@ public sealed class WindowLoop
     /// <summary>Screenshots saved so far.</summary>
     public IReadOnlyList<string> Shots => shots;
 
-    public bool Running => !surface.ShouldClose && plan.Continues(Frame);
+    public bool Running => !surface.ShouldClose && plan.Continues(Frame) && !session.ScriptFailed;
 
     public void Run()
     {
@@ -370,7 +370,7 @@ public sealed class WindowLoop
         session.Finish();
         // The first second warms textures and caches; the figures are for the steady state.
         if (figures != null && !Stats.TryWrite(session.Options.Stats!, skipFirst: Math.Min(60, Stats.Count / 4), figures)) return 1;
-        if (session.DumpFailed) return 1;
+        if (session.DumpFailed || session.ScriptFailed) return 1;
         if (plan.Screenshot == null) return 0;
         if (shots.Count < plan.ExpectedShots || !shots.TrueForAll(File.Exists))
         {
