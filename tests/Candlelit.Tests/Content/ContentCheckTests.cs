@@ -81,6 +81,50 @@ public class ContentCheckTests
         finally { Directory.Delete(copy, true); }
     }
 
+    private static string CopyOfGameContent()
+    {
+        var copy = Directory.CreateTempSubdirectory("candlelit-content").FullName;
+        foreach (var f in Directory.GetFiles(GameContent, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(copy, Path.GetRelativePath(GameContent, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        return copy;
+    }
+
+    [Theory]
+    [InlineData("build.json", true)]
+    [InlineData("scenes/house.json", false)]
+    [InlineData("prefabs/candle.json", false)]
+    [InlineData("sounds/blow.json", true)]
+    [InlineData("sprites/adverts.json", true)]
+    [InlineData("animation/door.json", true)]
+    public void AByteThatIsNotUtf8IsAContentErrorWithFileLineAndColumn(string file, bool failsTheBoot)
+    {
+        var copy = CopyOfGameContent();
+        try
+        {
+            // Line 3 starts with "ab", then a byte no UTF-8 text holds: column 3 (characters, not bytes: "é" is one).
+            var path = Path.Combine(copy, file);
+            var lines = File.ReadAllBytes(path).ToList();
+            int third = 0;
+            for (int i = 0, n = 0; i < lines.Count; i++) if (lines[i] == '\n' && ++n == 2) { third = i + 1; break; }
+            lines.InsertRange(third, new byte[] { (byte)'a', 0xC3, 0xA9, 0xFF });
+            File.WriteAllBytes(path, lines.ToArray());
+
+            var problems = GameBoot.Check(copy);
+            var named = Path.GetFileName(file);
+            Assert.Contains(problems, e => e.ToString().Contains($"{named}:3") && e.ToString().Contains("not valid UTF-8 text at column 3"));
+            if (failsTheBoot)
+            {
+                var boot = Assert.Throws<GameContentException>(() => GameBoot.Create(new BootOptions { ContentDir = copy, InMemorySettings = true }));
+                Assert.Contains(named, boot.Message);
+            }
+        }
+        finally { Directory.Delete(copy, true); }
+    }
+
     [Fact]
     public void TheCheckListsEveryProblemAcrossFilesAndCheckers()
     {
