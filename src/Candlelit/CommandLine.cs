@@ -191,6 +191,11 @@ public readonly record struct PlayerPlacement(float X, float Y, float Z, float Y
         for (int i = 0; i < parts.Length; i++)
             if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i]))
                 throw new FormatException($"--at expects numbers X,Y,Z[,YAW], not '{s}'");
+        // The same bound the content check puts on every object: beyond it physics has no precision left.
+        const float far = Candlelit.Engine.Content.GeometryCheck.FarAway;
+        if (new System.Numerics.Vector3(v[0], v[1], v[2]).Length() > far)
+            throw new FormatException($"--at {s} lies outside the world (more than {far:0} units from its centre)");
+        if (Math.Abs(v[3]) > 360f) throw new FormatException($"--at expects YAW in degrees from -360 to 360, not {parts[3]}");
         return new PlayerPlacement(v[0], v[1], v[2], v[3]);
     }
 }

@@ -36,6 +36,24 @@ public class ContentCheckTests
     }
 
     [Theory]
+    [InlineData("\"position\": [3e38, 3e38, 3e38]", "", "position")]
+    [InlineData("\"scale\": [1, 0, 1]", "", "scale")]
+    [InlineData("", "{ \"type\": \"BoxCollider\", \"Size\": [0, 1, 1] }", "BoxCollider.Size")]
+    public void ANormalLoadRefusesWhatTheCheckCallsAbsurd(string placement, string component, string field)
+    {
+        var obj = $$"""{ "name": "Odd", {{(placement.Length > 0 ? placement + "," : "")}} "components": [ {{component}} ] }""";
+        using var c = new TempContent()
+            .Scene("a", $$"""{ "name": "a", "objects": [ {{obj}} ] }""")
+            .Scene("b", """{ "name": "b", "objects": [ { "name": "Fine", "position": [9000, 0, 0] } ] }""");
+        var (rt, _) = c.Install();
+        Assert.False(rt.Scenes.LoadNow("a"));
+        Assert.True(rt.Log.Contains("scenes/a.json"), string.Join("\n", rt.Log.Entries));
+        Assert.True(rt.Log.Contains(field));
+        Assert.Null(rt.Find("Odd"));
+        Assert.True(rt.Scenes.LoadNow("b"));
+    }
+
+    [Theory]
     [InlineData("SoundManager", "footStepAudioSource")]
     [InlineData("SoundManager", "bgAudio2")]
     [InlineData("DoorAnim", "doorText")]
