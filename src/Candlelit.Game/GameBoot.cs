@@ -136,6 +136,7 @@ public static class GameBoot
         check.AddChecker(dir => Lines("sprites", SpriteRecipes.Check(Path.Combine(dir, "sprites"))));
         check.AddSceneChecker(ButtonWiring);
         check.AddSceneChecker(RequiredReferences.Check);
+        check.AddSceneChecker(LockedDoorCheck.Check);
         check.AddSceneChecker(GeometryCheck.CoplanarFaces);
         check.AddSceneChecker(GeometryCheck.AbsurdShapes);
         check.AddSceneChecker((scene, file) => GeometryCheck.BuriedBodies(scene, file, rt.Layers.NameToLayer("Interactable")));

@@ -143,6 +143,49 @@ public class ContentCheckTests
         finally { Directory.Delete(copy, true); }
     }
 
+    [Theory]
+    [InlineData("\"isLocked\": true", null, true)]
+    [InlineData("\"isLocked\": true, \"key\": { \"ref\": \"key\" }", null, false)]
+    [InlineData("\"isLocked\": false", null, false)]
+    [InlineData("\"isLocked\": true", "{ \"type\": \"PuzzleThree\", \"doorAnim\": { \"ref\": \"door\" } }", false)]
+    [InlineData("\"isLocked\": true", "{ \"type\": \"ShootDoor\", \"doorAnim\": { \"ref\": \"door\" } }", false)]
+    [InlineData("\"isLocked\": true", "{ \"type\": \"CheckpointDoors\", \"openDoors\": [ { \"ref\": \"door\" } ] }", false)]
+    [InlineData("\"isLocked\": true", "{ \"type\": \"ObjectiveStep\", \"door\": { \"ref\": \"door\" } }", true)] // watching a door opens nothing
+    public void ADoorThatStartsLockedNeedsSomethingThatOpensIt(string door, string? unlocker, bool named)
+    {
+        using var c = new TempContent()
+            .Scene("a", $$"""
+                { "name": "a", "objects": [
+                  { "name": "Key", "id": "key" },
+                  { "name": "Door", "id": "door", "components": [ { "type": "DoorAnim", {{door}} } ] },
+                  { "name": "Other", "components": [ {{unlocker ?? ""}} ] } ] }
+                """)
+            .Scene("b", """{ "name": "b", "objects": [] }""")
+            .Scene("lab", """{ "name": "lab", "objects": [] }""");
+        var check = new ContentCheck(c.Dir, new Runtime(), GameInfo.Assembly);
+        check.AddSceneChecker(LockedDoorCheck.Check);
+        var problems = check.Run();
+        if (named) Assert.Equal(("scenes/a.json", "Door", "DoorAnim.isLocked"), Assert.Single(problems) is var e ? (e.File, e.ObjectPath, e.Field) : default);
+        else Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void TheBedroomDoorWithoutItsKeyIsNamedByTheGamesCheck()
+    {
+        var copy = CopyOfGameContent();
+        try
+        {
+            var room = Path.Combine(copy, "prefabs", "room_bedroom.json");
+            var text = File.ReadAllText(room);
+            Assert.Contains(", \"key\": {\"ref\": \"bedroomKey\"}", text);
+            File.WriteAllText(room, text.Replace(", \"key\": {\"ref\": \"bedroomKey\"}", ""));
+            var e = Assert.Single(GameBoot.Check(copy));
+            Assert.Equal("DoorAnim.isLocked", e.Field);
+            Assert.Contains("Bedroom Door", e.ObjectPath);
+        }
+        finally { Directory.Delete(copy, true); }
+    }
+
     [Fact]
     public void TheCheckListsEveryProblemAcrossFilesAndCheckers()
     {
