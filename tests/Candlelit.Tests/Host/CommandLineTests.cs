@@ -144,19 +144,71 @@ public class SettingsAtStartTests : IDisposable
 
 public class DisplayCheckTests
 {
+    private static readonly DisplayInfo Screen = new(":0", 1920, 1080);
+
     [Theory]
-    [InlineData(null, null, false, "DISPLAY is not set")]
-    [InlineData(":99", null, false, "nothing listens on DISPLAY :99")]
-    [InlineData(":0", null, true, null)]
-    [InlineData(":0.0", null, true, null)]
-    [InlineData("remote:0", null, false, null)]
-    [InlineData(null, "wayland-0", false, null)]
-    public void AWindowIsOnlyOpenedWhereADisplayListens(string? display, string? wayland, bool socket, string? problem)
+    [InlineData(null, null, false, true, "DISPLAY is not set")]
+    [InlineData(null, "wayland-0", false, true, "Wayland session without Xwayland")]
+    [InlineData(":99", null, false, true, "nothing listens on DISPLAY :99")]
+    [InlineData(":abc", null, true, true, "DISPLAY ':abc' is not a display name")]
+    [InlineData(":0", null, true, false, "cannot open a window on display :0 (refused)")] // a stale socket, or a server that wants authorisation
+    [InlineData("localhost:57", null, false, false, "cannot open a window on display localhost:57 (refused)")]
+    [InlineData(":0", null, true, true, null)]
+    [InlineData(":0.0", "wayland-0", true, true, null)] // Xwayland
+    [InlineData("remote:0", null, false, true, null)]
+    public void AWindowIsOnlyOpenedWhereAnXServerTakesUs(string? display, string? wayland, bool socket, bool accepts, string? problem)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        var found = DisplayCheck.Problem(k => env.GetValueOrDefault(k), _ => socket);
-        if (problem == null) Assert.Null(found);
-        else Assert.Contains(problem, found);
+        var found = DisplayCheck.Problem(k => env.GetValueOrDefault(k), _ => socket,
+            d => accepts ? (Screen with { Name = d }, null) : (null, "refused"), out var screen);
+        if (problem == null) { Assert.Null(found); Assert.Equal(display, screen!.Value.Name); return; }
+        Assert.Contains(problem, found);
+        Assert.Contains(DisplayCheck.Advice, found);
+        Assert.Null(screen);
+    }
+
+    [Theory]
+    [InlineData("localhost:57")]
+    [InlineData("127.0.0.1:58.0")]
+    public void TheRealConnectionToADeadServerFailsWithoutACrash(string display)
+    {
+        var (screen, why) = DisplayCheck.Connect(display);
+        Assert.Null(screen);
+        Assert.NotNull(why);
+    }
+
+    [Fact]
+    public void ADeadDisplayEndsTheLaunchWithOneLineAndExitOne()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "candlelit.dll"));
+        psi.ArgumentList.Add("--scene");
+        psi.ArgumentList.Add("room");
+        psi.ArgumentList.Add("--settings");
+        psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), $"candlelit-display-{Guid.NewGuid():N}.json"));
+        psi.Environment["DISPLAY"] = "localhost:57";
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(1, p.ExitCode);
+        var line = Assert.Single(err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("candlelit: cannot open a window on display localhost:57", line);
+    }
+
+    [Theory]
+    [InlineData(16384, 16384, 1920, 1080, 1920, 1080, true)]
+    [InlineData(2560, 720, 1920, 1080, 1920, 720, true)]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720, false)]
+    [InlineData(1280, 720, 0, 0, 1280, 720, false)] // no limit known
+    public void AWindowLargerThanTheScreenIsCappedWithAWarning(int w, int h, int maxW, int maxH, int capW, int capH, bool warns)
+    {
+        var warnings = new StringWriter();
+        var o = WindowHost.FitScreen(new Options { Width = w, Height = h }, maxW > 0 ? new DisplayInfo(":7", maxW, maxH) : null, warnings);
+        Assert.Equal((capW, capH), (o.Width, o.Height));
+        if (warns) Assert.Contains($"does not fit the screen of display :7 ({maxW}x{maxH}); opening it at {capW}x{capH}", warnings.ToString());
+        else Assert.Empty(warnings.ToString());
     }
 }
 
