@@ -5,6 +5,19 @@ namespace Candlelit;
 
 public static class Program
 {
+    /// <summary>Every file the run will write, by the flag that asked for it: the screenshots of each place and frame too.</summary>
+    public static IEnumerable<(string Flag, string? Path)> OutputsOf(Options o)
+    {
+        yield return ("--dump", o.Dump);
+        yield return ("--record", o.Record);
+        yield return ("--audio-out", o.AudioOut);
+        yield return ("--stats", o.Stats);
+        if (o.Screenshot == null) yield break;
+        int places = Math.Max(1, o.At.Count);
+        for (int n = 1; n <= places; n++) yield return ("--screenshot", WindowHost.ShotPath(o.Screenshot, n, places));
+        foreach (var f in o.ShotFrames) yield return ("--shot-frames", WindowHost.FramePath(o.Screenshot, f));
+    }
+
     public static int Main(string[] args)
     {
         var o = CommandLine.Parse(args, out var error);
@@ -18,7 +31,7 @@ public static class Program
         if (o.Version) { Console.WriteLine($"candlelit {typeof(Program).Assembly.GetName().Version?.ToString(3)}"); return 0; }
         if (o.Check) return ContentCheckCommand.Run(Console.Out);
         // Files asked for at the end of a run are checked now, so a long run cannot fail at its end.
-        foreach (var (flag, path) in new[] { ("--dump", o.Dump), ("--screenshot", o.Screenshot), ("--record", o.Record), ("--audio-out", o.AudioOut), ("--stats", o.Stats) })
+        foreach (var (flag, path) in OutputsOf(o))
         {
             if (path != null && OutputFile.Problem(path) is { } bad)
             {

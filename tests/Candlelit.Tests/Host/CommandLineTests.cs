@@ -128,6 +128,37 @@ public class SettingsAtStartTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASettingsFileInAFolderThePlayerMayNotEnterPlaysWithDefaultsAndWritesNothing(bool throughXdg)
+    {
+        // The folder is the test's own, closed to everyone else; the game runs as a user who is not
+        // its owner (root enters any folder, so as root the game is started as nobody).
+        var closed = Path.Combine(dir, "closed");
+        Directory.CreateDirectory(closed);
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.OtherExecute);
+        File.SetUnixFileMode(closed, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        bool root = Environment.UserName == "root";
+        var psi = new System.Diagnostics.ProcessStartInfo(root ? "setpriv" : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        if (root) foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
+        else File.SetUnixFileMode(closed, UnixFileMode.None);
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "candlelit.dll"), "--headless", "--scene", "room", "--frames", "1" }) psi.ArgumentList.Add(a);
+        if (throughXdg) psi.Environment["XDG_CONFIG_HOME"] = closed;
+        else { psi.ArgumentList.Add("--settings"); psi.ArgumentList.Add(Path.Combine(closed, "settings.json")); }
+        psi.Environment["HOME"] = Path.GetTempPath();
+        psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        File.SetUnixFileMode(closed, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Assert.Equal(0, p.ExitCode);
+        var line = Assert.Single(err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("could not be reached", line);
+        Assert.Empty(Directory.GetFileSystemEntries(closed));
+    }
+
+    [Theory]
     [InlineData("/dev/null")]
     [InlineData("bashrc")]
     public void ASettingsFileThatIsNotOneIsRefusedAtStartAndLeftAlone(string name)
@@ -268,6 +299,16 @@ public class OutputFileTests : IDisposable
         finally { Console.SetError(saved); }
         Assert.Equal($"candlelit: {flag} /dev/full: that is not a regular file (a device, pipe or socket); name a file", err.ToString().Trim());
         Assert.Equal(PathKind.Other, FileKind.Of("/dev/full"));
+    }
+
+    [Fact]
+    public void EveryScreenshotARunWillSaveIsCheckedAtStart()
+    {
+        var o = CommandLine.Parse(new[] { "--screenshot", "/tmp/a.png", "--shot-frames", "5,9" }, out _)!;
+        Assert.Equal(new[] { "/tmp/a.png", "/tmp/a_f5.png", "/tmp/a_f9.png" },
+            Program.OutputsOf(o).Where(x => x.Path != null).Select(x => x.Path));
+        var places = CommandLine.Parse(new[] { "--screenshot", "/tmp/a.png", "--at", "0,1,0", "--at", "1,1,0" }, out _)!;
+        Assert.Equal(new[] { "/tmp/a_1.png", "/tmp/a_2.png" }, Program.OutputsOf(places).Where(x => x.Path != null).Select(x => x.Path));
     }
 
     [Fact]
