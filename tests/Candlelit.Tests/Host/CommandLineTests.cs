@@ -208,6 +208,60 @@ public class DisplayCheckTests
         Assert.NotNull(why);
     }
 
+    /// <summary>A real X server of the test's own on a free display number, stopped on dispose.</summary>
+    private sealed class OwnXServer : IDisposable
+    {
+        private readonly System.Diagnostics.Process process;
+        public readonly string Display;
+
+        public OwnXServer(string? authFile, string screen)
+        {
+            int n = Enumerable.Range(150 + Random.Shared.Next(400), 200).First(i => !File.Exists($"/tmp/.X11-unix/X{i}") && !File.Exists($"/tmp/.X{i}-lock"));
+            Display = $":{n}";
+            // The server's cookie is written before it starts, as a display manager does.
+            if (authFile != null)
+                using (var x = System.Diagnostics.Process.Start("xauth", new[] { "-q", "-f", authFile, "add", Display, ".", Convert.ToHexString(Guid.NewGuid().ToByteArray()) })!) x.WaitForExit();
+            var psi = new System.Diagnostics.ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Display, "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            if (authFile != null) { psi.ArgumentList.Add("-auth"); psi.ArgumentList.Add(authFile); }
+            else psi.ArgumentList.Add("-ac");
+            process = System.Diagnostics.Process.Start(psi)!;
+            _ = process.StandardError.ReadToEndAsync();
+            for (int i = 0; i < 200 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
+            Assert.True(File.Exists($"/tmp/.X11-unix/X{n}"), "the test's X server did not start");
+        }
+
+        public void Dispose() { process.Kill(); process.WaitForExit(); process.Dispose(); }
+    }
+
+    [Fact]
+    public void ARealServerIsAskedForItsScreenAndOneThatWantsAuthorisationIsOneLine()
+    {
+        using (var open = new OwnXServer(null, "1024x600x24"))
+        {
+            var (screen, why) = DisplayCheck.Connect(open.Display);
+            Assert.Null(why);
+            Assert.Equal(new DisplayInfo(open.Display, 1024, 600), screen);
+        }
+        var cookie = Path.Combine(Path.GetTempPath(), $"candlelit-xauth-{Guid.NewGuid():N}");
+        try
+        {
+            using var auth = new OwnXServer(cookie, "640x480x24");
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "candlelit.dll"), "--scene", "room", "--settings", cookie + ".json" }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = auth.Display;
+            psi.Environment["XAUTHORITY"] = cookie + ".none"; // not the server's cookie
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Assert.Equal(1, p.ExitCode);
+            var line = Assert.Single(err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"candlelit: cannot open a window on display {auth.Display}", line);
+        }
+        finally { File.Delete(cookie); }
+    }
+
     [Fact]
     public void ADeadDisplayEndsTheLaunchWithOneLineAndExitOne()
     {
