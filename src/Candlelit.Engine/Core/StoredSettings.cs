@@ -427,7 +427,15 @@ public sealed class StoredSettings
                 batch = new(pending);
                 pending.Clear();
             }
-            var written = Write(batch, out string? warning);
+            SortedDictionary<string, JsonNode?>? written;
+            string? warning;
+            try { written = Write(batch, out warning); }
+            catch (Exception e)
+            {
+                // A pool thread must never end the game: whatever went wrong is a failed write like any other.
+                written = null;
+                warning = $"Stored settings could not be written to '{FilePath}': {e.Message}";
+            }
             lock (gate)
             {
                 if (warning != null) messages.Enqueue(warning);
