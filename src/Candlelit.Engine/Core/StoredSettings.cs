@@ -241,7 +241,7 @@ public sealed class StoredSettings
                 return;
             case ReadResult.Unreadable when owner == SettingsOwner.Player:
             case ReadResult.Damaged when owner == SettingsOwner.Player:
-                throw new StoredSettingsException($"'{FilePath}' cannot be used as the settings file: {reason}. It was left as it is.");
+                throw new StoredSettingsException($"'{FilePath}' cannot be used as the settings file: {reason.TrimEnd('.')}. It was left as it is.");
             case ReadResult.Unreadable:
                 writesBlocked = true;
                 log.Warning($"Stored settings '{FilePath}' could not be read ({reason}); playing with defaults. The file is kept as it is and nothing will be saved this run.");
