@@ -38,6 +38,8 @@ public sealed class Session
             });
         }
         catch (GameContentException e) { throw new StartupException(e.Message); }
+        // Checked before the run too; this is a file changed in between.
+        catch (StoredSettingsException e) { throw new StartupException(e.Message); }
         rt.Log.Sink = e =>
         {
             if (e.Level != LogLevel.Info) Console.Error.WriteLine($"[{e.Frame}] {e.Level.ToString().ToLowerInvariant()}: {e.Text}");
