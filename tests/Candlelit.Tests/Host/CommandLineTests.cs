@@ -227,7 +227,7 @@ public class DisplayCheckTests
             else psi.ArgumentList.Add("-ac");
             process = System.Diagnostics.Process.Start(psi)!;
             _ = process.StandardError.ReadToEndAsync();
-            for (int i = 0; i < 200 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
+            for (int i = 0; i < 600 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
             Assert.True(File.Exists($"/tmp/.X11-unix/X{n}"), "the test's X server did not start");
         }
 

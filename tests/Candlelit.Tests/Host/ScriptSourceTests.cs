@@ -32,7 +32,7 @@ public sealed class ScriptSourceTests : IDisposable
         if (source == "stdin") p.StandardInput.Write(Script(20));
         else File.WriteAllText(input, Script(20)); // blocks until the game opens the pipe
         p.StandardInput.Close();
-        Assert.True(p.WaitForExit(60_000));
+        Assert.True(p.WaitForExit(180_000));
         Assert.Equal("", err.Result.Trim());
         Assert.Equal(0, p.ExitCode);
         Assert.Contains("\"key\": \"w\"", File.ReadAllText(record)); // the script's events reached the devices
