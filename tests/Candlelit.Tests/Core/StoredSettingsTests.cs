@@ -305,4 +305,47 @@ public sealed class StoredSettingsKillTests : IDisposable
         }
         Assert.True(landed > 0, "no write ever landed before a kill");
     }
+
+    [Fact]
+    public void TheGameKilledWhileItWritesACheckpointLeavesTheOldOrTheNewValue()
+    {
+        // The real game: the player stands in checkpoint 1's volume at the first frame, and the
+        // process is killed the moment its write shows on disk (the temporary file beside the store).
+        var file = Path.Combine(dir, "settings.json");
+        const string old = "{\"graphics Settings\": 0}";
+        var house = Candlelit.Game.GameBoot.Create(new Candlelit.Game.BootOptions { InMemorySettings = true });
+        Assert.True(house.Scenes.LoadNow("house"));
+        var triggers = new List<Candlelit.Game.SaveTrigger>();
+        house.ActiveScene.FindAll(triggers, includeInactive: true);
+        var at = triggers.Single(t => t.saveNo == 1).Transform.Position;
+        var place = FormattableString.Invariant($"{at.X},{at.Y},{at.Z}");
+        int inFlight = 0;
+        for (int run = 0; run < 6; run++)
+        {
+            File.WriteAllText(file, old);
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "candlelit.dll"), "--headless", "--scene", "house",
+                         "--frames", "100000", "--at", place, "--settings", file }) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            _ = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            bool seen = false;
+            var until = DateTime.UtcNow.AddSeconds(120);
+            while (!p.HasExited && DateTime.UtcNow < until)
+            {
+                if (Directory.EnumerateFiles(dir, "settings.json.*.tmp").Any()) { seen = true; break; }
+                if (File.ReadAllText(file) != old) break; // written already: the kill lands after it
+            }
+            p.Kill();
+            p.WaitForExit();
+            if (seen && Directory.EnumerateFiles(dir, "settings.json.*.tmp").Any()) inFlight++;
+
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            Assert.Equal(0, doc.RootElement.GetProperty("graphics Settings").GetInt32());
+            if (doc.RootElement.TryGetProperty("Save", out var save)) Assert.Equal(1, save.GetInt32());
+            StoredSettings.Open(file, new Log());
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        }
+        Assert.True(inFlight > 0, "no kill caught a write in flight");
+    }
 }
