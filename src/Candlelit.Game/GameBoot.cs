@@ -27,8 +27,14 @@ public sealed class BootOptions
     public int? Quality { get; init; }
     public bool HasWindow { get; init; }
 
-    /// <summary>Folder of the disk cache of what sprite and sound recipes made; null builds them every time.</summary>
-    public string? RecipeCache { get; init; }
+    /// <summary>Where what sprite and sound recipes made is kept for the next start; null builds them every time.</summary>
+    public RecipeCache? RecipeCache { get; init; } = SharedRecipeCache;
+
+    /// <summary>
+    /// The cache of a runtime that names none: none in the game. The tests set one in memory, so
+    /// their many runtimes in one run draw and synthesise the assets once.
+    /// </summary>
+    public static RecipeCache? SharedRecipeCache { get; set; }
 
     /// <summary>Where sound goes: the device in the window, a recorder in tests; silent when null.</summary>
     public Func<Log, IAudioOutput>? Audio { get; init; }
@@ -51,7 +57,7 @@ public static class GameBoot
         AddSystems(rt, o);
         try
         {
-            AddAssets(rt, o.ContentDir, cache: o.RecipeCache != null ? new RecipeCache(o.RecipeCache) : null);
+            AddAssets(rt, o.ContentDir, cache: o.RecipeCache);
             AddPlatform(rt, o);
             ContentLoader.Install(rt, o.ContentDir, GameInfo.Assembly);
         }
