@@ -46,6 +46,8 @@ public static class GameBoot
     public static Runtime Create(BootOptions o)
     {
         var rt = new Runtime(o.Seed) { HasWindow = o.HasWindow };
+        // A bug report's log says which build it came from before anything else.
+        rt.Log.Info(GameInfo.LogHeader);
         // A file the player names is theirs: one that is not a settings file is refused, not set aside.
         if (!o.InMemorySettings)
             rt.Settings = o.SettingsPath != null

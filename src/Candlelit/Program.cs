@@ -15,7 +15,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
-        if (o.Version) { Console.WriteLine($"candlelit {typeof(Program).Assembly.GetName().Version?.ToString(3)}"); return 0; }
+        if (o.Version) { Console.WriteLine($"candlelit {GameInfo.Version}"); return 0; }
         if (o.Check) return ContentCheckCommand.Run(Console.Out);
         // Files asked for at the end of a run are checked now, so a long run cannot fail at its end.
         foreach (var (flag, path) in new[] { ("--dump", o.Dump), ("--screenshot", o.Screenshot), ("--record", o.Record), ("--audio-out", o.AudioOut), ("--stats", o.Stats) })

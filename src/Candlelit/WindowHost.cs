@@ -35,7 +35,7 @@ public static class WindowHost
             return s;
         });
         using var window = new RaylibWindow();
-        try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: false, targetFps: o.Uncapped ? 0 : TargetFps); }
+        try { window.Open(o.Width, o.Height, WindowIdentity.Game, msaa: false, targetFps: o.Uncapped ? 0 : TargetFps); }
         catch (Exception e) { throw new StartupException($"cannot open a window ({e.Message}); use --headless on a machine without a display"); }
         ShowBlank(window);
         double firstFrameAt = FrameStats.SinceProcessStart();
