@@ -61,7 +61,8 @@ public static class GameBoot
         {
             AddAssets(rt, o.ContentDir, cache: o.RecipeCache);
             AddPlatform(rt, o);
-            ContentLoader.Install(rt, o.ContentDir, GameInfo.Assembly);
+            var loader = ContentLoader.Install(rt, o.ContentDir, GameInfo.Assembly);
+            LayOutTouchControls(rt, loader);
         }
         catch (Exception e) when (IsContentFault(e))
         {
@@ -107,6 +108,24 @@ public static class GameBoot
         rt.RequireService<DesktopAdService>().Reachability = reach;
         rt.AddService(new PlatformInfo { IsMobilePlatform = o.Touch });
     }
+
+    /// <summary>The phone's stick and buttons are content: laid out from their prefab once touch mode first turns on, kept across scenes.</summary>
+    private static void LayOutTouchControls(Runtime rt, ContentLoader loader)
+    {
+        var input = rt.RequireService<InputSystem>();
+        SceneObject? layout = null;
+        void Follow(bool on)
+        {
+            if (!on || layout != null) return;
+            layout = loader.InstantiatePrefab(TouchLayoutPrefab);
+            rt.Scenes.MarkPersistent(layout);
+        }
+        input.TouchModeChanged += Follow;
+        Follow(input.TouchMode);
+    }
+
+    /// <summary>The prefab of the on-screen controls.</summary>
+    public const string TouchLayoutPrefab = "touch_controls";
 
     /// <summary>Named assets made from content recipes; scenes name them, so they come before any scene.</summary>
     private static void AddAssets(Runtime rt, string contentDir, bool skipBad = false, RecipeCache? cache = null)
