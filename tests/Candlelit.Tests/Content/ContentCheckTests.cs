@@ -74,7 +74,14 @@ public class ContentCheckTests
             // A broken build file is one line, not one for every layer every scene names.
             if (file == "build.json") Assert.Single(problems);
             // The other recipes still load, so only uses of the damaged one's asset are named besides it.
-            else Assert.True(problems.Count <= 3, string.Join("\n", problems));
+            else
+            {
+                // Every name the damaged file made: its own, and those it gives its pictures, variants and aliases.
+                var made = System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(Path.Combine(GameContent, file)), "\"([A-Za-z0-9_]+)\"")
+                    .Select(m => m.Groups[1].Value).Append(Path.GetFileNameWithoutExtension(file)).ToHashSet();
+                Assert.All(problems, e => Assert.True((e.File + " " + e.Message).Contains(named)
+                    || (e.Message.StartsWith("unknown ", StringComparison.Ordinal) && made.Any(n => e.Message.Contains($"'{n}'") || e.Message.Contains($"'{n}_"))), e.ToString()));
+            }
             var boot = Assert.Throws<GameContentException>(() => GameBoot.Create(new BootOptions { ContentDir = copy, InMemorySettings = true }));
             Assert.Contains(named, boot.Message);
         }
