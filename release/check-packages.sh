@@ -11,6 +11,15 @@ dist=${2:-dist}
 here=$(cd "$(dirname "$0")" && pwd)
 fail=0
 hex() { od -An -v -tx1 "$1" | tr -d ' \n'; }
+# What the package weighs unpacked, by part: "SIZE PATH" lines in, one line out.
+weigh() {
+    awk '{ size = $1; path = $2
+        if (path ~ /\/content\//) c += size
+        else if (path ~ /(libraylib\.so|raylib\.dll|libraylib\.dylib)$/) n += size
+        else if (path ~ /\/(candlelit|Candlelit\.[A-Za-z]+|Raylib-cs|Jitter2)\.(dll|pdb)$/ || path ~ /\/icon\// || path ~ /\.(txt|md|desktop|sh|plist|icns)$/) g += size
+        else r += size }
+        END { printf "  unpacked: runtime %.1f MB, raylib %.1f MB, game assemblies, icon and papers %.1f MB, content %.2f MB\n", r / 1048576, n / 1048576, g / 1048576, c / 1048576 }'
+}
 need() { # LISTING PATH WHAT
     if grep -qxF "$2" "$1"; then echo "  ok  $2"; else echo "  MISSING  $2 ($3)"; fail=1; fi
 }
@@ -21,8 +30,6 @@ common() { # LISTING ROOT
     need "$1" "$2Raylib-cs.dll" "the window library's binding"
     need "$1" "$2Jitter2.dll" "physics"
     need "$1" "$2System.Private.CoreLib.dll" "the runtime"
-    need "$1" "$2content/scenes/house.json" "the house"
-    need "$1" "$2content/prefabs/touch_controls.json" "the touch layout"
     need "$1" "$2icon/candlelit-256.png" "the window's icon"
     # Every content file of the repository, none left behind.
     local missing=0 total=0
@@ -46,15 +53,18 @@ for rid in linux-x64 win-x64 osx-x64 osx-arm64; do
             file=$dist/$name.tar.gz
             [ -f "$file" ] || { echo "MISSING $file"; fail=1; continue; }
             tar -tzvf "$file" | awk '{ print $1, $NF }' > "$listing.modes"
+            tar -tzvf "$file" | awk '$1 !~ /^d/ { print $3, $NF }' > "$listing.sizes"
             tar -tzf "$file" > "$listing"
             ;;
         *)
             file=$dist/$name.zip
             [ -f "$file" ] || { echo "MISSING $file"; fail=1; continue; }
             unzip -Z1 "$file" > "$listing"
+            unzip -Z -l "$file" | awk '$1 ~ /^-/ { print $4, $NF }' > "$listing.sizes"
             ;;
     esac
     echo "$file: $(grep -vc '/$' "$listing") files, $(du -h "$file" | cut -f1)"
+    weigh < "$listing.sizes"
     case "$rid" in
         linux-*)
             root=$name/
@@ -88,6 +98,6 @@ for rid in linux-x64 win-x64 osx-x64 osx-arm64; do
             unzip -Z "$file" "${root}MacOS/candlelit" | grep -q '^-rwx' || { echo "  NOT EXECUTABLE ${root}MacOS/candlelit"; fail=1; }
             ;;
     esac
-    rm -f "$listing" "$listing.modes" "$listing.exe"
+    rm -f "$listing" "$listing.modes" "$listing.exe" "$listing.sizes"
 done
 [ $fail -eq 0 ] && echo "packages complete" || { echo "packages incomplete" >&2; exit 1; }
