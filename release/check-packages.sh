@@ -84,6 +84,10 @@ for rid in linux-x64 win-x64 osx-x64 osx-arm64; do
             need "$listing" "${root}coreclr.dll" "the runtime for Windows"
             # The icon is inside the executable: its 256 px image is there byte for byte.
             unzip -p "$file" "${root}candlelit.exe" > "$listing.exe"
+            # A windowed program (PE subsystem 2), so no console opens behind the game.
+            pe=$(od -An -tu4 -j60 -N4 "$listing.exe" | tr -d ' ')
+            if [ "$(od -An -tu2 -j$((pe + 24 + 68)) -N2 "$listing.exe" | tr -d ' ')" = 2 ]; then echo "  ok  candlelit.exe is a windowed program"
+            else echo "  NOT WINDOWED ${root}candlelit.exe"; fail=1; fi
             if hex "$listing.exe" | grep -qF "$(hex "$here/icon/candlelit-256.png")"; then echo "  ok  the icon is inside candlelit.exe"
             else echo "  NO ICON inside ${root}candlelit.exe"; fail=1; fi
             ;;

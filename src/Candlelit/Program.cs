@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var o = CommandLine.Parse(args, out var error);
         if (o == null)
         {
