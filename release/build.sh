@@ -34,6 +34,8 @@ trap 'rm -rf "$work"' EXIT
 mkdir -p "$dist"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 nuget=$(dotnet nuget locals global-packages --list | sed 's/^[^:]*: *//')
+# Jitter2's own notices ship beside it, from the version the engine references.
+jitter=$(sed -n 's/.*Include="Jitter2" Version="\([^"]*\)".*/\1/p' src/Candlelit.Engine/Candlelit.Engine.csproj)
 
 for rid in "${rids[@]}"; do
     case "$rid" in
@@ -51,7 +53,7 @@ for rid in "${rids[@]}"; do
     sed "s/@VERSION@/$version/" release/files/README.txt > "$pub/README.txt"
     cp LICENSE "$pub/LICENSE.txt"
     cp THIRD-PARTY-NOTICES.md "$pub/THIRD-PARTY-NOTICES.md"
-    cp "$nuget/jitter2/2.13.0/THIRD-PARTY-NOTICES.txt" "$pub/Jitter2-THIRD-PARTY-NOTICES.txt"
+    cp "$nuget/jitter2/$jitter/THIRD-PARTY-NOTICES.txt" "$pub/Jitter2-THIRD-PARTY-NOTICES.txt"
     cp "$nuget/microsoft.netcore.app.runtime.$rid/$runtime/THIRD-PARTY-NOTICES.TXT" "$pub/dotnet-THIRD-PARTY-NOTICES.txt"
     case "$rid" in
         linux-*)
