@@ -162,6 +162,7 @@ public static class GameBoot
         var check = new ContentCheck(contentDir, rt, GameInfo.Assembly);
         check.AddChecker(dir => Lines("sprites", SpriteRecipes.Check(Path.Combine(dir, "sprites"))));
         check.AddSceneChecker(ButtonWiring);
+        check.AddSceneChecker(TouchControls);
         check.AddSceneChecker(RequiredReferences.Check);
         check.AddSceneChecker(GeometryCheck.CoplanarFaces);
         check.AddSceneChecker(GeometryCheck.AbsurdShapes);
@@ -179,6 +180,19 @@ public static class GameBoot
         scene.FindAll(buttons, includeInactive: true);
         foreach (var b in buttons)
             foreach (var e in b.CheckTargets()) yield return new ContentError(file, b.GameObject.Path, "OnClick", e);
+    }
+
+    /// <summary>Every on-screen button and stick of a touch layout acts as a control that exists.</summary>
+    internal static IEnumerable<ContentError> TouchControls(Scene scene, string file)
+    {
+        var buttons = new List<TouchButton>();
+        scene.FindAll(buttons, includeInactive: true);
+        foreach (var b in buttons)
+            if (b.ControlProblem() is { } e) yield return new ContentError(file, b.GameObject.Path, "control", e);
+        var sticks = new List<TouchStick>();
+        scene.FindAll(sticks, includeInactive: true);
+        foreach (var s in sticks)
+            if (s.ControlProblem() is { } e) yield return new ContentError(file, s.GameObject.Path, "control", e);
     }
 
     private static IEnumerable<ContentError> Lines(string folder, IEnumerable<string> errors)

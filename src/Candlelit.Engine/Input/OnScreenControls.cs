@@ -143,10 +143,8 @@ public sealed class OnScreenControls
         ButtonControl? target = null;
         if (controlPath.Length > 0)
         {
-            var found = new List<InputControl>();
-            ControlPath.Resolve(controlPath, new InputDevice[] { Gamepad, Keyboard }, null, found);
-            target = found.Count > 0 ? found[0] as ButtonControl : null;
-            if (target == null) throw new ArgumentException($"On-screen button \"{label}\": \"{controlPath}\" is no button of a gamepad or keyboard.", nameof(controlPath));
+            target = ButtonOf(controlPath, Gamepad, Keyboard);
+            if (target == null) throw new ArgumentException($"On-screen button \"{label}\": {ButtonProblem(controlPath)}", nameof(controlPath));
         }
         var b = new OnScreenButton(id, label, controlPath, target, place) {
             Icon = icon, Fill = fill ?? OnScreenButton.DefaultFill, PressedFill = pressedFill ?? OnScreenButton.DefaultPressedFill,
@@ -174,15 +172,35 @@ public sealed class OnScreenControls
     /// <summary>Sets the stick: it acts as <paramref name="controlPath"/>, a stick of the on-screen gamepad.</summary>
     public OnScreenStick SetStick(string controlPath, float radius, Vector2 rest)
     {
-        var found = new List<InputControl>();
-        ControlPath.Resolve(controlPath, new InputDevice[] { Gamepad }, null, found);
-        if (found.Count == 0 || found[0] is not Vector2Control { IsStick: true } target)
-            throw new ArgumentException($"On-screen stick: \"{controlPath}\" is no stick of a gamepad.", nameof(controlPath));
+        var target = StickOf(controlPath, Gamepad) ?? throw new ArgumentException($"On-screen stick: {StickProblem(controlPath)}", nameof(controlPath));
         if (radius <= 0f) throw new ArgumentOutOfRangeException(nameof(radius), "An on-screen stick needs a radius above 0.");
         ClearStick();
         stick = new OnScreenStick(controlPath, target, radius, rest);
         layoutW = 0;
         return stick;
+    }
+
+    /// <summary>Why <paramref name="controlPath"/> cannot be an on-screen button's control, or null when it can (empty: a callback button).</summary>
+    public static string? ButtonProblem(string controlPath) =>
+        controlPath.Length == 0 || ButtonOf(controlPath, new Gamepad(), new Keyboard()) != null ? null
+            : $"\"{controlPath}\" is no button of a gamepad or keyboard.";
+
+    /// <summary>Why <paramref name="controlPath"/> cannot be the on-screen stick's control, or null when it can.</summary>
+    public static string? StickProblem(string controlPath) =>
+        StickOf(controlPath, new Gamepad()) != null ? null : $"\"{controlPath}\" is no stick of a gamepad.";
+
+    private static ButtonControl? ButtonOf(string controlPath, Gamepad pad, Keyboard keys)
+    {
+        var found = new List<InputControl>();
+        ControlPath.Resolve(controlPath, new InputDevice[] { pad, keys }, null, found);
+        return found.Count > 0 ? found[0] as ButtonControl : null;
+    }
+
+    private static Vector2Control? StickOf(string controlPath, Gamepad pad)
+    {
+        var found = new List<InputControl>();
+        ControlPath.Resolve(controlPath, new InputDevice[] { pad }, null, found);
+        return found.Count > 0 && found[0] is Vector2Control { IsStick: true } stick ? stick : null;
     }
 
     /// <summary>Takes the stick off the screen (only <paramref name="which"/>, when given).</summary>

@@ -25,6 +25,9 @@ public sealed class TouchButton : Behaviour
     /// <summary>The button on screen while this is enabled in touch mode.</summary>
     public OnScreenButton? Button => button;
 
+    /// <summary>What is wrong with its control for the content check, or null.</summary>
+    public string? ControlProblem() => OnScreenControls.ButtonProblem(control);
+
     protected internal override void OnEnable()
     {
         var screen = Runtime.GetService<InputSystem>()?.OnScreen;

@@ -18,6 +18,9 @@ public sealed class TouchStick : Behaviour
 
     private OnScreenStick? stick;
 
+    /// <summary>What is wrong with its control or radius for the content check, or null.</summary>
+    public string? ControlProblem() => radius <= 0f ? "radius must be above 0" : OnScreenControls.StickProblem(control);
+
     protected internal override void OnEnable()
     {
         var screen = Runtime.GetService<InputSystem>()?.OnScreen;

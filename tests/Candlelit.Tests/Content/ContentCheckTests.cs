@@ -53,6 +53,27 @@ public class ContentCheckTests
     }
 
     [Theory]
+    [InlineData("""{ "type": "TouchButton", "label": "X", "control": "<Gamepad>/leftStick" }""", "no button")]
+    [InlineData("""{ "type": "TouchButton", "label": "X", "control": "<Keyboard>/noSuchKey" }""", "no button")]
+    [InlineData("""{ "type": "TouchStick", "control": "<Gamepad>/buttonSouth" }""", "no stick")]
+    [InlineData("""{ "type": "TouchStick", "radius": 0 }""", "radius")]
+    public void ATouchControlThatActsAsNoControlIsNamed(string component, string says)
+    {
+        using var c = new TempContent()
+            .Scene("a", $$"""
+                { "name": "a", "objects": [ { "name": "It", "components": [ {{component}} ] },
+                  { "name": "Fine", "components": [ { "type": "TouchButton", "label": "F", "control": "<Keyboard>/f" }, { "type": "TouchStick" } ] } ] }
+                """)
+            .Scene("b", """{ "name": "b", "objects": [] }""")
+            .Scene("lab", """{ "name": "lab", "objects": [] }""");
+        var check = new ContentCheck(c.Dir, new Runtime(), GameInfo.Assembly);
+        check.AddSceneChecker(GameBoot.TouchControls);
+        var e = Assert.Single(check.Run());
+        Assert.Equal(("It", "control"), (e.ObjectPath, e.Field));
+        Assert.Contains(says, e.Message);
+    }
+
+    [Theory]
     [InlineData("sounds/blow.json", "blow.json")]
     [InlineData("sprites/icons.json", "icons.json")]
     [InlineData("animation/door.json", "door.json")]
