@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Lists each release package and checks it holds what its platform needs to start the game:
+# Lists each release package (into DIST/NAME.contents.txt, size and path a line) and checks it holds what its platform needs to start the game:
 # the executable, the window library's native library for that platform, the game's assemblies,
 # the content, the papers and the icon. Windows and macOS packages cannot run here; this is
 # their proof.
@@ -63,7 +63,9 @@ for rid in linux-x64 win-x64 osx-x64 osx-arm64; do
             unzip -Z -l "$file" | awk '$1 ~ /^-/ { print $4, $NF }' > "$listing.sizes"
             ;;
     esac
-    echo "$file: $(grep -vc '/$' "$listing") files, $(du -h "$file" | cut -f1)"
+    # The whole listing stays beside the package.
+    sort -k2 "$listing.sizes" > "$dist/$name.contents.txt"
+    echo "$file: $(grep -vc '/$' "$listing") files, $(du -h "$file" | cut -f1) (listed in $dist/$name.contents.txt)"
     weigh < "$listing.sizes"
     case "$rid" in
         linux-*)
