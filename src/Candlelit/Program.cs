@@ -39,6 +39,7 @@ public static class Program
         catch (StartupException e)
         {
             Console.Error.WriteLine($"candlelit: {e.Message}");
+            WindowsConsole.ShowIfUnseen($"The game could not start: {e.Message}");
             return 1;
         }
     }
