@@ -42,9 +42,12 @@ public static class GameBoot
         var rt = new Runtime(o.Seed) { HasWindow = o.HasWindow };
         // A file the player names is theirs: one that is not a settings file is refused, not set aside.
         if (!o.InMemorySettings)
+        {
             rt.Settings = o.SettingsPath != null
                 ? StoredSettings.Open(o.SettingsPath, rt.Log, SettingsOwner.Player)
                 : StoredSettings.Open(StoredSettings.DefaultPath(), rt.Log);
+            rt.Preferences = Preferences.OpenBeside(o.SettingsPath ?? StoredSettings.DefaultPath(), rt.Log);
+        }
         rt.Screen.Width = o.Width;
         rt.Screen.Height = o.Height;
 

@@ -45,6 +45,7 @@ public sealed class Runtime
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
         Settings = settings ?? StoredSettings.InMemory(Log);
+        Preferences = Preferences.InMemory(Log);
     }
 
     public GameTime Time { get; }
@@ -58,6 +59,9 @@ public sealed class Runtime
     public UiDrawList Overlay { get; } = new();
     public SceneManager Scenes { get; }
     public StoredSettings Settings { get; set; }
+
+    /// <summary>The desktop player's own choices (volumes, window, look, captions, controls), beside the settings file.</summary>
+    public Preferences Preferences { get; set; }
     public Lifecycle Lifecycle { get; }
     public RoutineRunner Routines { get; }
 

@@ -106,6 +106,24 @@ public sealed class StoredSettings
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>A text value (the desktop preferences keep control paths); null when absent or not text.</summary>
+    public string? GetString(string key)
+    {
+        if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s)) return s;
+        return null;
+    }
+
+    public void SetString(string key, string value)
+    {
+        if (GetString(key) == value) return;
+        values[key] = JsonValue.Create(value);
+        pending.Add((key, JsonValue.Create(value), false));
+        Save();
+    }
+
+    /// <summary>Every key, for stores whose keys follow a pattern (the preferences' bindings).</summary>
+    public IReadOnlyCollection<string> Keys => values.Keys;
+
     public void SetInt(string key, int value)
     {
         if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out int old) && old == value) return;
