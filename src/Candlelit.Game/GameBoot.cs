@@ -52,6 +52,8 @@ public static class GameBoot
         rt.Screen.Height = o.Height;
 
         AddSystems(rt, o);
+        // Every action gets a gamepad control, and the player's rebound controls go on, over the asset.
+        DesktopControls.Install(rt);
         try
         {
             AddAssets(rt, o.ContentDir, cache: o.RecipeCache != null ? new RecipeCache(o.RecipeCache) : null);

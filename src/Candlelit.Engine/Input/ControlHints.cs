@@ -21,9 +21,9 @@ public static class ControlHints
         {
             foreach (var b in action.Bindings)
             {
-                if (b.IsComposite || string.IsNullOrEmpty(b.Path)) continue;
+                if (b.IsComposite || string.IsNullOrEmpty(b.EffectivePath)) continue;
                 foreach (var button in onScreen.Buttons)
-                    if (button.Visible && string.Equals(button.ControlPath, b.Path, StringComparison.OrdinalIgnoreCase)) return button.Label;
+                    if (button.Visible && string.Equals(button.ControlPath, b.EffectivePath, StringComparison.OrdinalIgnoreCase)) return button.Label;
             }
         }
         if (kind == InputDeviceKind.Gamepad)
@@ -43,8 +43,9 @@ public static class ControlHints
     {
         foreach (var b in action.Bindings)
         {
-            if (b.IsComposite || b.IsPartOfComposite || b.Path == null) continue;
-            if (b.Path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return b.Path[prefix.Length..];
+            var path = b.EffectivePath;
+            if (b.IsComposite || b.IsPartOfComposite || path == null) continue;
+            if (path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return path[prefix.Length..];
         }
         return null;
     }

@@ -227,7 +227,20 @@ public sealed class InputSystem : EngineSystem
 
     // ---- bookkeeping for assets and maps ----
 
-    internal void AssetAttached(InputActionAsset a) { if (!assets.Contains(a)) assets.Add(a); }
+    internal void AssetAttached(InputActionAsset a)
+    {
+        if (!assets.Contains(a)) assets.Add(a);
+        AssetSetup?.Invoke(a);
+    }
+
+    /// <summary>
+    /// Called for every asset as it attaches: the desktop layer adds its own bindings and the
+    /// player's rebound controls there, over the asset's text.
+    /// </summary>
+    public Action<InputActionAsset>? AssetSetup { get; set; }
+
+    /// <summary>The assets attached now (each player's controls).</summary>
+    public IReadOnlyList<InputActionAsset> Assets => assets;
     internal void AssetDetached(InputActionAsset a) => assets.Remove(a);
     internal void MapEnabled(InputActionMap m) { if (!enabledMaps.Contains(m)) enabledMaps.Add(m); }
     internal void MapDisabled(InputActionMap m) => enabledMaps.Remove(m);
