@@ -54,6 +54,10 @@ public static class GameBoot
         AddSystems(rt, o);
         // Every action gets a gamepad control, and the player's rebound controls go on, over the asset.
         DesktopControls.Install(rt);
+        FollowVolumes(rt);
+        var input = rt.RequireService<InputSystem>();
+        input.InvertLookY = rt.Preferences.InvertLook;
+        rt.Preferences.Changed += () => input.InvertLookY = rt.Preferences.InvertLook;
         try
         {
             AddAssets(rt, o.ContentDir, cache: o.RecipeCache != null ? new RecipeCache(o.RecipeCache) : null);
@@ -87,6 +91,22 @@ public static class GameBoot
         rt.AddSystem(new ParticleSystemWorld());
         rt.AddSystem(new UiSystem());
         UiInputBridge.Install(rt);
+    }
+
+    /// <summary>The player's volumes reach the mix at once, on every output (the offline render too).</summary>
+    private static void FollowVolumes(Runtime rt)
+    {
+        var audio = rt.GetService<AudioSystem>();
+        if (audio == null) return;
+        var p = rt.Preferences;
+        void Apply()
+        {
+            audio.MasterVolume = p.MasterVolume / 100f;
+            audio.MusicVolume = p.MusicVolume / 100f;
+            audio.EffectsVolume = p.EffectsVolume / 100f;
+        }
+        Apply();
+        p.Changed += Apply;
     }
 
     private static void AddPlatform(Runtime rt, BootOptions o)

@@ -76,6 +76,9 @@ public sealed class InputSystem : EngineSystem
     /// <summary>Look-stick speed: pixels of emulated drag per second at full deflection.</summary>
     public float LookStickPixelsPerSecond { get; set; } = 900f;
 
+    /// <summary>The player's invert vertical look: the mouse and the look stick turn the view the other way up (real fingers never).</summary>
+    public bool InvertLookY { get; set; }
+
     /// <summary>Pixels of drag the gamepad's look stick produced this frame (zero unless the pointer is locked).</summary>
     public Vector2 LookStickMotion { get; private set; }
 
@@ -145,7 +148,9 @@ public sealed class InputSystem : EngineSystem
         if (Pointer.IsLocked)
         {
             LookStickMotion = Gamepad.RightStick.ReadVector2() * (LookStickPixelsPerSecond * time.DeltaTime);
-            LookDrag.Update(Touchscreen, Mouse.Delta.Raw + LookStickMotion, time.DeltaTime, screen.Width, screen.Height);
+            var look = Mouse.Delta.Raw + LookStickMotion;
+            if (InvertLookY) look.Y = -look.Y;
+            LookDrag.Update(Touchscreen, look, time.DeltaTime, screen.Width, screen.Height);
         }
         else LookDrag.Lift(Touchscreen);
 
