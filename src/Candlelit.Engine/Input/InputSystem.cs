@@ -122,6 +122,9 @@ public sealed class InputSystem : EngineSystem
 
     public void RemoveFeed(IDeviceFeed feed) => feeds.Remove(feed);
 
+    /// <summary>Tells the feeds the pointer's state again next frame (the window freed it meanwhile, say while it lost the focus).</summary>
+    public void ReapplyPointer() => pointerApplied = false;
+
     /// <summary>Adds a device; bindings of attached assets are resolved again to include it.</summary>
     public T AddDevice<T>(T device) where T : InputDevice
     {
