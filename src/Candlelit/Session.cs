@@ -142,7 +142,7 @@ public static class HeadlessHost
         int frames = o.Frames ?? DefaultFrames;
         FrameStats? stats = o.Stats != null ? new FrameStats(frames) : null;
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !rt.QuitRequested; i++)
         {
             session.Tick(dt);
             if (stats == null) continue;

@@ -369,7 +369,7 @@ public sealed class WindowLoop
     /// <summary>Screenshots saved so far.</summary>
     public IReadOnlyList<string> Shots => shots;
 
-    public bool Running => !surface.ShouldClose && plan.Continues(Frame);
+    public bool Running => !surface.ShouldClose && !session.Runtime.QuitRequested && plan.Continues(Frame);
 
     public void Run()
     {

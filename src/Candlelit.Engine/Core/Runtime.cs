@@ -65,6 +65,12 @@ public sealed class Runtime
     public Lifecycle Lifecycle { get; }
     public RoutineRunner Routines { get; }
 
+    /// <summary>Set by <see cref="Quit"/>: the host ends the run after this frame, as if the window were closed.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run (the desktop menu's Quit); what is stored was written as it changed.</summary>
+    public void Quit() => QuitRequested = true;
+
     /// <summary>True in the window host; false headless and in tests.</summary>
     public bool HasWindow { get; set; }
 

@@ -16,7 +16,8 @@ public sealed class DesktopWindowTests : IDisposable
         public WindowPlacement Place = new(100, 50, 1280, 720, 0);
         public WindowPlacement? Restored;
         public int Drawn;
-        public bool ShouldClose => false;
+        public bool Closed;
+        public bool ShouldClose => Closed;
         public int Width => 640;
         public int Height => 360;
         public float FrameTime => 1f / 60f;
@@ -154,5 +155,23 @@ public sealed class DesktopWindowTests : IDisposable
         var monitors = new[] { new MonitorArea(0, 0, 1920, 1080), new MonitorArea(1920, 0, 1280, 1024) };
         var got = WindowFit.Restore(new WindowPlacement(x, y, width, height, monitor), monitors);
         Assert.Equal(new WindowPlacement(want[0], want[1], want[2], want[3], want[4]), got);
+    }
+
+    [Fact]
+    public void ClosingTheWindowOrQuittingRightAfterACheckpointLosesNothing()
+    {
+        var (loop, w, s) = Start();
+        loop.Step();
+        s.Runtime.Settings.SetInt("Save", 3); // a checkpoint volume writes as the player walks in
+        w.Closed = true;
+        loop.Run();
+        Assert.Equal(0, loop.Finish(0, TextWriter.Null));
+        Assert.Equal(3, StoredSettings.Open(Path.Combine(dir, "settings.json"), new Log()).GetInt("Save"));
+
+        var (quitting, _, s2) = Start();
+        quitting.Step();
+        s2.Runtime.Quit();
+        quitting.Run();
+        Assert.Equal(1, quitting.Frame);
     }
 }
