@@ -74,7 +74,7 @@ public sealed class InputSystem : EngineSystem
     public LookDragEmulator LookDrag { get; } = new();
 
     /// <summary>Look-stick speed: pixels of emulated drag per second at full deflection.</summary>
-    public float LookStickPixelsPerSecond { get; set; } = 900f;
+    public float LookStickPixelsPerSecond { get; set; } = 1350f;
 
     /// <summary>The player's invert vertical look: the mouse and the look stick turn the view the other way up (real fingers never).</summary>
     public bool InvertLookY { get; set; }
