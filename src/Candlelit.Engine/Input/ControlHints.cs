@@ -50,6 +50,17 @@ public static class ControlHints
         return null;
     }
 
+    /// <summary>A whole control path as a player reads it: "&lt;Keyboard&gt;/space" → "Space", "&lt;Gamepad&gt;/rightShoulder" → "RB".</summary>
+    public static string PathName(string path)
+    {
+        int at = path.IndexOf('/');
+        if (at < 0) return path;
+        var control = path[(at + 1)..];
+        if (path.StartsWith("<Mouse>", StringComparison.OrdinalIgnoreCase)) return MouseName(control);
+        if (path.StartsWith("<Gamepad>", StringComparison.OrdinalIgnoreCase)) return GamepadName(control);
+        return KeyName(control);
+    }
+
     /// <summary>"f" → "F", "leftShift" → "Left Shift", "upArrow" → "Up Arrow", "f3" → "F3".</summary>
     public static string KeyName(string control)
     {
@@ -71,6 +82,8 @@ public static class ControlHints
         "rightButton" => "Right Click",
         "middleButton" => "Middle Click",
         "scroll" => "Wheel",
+        "forwardButton" => "Mouse Forward",
+        "backButton" => "Mouse Back",
         _ => "Mouse " + KeyName(control),
     };
 

@@ -54,6 +54,12 @@ public sealed class UiSystem : EngineSystem
     /// <summary>The button the pointer went down on and still holds (a slider being dragged).</summary>
     public Button? PressedButton => pressed;
 
+    /// <summary>
+    /// While set (a control is being rebound and the next key is the player's answer) the UI takes no
+    /// keys, clicks or shortcuts; it still draws.
+    /// </summary>
+    public bool InputSuspended { get; set; }
+
     /// <summary>Gives a button keyboard focus (null clears it).</summary>
     public void Focus(Button? b) => focused = b;
 
@@ -70,6 +76,7 @@ public sealed class UiSystem : EngineSystem
         var hit = HitAt(input.PointerPosition, out bool caught);
         PointerOverUi = caught;
         hovered = hit;
+        if (InputSuspended) { pressed = null; return; }
         if (input.PointerPressed)
         {
             pressed = hit;
