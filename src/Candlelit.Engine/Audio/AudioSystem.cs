@@ -206,8 +206,12 @@ public sealed class AudioSystem : EngineSystem
         return false;
     }
 
+    /// <summary>Raised as a source starts a clip, before any voice limit, whatever the volumes: what captions listen to.</summary>
+    public event Action<AudioSource, AudioClip>? SoundStarted;
+
     internal void StartVoice(AudioSource source, AudioClip clip, float scale, bool follow, bool loop)
     {
+        SoundStarted?.Invoke(source, clip);
         if (follow)
             for (int i = 0; i < voices.Length; i++)
                 if (voices[i].Live && voices[i].Follow && voices[i].Source == source) End(i);
