@@ -408,7 +408,10 @@ public sealed class WindowLoop
         var rt = session.Runtime;
         var o = session.Options;
         bool wasPaused = focus.Paused;
-        if (focus.Update(surface.Focused, surface.AnyPressed, surface.AnyHeld))
+        // The window's keys are asked only while it waits for the player: reading its key queue
+        // during play would take the taps the game's feed reads.
+        bool waiting = focus.WaitingForPlayer;
+        if (focus.Update(surface.Focused, waiting && surface.AnyPressed, waiting && surface.AnyHeld))
         {
             if (!wasPaused) surface.SetPaused(true);
             DrawPaused(rt);
@@ -433,7 +436,7 @@ public sealed class WindowLoop
         // The window follows the choice as it changes during the run; a stored one applies only to a player's run.
         var prefs = rt.Preferences;
         followedFullScreen ??= prefs.FullScreen;
-        bool toggle = devices.GetKeyDown("f11") || ((devices.GetKey("leftAlt") || devices.GetKey("rightAlt")) && devices.GetKeyDown("enter"));
+        bool toggle = devices.GetKeyDown("f11") || (AltHeld(devices) && devices.GetKeyDown("enter"));
         if (toggle) prefs.FullScreen = !surface.FullScreen;
         if ((toggle || prefs.FullScreen != followedFullScreen) && prefs.FullScreen != surface.FullScreen)
         {
@@ -451,6 +454,10 @@ public sealed class WindowLoop
         Measure();
         if (plan.MoveAfter(Frame) is { } next) session.PlacePlayer(next);
     }
+
+    /// <summary>Alt is down, or was pressed this frame (a quick Alt+Enter can go down and up between two polls).</summary>
+    public static bool AltHeld(DeviceInput d) =>
+        d.GetKey("leftAlt") || d.GetKey("rightAlt") || d.GetKeyDown("leftAlt") || d.GetKeyDown("rightAlt");
 
     /// <summary>The last frame drawn again under a shade; nothing is stepped, so the game stands as it was.</summary>
     private void DrawPaused(Runtime rt)

@@ -31,7 +31,8 @@ public sealed class DesktopWindowTests : IDisposable
         public void AddFigures(IDictionary<string, double> figures) { }
         public bool HasDrawing(string path) => true;
         public bool Focused => Focus;
-        public bool AnyPressed => Pressed;
+        public int KeyReads;
+        public bool AnyPressed { get { KeyReads++; return Pressed; } }
         public bool AnyHeld => Held;
         public void SetPaused(bool paused) => Pauses.Add(paused);
         public bool FullScreen => Full;
@@ -57,6 +58,7 @@ public sealed class DesktopWindowTests : IDisposable
         pointer.LockMode = PointerLockMode.Locked;
         for (int i = 0; i < 3; i++) loop.Step();
         long frames = s.Runtime.Time.FrameCount;
+        Assert.Equal(0, w.KeyReads); // during play the window's key queue is the game's
 
         w.Focus = false;
         for (int i = 0; i < 30; i++) loop.Step();
