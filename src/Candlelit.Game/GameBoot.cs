@@ -44,9 +44,10 @@ public static class GameBoot
         if (!o.InMemorySettings)
         {
             rt.Settings = o.SettingsPath != null
-                ? StoredSettings.Open(o.SettingsPath, rt.Log, SettingsOwner.Player)
+                ? StoredSettings.Open(o.SettingsPath, rt.Log, SettingsOwner.Player, StoredKeys.All)
                 : StoredSettings.Open(StoredSettings.DefaultPath(), rt.Log);
-            rt.Preferences = Preferences.OpenBeside(o.SettingsPath ?? StoredSettings.DefaultPath(), rt.Log);
+            // A settings folder the game cannot use has had its one warning; the preferences beside it say nothing more.
+            rt.Preferences = Preferences.OpenBeside(o.SettingsPath ?? StoredSettings.DefaultPath(), rt.Settings.CanWrite ? rt.Log : new Log());
         }
         rt.Screen.Width = o.Width;
         rt.Screen.Height = o.Height;
@@ -115,7 +116,7 @@ public static class GameBoot
         rt.AddService(o.Quality is int fixedLevel
             ? new Quality(fixedLevel) { Held = true }
             : new Quality(rt.Settings.GetInt(GraphicsSetting.Key, GraphicsSetting.DefaultLevel)));
-        rt.AddService(new WebOpener(rt.Log));
+        rt.AddService(new WebOpener(rt.Log) { Headless = !o.HasWindow });
         // Reading the interfaces takes about 0.2 ms, too long for a frame: a pool thread samples them.
         var reach = new CachedReachability(o.Offline ? new Reachability { Offline = true } : o.Network ?? new Reachability());
         _ = reach.InternetReachability; // the first sample is taken here, so no frame waits for it
@@ -161,6 +162,7 @@ public static class GameBoot
         check.AddChecker(dir => Lines("sprites", SpriteRecipes.Check(Path.Combine(dir, "sprites"))));
         check.AddSceneChecker(ButtonWiring);
         check.AddSceneChecker(RequiredReferences.Check);
+        check.AddSceneChecker(LockedDoorCheck.Check);
         check.AddSceneChecker(GeometryCheck.CoplanarFaces);
         check.AddSceneChecker(GeometryCheck.AbsurdShapes);
         check.AddSceneChecker(AnimationEventCheck.Check);

@@ -140,11 +140,17 @@ public sealed class Preferences
     /// <summary>Every rebound binding's key.</summary>
     public IEnumerable<string> BindingKeys()
     {
-        foreach (var k in store.Keys.ToArray())
+        foreach (var k in store.Keys)
             if (k.StartsWith(BindingPrefix, StringComparison.Ordinal) && store.GetString(k) != null) yield return k[BindingPrefix.Length..];
     }
 
     // ---- the store ----
+
+    /// <summary>Waits until every choice made so far is on disk; the hosts call it before exit.</summary>
+    public void Flush() => store.Flush();
+
+    /// <summary>Hands the writer's warnings to the log, on the game thread.</summary>
+    public void DeliverWarnings() => store.DeliverWarnings();
 
     private int Percent(string key) => Math.Clamp(store.GetInt(key, 100), 0, 100);
 

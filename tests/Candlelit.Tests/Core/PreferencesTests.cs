@@ -22,6 +22,8 @@ public sealed class PreferencesTests : IDisposable
         p.InvertLook = true;
         p.Window = new WindowPlacement(10, 20, 1024, 600, 1);
         p.SetBinding("OnFoot/Jump/1", "<Gamepad>/buttonNorth");
+        p.Flush();
+        rt.Settings.Flush();
 
         var again = Preferences.OpenBeside(SettingsFile, new Log());
         Assert.Equal(40, again.MasterVolume);
@@ -53,6 +55,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Single(rt.Log.Entries, e => e.Level == LogLevel.Warning);
         Assert.Equal(3, rt.Settings.GetInt("Save"));
         rt.Preferences.MasterVolume = 55;
+        rt.Preferences.Flush();
         bool newer = content.Contains("\"version\": 7");
         // A newer game's file is never written over; a damaged one was kept aside and a fresh one written.
         if (newer) Assert.Equal(content, File.ReadAllText(PrefsFile));
@@ -72,6 +75,8 @@ public sealed class PreferencesTests : IDisposable
         var b = Preferences.OpenBeside(SettingsFile, new Log());
         a.MasterVolume = 20;
         b.Captions = true;
+        a.Flush();
+        b.Flush();
         var merged = Preferences.Open(PrefsFile, new Log());
         Assert.Equal(20, merged.MasterVolume);
         Assert.True(merged.Captions);
@@ -85,6 +90,7 @@ public sealed class PreferencesTests : IDisposable
         var log = new Log();
         var p = Preferences.OpenBeside(settings, log);
         p.MasterVolume = 10;
+        p.Flush();
         Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
         Assert.Equal("{ \"Save\": 1 }", File.ReadAllText(settings));
     }

@@ -130,6 +130,7 @@ public sealed class DesktopWindowTests : IDisposable
         w.Full = false;
         w.Place = new WindowPlacement(10, 20, 1024, 600, 0);
         loop.RememberWindow();
+        s.Runtime.Preferences.Flush();
         Assert.Equal(w.Place, Preferences.OpenBeside(Path.Combine(dir, "settings.json"), new Log()).Window);
 
         // A scripted run leaves both alone.
