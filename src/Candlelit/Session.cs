@@ -30,8 +30,8 @@ public sealed class Session
                 Quality = o.Quality,
                 HasWindow = window,
                 // The window's start reads back what the recipes made last time; headless runs (tests,
-                // scripts) always build, so they never depend on what a disk holds.
-                RecipeCache = window ? RecipeCache.DefaultFolder() : null,
+                // scripts) never depend on what a disk holds: they build, or share a process's cache.
+                RecipeCache = window ? new RecipeCache(RecipeCache.DefaultFolder()) : BootOptions.SharedRecipeCache,
                 // Headless runs have no sound device by definition; they can render the mix to a file.
                 Audio = window ? log => Audio.RaylibAudioOutput.Open(log)
                     : o.AudioOut != null ? _ => OfflineAudioOutput.ToFile(o.AudioOut) : null,

@@ -88,7 +88,7 @@ public static class WindowHost
     private static RaylibWindow OpenWindow(Options o)
     {
         var window = new RaylibWindow();
-        try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: false, targetFps: o.Uncapped ? 0 : TargetFps); }
+        try { window.Open(o.Width, o.Height, WindowIdentity.Game, msaa: false, targetFps: o.Uncapped ? 0 : TargetFps); }
         catch (Exception e)
         {
             window.Dispose();

@@ -103,13 +103,18 @@ public sealed class InputSystem : EngineSystem
         get => touchMode;
         set
         {
+            bool changed = touchMode != value;
             touchMode = value;
             Direct.IsMobilePlatform = value;
             if (value && OnScreen == null) OnScreen = new OnScreenControls(this);
             // Leaving touch mode must not leave an on-screen button held.
             if (!value) OnScreen?.Update(Runtime?.Screen ?? new Screen(), hidden: true);
+            if (changed) TouchModeChanged?.Invoke(value);
         }
     }
+
+    /// <summary>Raised when touch mode turns on or off; the game lays out its on-screen controls on it.</summary>
+    public event Action<bool>? TouchModeChanged;
 
     /// <summary>Converts a device position (bottom-left origin) to UI coordinates (top-left origin, Y down).</summary>
     public Vector2 ToTopLeft(Vector2 p) => new(p.X, Runtime.Screen.Height - p.Y);
