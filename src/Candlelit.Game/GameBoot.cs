@@ -50,13 +50,23 @@ public static class GameBoot
         rt.Log.Info(GameInfo.LogHeader);
         // A file the player names is theirs: one that is not a settings file is refused, not set aside.
         if (!o.InMemorySettings)
+        {
             rt.Settings = o.SettingsPath != null
                 ? StoredSettings.Open(o.SettingsPath, rt.Log, SettingsOwner.Player, StoredKeys.All)
                 : StoredSettings.Open(StoredSettings.DefaultPath(), rt.Log);
+            // A settings folder the game cannot use has had its one warning; the preferences beside it say nothing more.
+            rt.Preferences = Preferences.OpenBeside(o.SettingsPath ?? StoredSettings.DefaultPath(), rt.Settings.CanWrite ? rt.Log : new Log());
+        }
         rt.Screen.Width = o.Width;
         rt.Screen.Height = o.Height;
 
         AddSystems(rt, o);
+        // Every action gets a gamepad control, and the player's rebound controls go on, over the asset.
+        DesktopControls.Install(rt);
+        FollowVolumes(rt);
+        var input = rt.RequireService<InputSystem>();
+        input.InvertLookY = rt.Preferences.InvertLook;
+        rt.Preferences.Changed += () => input.InvertLookY = rt.Preferences.InvertLook;
         try
         {
             AddAssets(rt, o.ContentDir, cache: o.RecipeCache);
@@ -91,6 +101,22 @@ public static class GameBoot
         rt.AddSystem(new ParticleSystemWorld());
         rt.AddSystem(new UiSystem());
         UiInputBridge.Install(rt);
+    }
+
+    /// <summary>The player's volumes reach the mix at once, on every output (the offline render too).</summary>
+    private static void FollowVolumes(Runtime rt)
+    {
+        var audio = rt.GetService<AudioSystem>();
+        if (audio == null) return;
+        var p = rt.Preferences;
+        void Apply()
+        {
+            audio.MasterVolume = p.MasterVolume / 100f;
+            audio.MusicVolume = p.MusicVolume / 100f;
+            audio.EffectsVolume = p.EffectsVolume / 100f;
+        }
+        Apply();
+        p.Changed += Apply;
     }
 
     private static void AddPlatform(Runtime rt, BootOptions o)

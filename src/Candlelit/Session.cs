@@ -131,6 +131,7 @@ public sealed class Session
         Recorder?.Dispose();
         // The last checkpoint reached is on disk before the process ends.
         Runtime.Settings.Flush();
+        Runtime.Preferences.Flush();
         if (Options.Dump != null)
         {
             // The folder was writable at start; if it is not now, say so once and let the run end.
@@ -165,7 +166,7 @@ public static class HeadlessHost
         int frames = o.Frames ?? DefaultFrames;
         FrameStats? stats = o.Stats != null ? new FrameStats(frames) : null;
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames && !session.ScriptFailed; i++)
+        for (int i = 0; i < frames && !session.ScriptFailed && !rt.QuitRequested; i++)
         {
             session.Tick(dt);
             if (stats == null) continue;
