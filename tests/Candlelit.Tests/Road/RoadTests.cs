@@ -13,14 +13,13 @@ namespace Candlelit.Tests.Road;
 /// The game played as a player meets it, from launch: the start screen, the menu's advert closed
 /// with its X, New Game clicked, the loading screen, then the house route through the real controls.
 /// The run writes its script (scripts/road.json, from build index 0) so `candlelit --input` replays
-/// it headless or in the window. After a change to the house or the route, run
-/// <see cref="TheRoadFromLaunchIsPlayedThroughTheControls"/> and copy
-/// bin/.../World/scripts/road.generated.json over tests/Candlelit.Tests/World/scripts/road.json.
+/// it headless or in the window. After a change to the house or the route, tests/refresh-scripts.sh
+/// writes it anew.
 /// </summary>
 public class RoadTests
 {
     private const int MaxFrames = 60000;
-    internal static string ScriptPath(string name) => Path.Combine(AppContext.BaseDirectory, "World", "scripts", name);
+    internal static string ScriptPath(string name) => StoredScripts.Path("World", name);
 
     /// <summary>From the first frame of the start screen into the house, by the menu's buttons.</summary>
     internal static IEnumerable Launch(RouteDriver r, Runtime rt)
@@ -125,15 +124,16 @@ public class RoadTests
         }),
         new("bedroom door open", rt => InHouse(rt) && Open(rt, "bedroom/Bedroom Door/Hinge/Panel"), d =>
             Assert.EndsWith("/Bedroom Key", d.Field("Player", "Player_Pickup", "objInHand").GetString())), // it rides the hand
-        new("checkpoint 1", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 1, d =>
-        {
-            Assert.Equal(1, d.Setting("Save"));
-            Assert.False(d.Active("Story UI/Tutorial 1"));
-        }),
         new("yard gate unlocked", rt => InHouse(rt) && rt.Find("yardWall/Yard Gate/Hinge/Gate")?.GetComponent<DoorAnim>() is { isLocked: false }, d =>
         {
             Assert.False(d.Has("yardWall/Brick Wall/Loose Brick")); // spent on the lock
             Door(d, "yardWall/Yard Gate/Hinge/Gate", locked: false, open: false);
+        }),
+        new("checkpoint 1", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 1, d =>
+        {
+            Assert.False(d.Active("Story UI/Tutorial 1"));
+            Door(d, "yardWall/Yard Gate/Hinge/Gate", locked: false, open: true); // the first checkpoint lies through the open gate
+            Assert.Equal(0, Badges(d));
         }),
         new("shed: the boards shot down", rt => InHouse(rt) && rt.Find("shed/Door Boards") == null, d =>
         {
@@ -148,11 +148,15 @@ public class RoadTests
         }),
         new("socket door open", rt => InHouse(rt) && Open(rt, "socketRoom/Socket Door/Hinge/Panel"), d =>
             Assert.Equal("3142", d.Field("socketRoom/Socket Puzzle", "PuzzleThree", "fullPassword").GetString())),
-        new("checkpoint 3", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 3, d => Assert.Equal(2, Badges(d))),
         new("gallery door open", rt => InHouse(rt) && Open(rt, "gallery/Gallery Door/Hinge/Panel"), d =>
         {
             foreach (var n in new[] { "isImage1", "isImage2", "isImage3" }) Assert.True(d.Flag("gallery/Photo Frame", "ImagePuzzle", n), n);
             Assert.Equal(2, Badges(d));
+        }),
+        new("checkpoint 3", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 3, d =>
+        {
+            Assert.Equal(2, Badges(d)); // the third badge lies just ahead
+            Assert.True(d.Active("dining/Badge Pedestal/Techno Badge"));
         }),
         new("both cakes blown out", rt => InHouse(rt) && rt.Find("dining/Cake 1/Candles Lit") is { ActiveSelf: false } && rt.Find("dining/Cake 2/Candles Lit") is { ActiveSelf: false }, d =>
         {
@@ -171,7 +175,7 @@ public class RoadTests
             Assert.Equal(3, Badges(d));
             Door(d, "mainGate/Main Gate/LeafL/Panel", locked: false, open: true);
         }),
-        new("checkpoint 4", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 4, d => Assert.Equal(4, d.Setting("Save"))),
+        new("checkpoint 4", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 4, d => Assert.Equal(3, Badges(d))),
         new("final cake", rt => InHouse(rt) && rt.Find("finalRoom/South Wall Block") is { ActiveSelf: true }, d =>
         {
             Assert.False(d.Active("finalRoom/North Wall Block")); // the way on is open, the way back shut
@@ -204,7 +208,7 @@ public class RoadTests
 
     private static string Problems(Runtime rt) => string.Join(" | ", rt.Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Text));
 
-    [Fact]
+    [Fact, Trait("Category", StoredScripts.Category)]
     public void TheRoadFromLaunchIsPlayedThroughTheControls()
     {
         var web = new RecordingLauncher();
@@ -219,8 +223,7 @@ public class RoadTests
         Assert.Empty(web.Opened); // nothing on the end screen was pressed but Main Menu
         Assert.True(driver.AdvertsClosed >= 3, $"{driver.AdvertsClosed} adverts"); // the menu's, the house's, the cakes' and the finish's
         Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
-        Directory.CreateDirectory(Path.GetDirectoryName(ScriptPath("x"))!);
-        File.WriteAllText(ScriptPath("road.generated.json"), driver.Script());
+        StoredScripts.Write("World", "road.json", driver.Script());
     }
 
     [Fact]
