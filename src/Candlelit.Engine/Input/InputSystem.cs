@@ -160,6 +160,10 @@ public sealed class InputSystem : EngineSystem
             mouseFingerDown = false;
         }
 
+        // A held game hears nothing: every key, button and stick goes to what holds it (the UI reads
+        // the devices directly). The actions take up the devices again where they stand when it ends.
+        if (time.Held) return;
+
         // Callbacks may enable or disable maps; run over a copy.
         int n = enabledMaps.Count;
         if (mapBuffer.Length < n) mapBuffer = new InputActionMap[n * 2];

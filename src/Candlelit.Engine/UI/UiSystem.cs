@@ -93,11 +93,12 @@ public sealed class UiSystem : EngineSystem
         else if (input.KeyPressed("rightArrow")) MoveFocus(new Vector2(1, 0));
         if (focused != null && (input.KeyPressed("enter") || input.KeyPressed("space"))) focused.Press();
 
-        // One shortcut press per frame: the topmost button that answers the key.
+        // One shortcut press per frame: the topmost button that answers the key, and not one that
+        // something blocking covers (a full-screen advert takes every key).
         for (int i = shown.Count - 1; i >= 0; i--)
         {
             var b = shown[i].Button;
-            if (b.ShortcutKey.Length > 0 && b.IsInteractive && input.KeyPressed(b.ShortcutKey)) { b.Press(); break; }
+            if (b.ShortcutKey.Length > 0 && b.IsInteractive && input.KeyPressed(b.ShortcutKey) && HitAt(shown[i].Rect.Center, out _) == b) { b.Press(); break; }
         }
     }
 
@@ -276,7 +277,8 @@ public sealed class UiSystem : EngineSystem
             ButtonState.Highlighted => b.HighlightedColor,
             _ => b.NormalColor,
         };
-        float dt = Runtime.Time.DeltaTime;
+        // Frame time: buttons answer on a held game too (the advert's close).
+        float dt = Runtime.Time.RealDeltaTime;
         if (b.pressFlash > 0) b.pressFlash -= dt;
         b.tint = b.FadeDuration <= 0 ? target : Towards(b.tint, target, dt / b.FadeDuration);
         if (b.TintTarget is { } img) img.stateTint = b.tint;
