@@ -175,12 +175,14 @@ public sealed class AudioMixer
         {
             framesRendered += frames;
             bool hold = paused;
-            // Standing still: nothing advances, nothing sounds.
-            if (hold && pauseGain <= 0f) return;
+            // Pausing, the voices advance only through the fade; then nothing moves and nothing sounds.
+            int live = hold ? Math.Min(frames, (int)MathF.Ceiling(pauseGain * StopFade)) : frames;
+            if (live == 0) return;
+            var part = stereo[..(2 * live)];
             for (int i = 0; i < voices.Length; i++)
-                if (voices[i].Samples != null) Mix(ref voices[i], stereo, frames);
-            Limit(stereo, frames);
-            if (hold || pauseGain < 1f) Ramp(stereo, frames, hold ? 0f : 1f);
+                if (voices[i].Samples != null) Mix(ref voices[i], part, live);
+            Limit(part, live);
+            if (hold || pauseGain < 1f) Ramp(part, live, hold ? 0f : 1f);
         }
     }
 
