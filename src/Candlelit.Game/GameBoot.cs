@@ -97,7 +97,6 @@ public static class GameBoot
         rt.AddService<INetworkReachability>(reach);
         rt.AddService<IAdService>(rt.RequireService<DesktopAdService>());
         rt.RequireService<DesktopAdService>().Reachability = reach;
-        rt.AddService(new PlatformInfo { IsMobilePlatform = o.Touch });
     }
 
     /// <summary>Named assets made from content recipes; scenes name them, so they come before any scene.</summary>
