@@ -6,12 +6,6 @@ namespace Candlelit.Tests.Ads;
 /// <summary>The game's own scenes from the start screen into the house, under each way the advertising service can answer.</summary>
 public class AdvertsInTheGameTests
 {
-    private sealed class Wired : INetInterfaceSource
-    {
-        public IReadOnlyList<NetInterfaceInfo> GetInterfaces() =>
-            new[] { new NetInterfaceInfo("eth0", System.Net.NetworkInformation.NetworkInterfaceType.Ethernet, System.Net.NetworkInformation.OperationalStatus.Up, true) };
-    }
-
     private sealed class Ticker : Behaviour
     {
         public long updates;
@@ -50,7 +44,7 @@ public class AdvertsInTheGameTests
     public void FromTheStartScreenToTheFinishOnlyFullScreenAdvertsHoldTheGame(AdsMode mode, bool offline, string[] lines)
     {
         // A fixed answer, so the run does not depend on this machine's network.
-        var rt = GameBoot.Create(new BootOptions { InMemorySettings = true, Ads = mode, Offline = offline, Network = new Reachability(new Wired()) });
+        var rt = GameBoot.Create(new BootOptions { InMemorySettings = true, Ads = mode, Offline = offline, Network = WiredNetwork.Reachability() });
         var ads = rt.RequireService<DesktopAdService>();
         Assert.True(rt.Scenes.LoadNow(0));
         rt.StepSeconds(1);

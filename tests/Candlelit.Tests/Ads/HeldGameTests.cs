@@ -8,12 +8,6 @@ namespace Candlelit.Tests.Ads;
 /// <summary>The house behind a full-screen advert: it stands still until the card closes, then goes on from where it stood.</summary>
 public class HeldGameTests
 {
-    private sealed class Wired : INetInterfaceSource
-    {
-        public IReadOnlyList<NetInterfaceInfo> GetInterfaces() =>
-            new[] { new NetInterfaceInfo("eth0", System.Net.NetworkInformation.NetworkInterfaceType.Ethernet, System.Net.NetworkInformation.OperationalStatus.Up, true) };
-    }
-
     /// <summary>Keys held down and pressed once, as a player's hands would.</summary>
     private sealed class Hands : IDeviceFeed
     {
@@ -36,7 +30,7 @@ public class HeldGameTests
     public void TheFollowersACakeLetsOutUnderAFilledAdvertWaitWithThePlayerUntilTheCardCloses()
     {
         var sound = new MixerOutput();
-        var rt = GameBoot.Create(new BootOptions { InMemorySettings = true, Ads = AdsMode.Fill, Network = new Reachability(new Wired()), Audio = _ => sound });
+        var rt = GameBoot.Create(new BootOptions { InMemorySettings = true, Ads = AdsMode.Fill, Network = WiredNetwork.Reachability(), Audio = _ => sound });
         var ads = rt.RequireService<DesktopAdService>();
         var hands = new Hands();
         rt.RequireService<InputSystem>().AddFeed(hands);

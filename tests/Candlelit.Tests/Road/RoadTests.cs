@@ -52,7 +52,7 @@ public class RoadTests
         var end = rt.Find("finalRoom/Finish Screen/End Screen")!;
         foreach (var f in r.Until(() => end.ActiveInHierarchy, 20f, "the end screen")) yield return f;
         r.EnterOnPanels = false;
-        foreach (var f in r.Wait(1f)) yield return f;
+        foreach (var f in r.Wait(2.5f)) yield return f;
         foreach (var f in r.ClickOn(rt.Find("finalRoom/Finish Screen/End Screen/Main Menu")!)) yield return f;
         foreach (var f in r.Until(() => rt.ActiveScene.Name == "menu", 20f, "Main Menu loads the menu")) yield return f;
         foreach (var f in r.Wait(1f)) yield return f;
@@ -70,7 +70,7 @@ public class RoadTests
         foreach (var f in r.Wait(0.3f)) yield return f;
     }
 
-    private static IEnumerable Road(RouteDriver r, Runtime rt)
+    internal static IEnumerable Road(RouteDriver r, Runtime rt)
     {
         foreach (var f in Launch(r, rt)) yield return f;
         var road = new StoryRoad(r, rt) { BlowCakes = true };
@@ -187,9 +187,11 @@ public class RoadTests
         {
             Assert.False(d.Active("finalRoom/Finish Screen/Closing Dialogue"));
             foreach (var b in new[] { "Other Games", "Made By", "Main Menu", "Restart" }) Assert.True(d.Active("finalRoom/Finish Screen/End Screen/" + b), b);
-            Assert.Equal("You got out.", d.Field("Story UI/Objective", "Text", "Value").GetString());
             Assert.False(d.Active("Player/HUD/Death Screen"));
         }),
+        // The finish strikes the last objective through; the new line comes when the stroke has shown for 2 s.
+        new("the last objective", rt => InHouse(rt) && rt.Find("Story UI/Objective")?.GetComponent<Text>() is { Value: "You got out." }, d =>
+            Assert.True(d.Active("finalRoom/Finish Screen/End Screen"))),
         new("back at the menu", rt => rt.ActiveScene.Name == "menu", d =>
         {
             Assert.True(d.Active("Menu Canvas/Continue"));
@@ -198,9 +200,9 @@ public class RoadTests
     };
 
     /// <summary>The game at its first frame, stored settings in memory, web pages recorded instead of opened.</summary>
-    internal static Runtime Launched(RecordingLauncher? web = null, string? settingsFile = null)
+    internal static Runtime Launched(RecordingLauncher? web = null, string? settingsFile = null, AdsMode ads = AdsMode.Fill, bool offline = false)
     {
-        var rt = GameBoot.Create(new BootOptions { InMemorySettings = settingsFile == null, SettingsPath = settingsFile });
+        var rt = GameBoot.Create(new BootOptions { InMemorySettings = settingsFile == null, SettingsPath = settingsFile, Ads = ads, Offline = offline, Network = Ads.WiredNetwork.Reachability() });
         rt.AddService(new WebOpener(rt.Log, web ?? new RecordingLauncher()));
         Assert.True(rt.Scenes.LoadNow(0));
         return rt;
