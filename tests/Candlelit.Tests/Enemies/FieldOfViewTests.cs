@@ -35,6 +35,7 @@ public class FieldOfViewTests
         { "only the first collider counts: a nearer decoy behind hides the player", [new(0, 2, Decoy: true)], false, false, false, 0f },
         { "a target at the enemy's own position is in front", [new(0, 0)], true, true, true, 5.3f },
         { "both flags false keep the last attack verdict", [new(0, 2), new(7, 0)], false, false, true, 5.3f },
+        { "just outside the default circle: the cone alone", [new(0, 3.6f)], true, false, false, 3f },
         { "exactly at the reach is out of reach", [new(0, 3) { CircleRadius = 2 }], true, false, false, 3f },
         { "a blocked circle zeroes the reach a clear cone gave", [new(0, 6) { ConeAngle = 20 }, new(0.684f, 1.879f, WallAt: new(0.342f, 1, 0.94f)) { WallSize = new(0.3f, 2, 0.3f), ConeAngle = 20 }], false, false, false, 0f },
         { "a blocked cone zeroes the reach while the circle still sees", [new(0, 2), new(1.2f, 1.2f, WallAt: new(0.6f, 1, 0.6f)) { WallSize = new(0.3f, 2, 0.3f) }], false, true, false, 0f },

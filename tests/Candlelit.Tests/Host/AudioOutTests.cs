@@ -13,7 +13,7 @@ public class AudioOutTests
         {
             string a = Path.Combine(dir.FullName, "a.wav"), b = Path.Combine(dir.FullName, "sub", "b.wav");
             foreach (var file in new[] { a, b })
-                Assert.Equal(0, Program.Main(new[] { "--headless", "--scene", "house", "--frames", "90", "--dt", "0.02", "--audio-out", file }));
+                Assert.Equal(0, Program.Main(new[] { "--headless", "--scene", "house", "--frames", "90", "--dt", "0.02", "--audio-out", file, "--settings", file + ".settings.json" }));
 
             using var s = File.OpenRead(a);
             var (rate, ch) = WavFile.Read(s);
