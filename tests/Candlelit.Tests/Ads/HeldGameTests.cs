@@ -13,14 +13,19 @@ public class HeldGameTests
     {
         public readonly HashSet<string> Held = new();
         public readonly List<string> Taps = new();
-        private readonly List<string> up = new();
+        public readonly List<string> PadTaps = new();
+        private readonly List<string> up = new(), padUp = new();
         public void Sample(DeviceEvents e, long frame)
         {
             foreach (var k in up) e.KeyUp(k);
+            foreach (var b in padUp) e.GamepadButton(b, false);
             up.Clear();
+            padUp.Clear();
             foreach (var k in Held) e.Key(k, true);
             foreach (var k in Taps) { e.KeyDown(k); up.Add(k); }
+            foreach (var b in PadTaps) { e.GamepadButton(b, true); padUp.Add(b); }
             Taps.Clear();
+            PadTaps.Clear();
         }
     }
 
@@ -64,6 +69,7 @@ public class HeldGameTests
         for (int i = 0; i < 120; i++)
         {
             if (i == 30) hands.Taps.Add("escape"); // before the X: the settings behind the card do not open
+            if (i == 40) hands.PadTaps.Add("buttonSouth"); // nor does the player jump
             rt.Tick(Dt);
             Assert.True(rt.Time.Held);
             Assert.Equal(stood, player.Transform.Position);
@@ -72,9 +78,9 @@ public class HeldGameTests
             Assert.True(sound.Mixer.Paused);
             Assert.False(settings.ActiveInHierarchy);
         }
-        // The countdown ran on while the game stood; the X takes the escape key now.
+        // The countdown ran on while the game stood; the X takes the gamepad's start button now.
         Assert.True(rt.StepUntil(() => ads.Presenter.CloseVisible, 120, Dt));
-        hands.Taps.Add("escape");
+        hands.PadTaps.Add("start");
         rt.StepFrames(2, Dt);
         Assert.Null(ads.Presenter.Showing);
         Assert.False(settings.ActiveInHierarchy);
