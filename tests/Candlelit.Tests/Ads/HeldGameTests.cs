@@ -85,8 +85,15 @@ public class HeldGameTests
         Assert.Null(ads.Presenter.Showing);
         Assert.False(settings.ActiveInHierarchy);
 
-        // Everything goes on from where it stood: the player walks on, the followers come, the game's sound plays.
-        rt.StepSeconds(1f, Dt);
+        // Everything goes on from where it stood: the player walks on, the followers come, the game's
+        // sound plays; the jump pressed under the card never happens.
+        float highest = stood.Y;
+        for (int i = 0; i < 60; i++)
+        {
+            rt.Tick(Dt);
+            highest = MathF.Max(highest, player.Transform.Position.Y);
+        }
+        Assert.True(highest - stood.Y < 0.1f, $"the player rose {highest - stood.Y} m after the card");
         Assert.False(sound.Mixer.Paused);
         Assert.True(Vector3.Distance(stood, player.Transform.Position) > 0.5f, $"the player stands at {player.Transform.Position}");
         Assert.Contains(followers, f => Vector3.Distance(where[Array.IndexOf(followers, f)], f.Transform.Position) > 0.2f);
