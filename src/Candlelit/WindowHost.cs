@@ -26,9 +26,11 @@ public static class WindowHost
 
     public static int Run(Options o)
     {
-        RequireDisplay();
+        var screen = RequireDisplay();
+        o = FitScreen(o, screen, Console.Error);
         var starting = StartContent(o);
         using var window = OpenWindow(o);
+        FitDriver(window, Console.Error);
         ShowBlank(window);
         double firstFrameAt = FrameStats.SinceProcessStart();
         using var renderer = new RaylibRenderer(RenderQuality.Medium);
@@ -41,9 +43,29 @@ public static class WindowHost
     }
 
     /// <summary>Refuses to go on when no window can open here: the window library would crash in native code.</summary>
-    private static void RequireDisplay()
+    private static DisplayInfo? RequireDisplay()
     {
-        if (DisplayCheck.Problem() is { } noDisplay) throw new StartupException($"{noDisplay}; run with --headless on a machine without one");
+        if (DisplayCheck.Problem(out var screen) is { } noDisplay) throw new StartupException(noDisplay);
+        return screen;
+    }
+
+    /// <summary>A window larger than the screen is capped to it, with a warning (a 16384 x 16384 one took gigabytes).</summary>
+    public static Options FitScreen(Options o, DisplayInfo? screen, TextWriter warnings)
+    {
+        if (screen is not { } s) return o;
+        var (w, h, warning) = WindowSize.Cap(o.Width, o.Height, s.Width, s.Height, $"the screen of display {s.Name}");
+        if (warning != null) warnings.WriteLine($"candlelit: warning: {warning}");
+        return o with { Width = w, Height = h };
+    }
+
+    /// <summary>The GL driver's own limit, known once the window's context exists.</summary>
+    private static void FitDriver(RaylibWindow window, TextWriter warnings)
+    {
+        var (maxW, maxH) = window.MaxViewport();
+        var (w, h, warning) = WindowSize.Cap(window.Width, window.Height, maxW, maxH, "what the GL driver draws");
+        if (warning == null) return;
+        warnings.WriteLine($"candlelit: warning: {warning}");
+        window.Resize(w, h);
     }
 
     /// <summary>
@@ -272,7 +294,7 @@ public sealed class WindowLoop
     /// <summary>Screenshots saved so far.</summary>
     public IReadOnlyList<string> Shots => shots;
 
-    public bool Running => !surface.ShouldClose && plan.Continues(Frame);
+    public bool Running => !surface.ShouldClose && plan.Continues(Frame) && !session.ScriptFailed;
 
     public void Run()
     {
@@ -370,7 +392,7 @@ public sealed class WindowLoop
         session.Finish();
         // The first second warms textures and caches; the figures are for the steady state.
         if (figures != null && !Stats.TryWrite(session.Options.Stats!, skipFirst: Math.Min(60, Stats.Count / 4), figures)) return 1;
-        if (session.DumpFailed) return 1;
+        if (session.DumpFailed || session.ScriptFailed) return 1;
         if (plan.Screenshot == null) return 0;
         if (shots.Count < plan.ExpectedShots || !shots.TrueForAll(File.Exists))
         {

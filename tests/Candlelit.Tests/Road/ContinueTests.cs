@@ -88,6 +88,7 @@ public sealed class ContinueTests : IDisposable
         }
         new RouteDriver(first, ToCheckpoint).Run(20000);
         Assert.Equal(n, first.Settings.GetInt("Save"));
+        first.Settings.Flush(); // quitting: the host waits for the settings writer before the process ends
 
         // Second launch on the same file: Continue, then the road from the checkpoint on.
         var again = RoadTests.Launched(settingsFile: settings);
@@ -109,6 +110,7 @@ public sealed class ContinueTests : IDisposable
             if (n == 4) foreach (var f in RoadTests.BackToTheMenu(r, again)) yield return f;
         }
         new RouteDriver(again, Resume).Run(20000, () => watch.AfterFrame(again));
+        again.Settings.Flush(); // quitting again: nothing is left writing into the folder
         foreach (var (from, path, check) in Passed)
             if (n >= from) check(restored!, path);
         watch.AssertAll(last: NextStop[n]);
