@@ -30,8 +30,8 @@ public sealed class Session
                 Quality = o.Quality,
                 HasWindow = window,
                 // The window's start reads back what the recipes made last time; headless runs (tests,
-                // scripts) always build, so they never depend on what a disk holds.
-                RecipeCache = window ? RecipeCache.DefaultFolder() : null,
+                // scripts) never depend on what a disk holds: they build, or share a process's cache.
+                RecipeCache = window ? new RecipeCache(RecipeCache.DefaultFolder()) : BootOptions.SharedRecipeCache,
                 // Headless runs have no sound device by definition; they can render the mix to a file.
                 Audio = window ? log => Audio.RaylibAudioOutput.Open(log)
                     : o.AudioOut != null ? _ => OfflineAudioOutput.ToFile(o.AudioOut) : null,
@@ -136,6 +136,7 @@ public sealed class Session
         Recorder?.Dispose();
         // The last checkpoint reached is on disk before the process ends.
         Runtime.Settings.Flush();
+        Runtime.Preferences.Flush();
         if (Options.Dump != null)
         {
             // The folder was writable at start; if it is not now, say so once and let the run end.
@@ -170,7 +171,7 @@ public static class HeadlessHost
         int frames = o.Frames ?? DefaultFrames;
         FrameStats? stats = o.Stats != null ? new FrameStats(frames) : null;
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames && !session.ScriptFailed; i++)
+        for (int i = 0; i < frames && !session.ScriptFailed && !rt.QuitRequested; i++)
         {
             session.Tick(dt);
             if (stats == null) continue;

@@ -144,6 +144,33 @@ public sealed class StoredSettings
 
     public bool HasKey(string key) { lock (gate) return values.ContainsKey(key); }
 
+    /// <summary>A text value (the desktop preferences keep control paths); null when absent or not text.</summary>
+    public string? GetString(string key)
+    {
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s)) return s;
+            return null;
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? old) && old == value) return;
+            values[key] = JsonValue.Create(value);
+            pending.Add((key, JsonValue.Create(value), false));
+        }
+        Save();
+    }
+
+    /// <summary>A copy of every key, for stores whose keys follow a pattern (the preferences' bindings).</summary>
+    public IReadOnlyList<string> Keys
+    {
+        get { lock (gate) return values.Keys.ToArray(); }
+    }
+
     public void SetInt(string key, int value)
     {
         lock (gate)
