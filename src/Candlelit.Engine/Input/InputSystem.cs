@@ -153,7 +153,9 @@ public sealed class InputSystem : EngineSystem
         UpdateDeviceInUse();
 
         LookStickMotion = Vector2.Zero;
-        if (Pointer.IsLocked)
+        // A held game would never see the look finger lift: it stays down, still, until the game goes on.
+        if (time.Held) { }
+        else if (Pointer.IsLocked)
         {
             LookStickMotion = Gamepad.RightStick.ReadVector2() * (LookStickPixelsPerSecond * time.DeltaTime);
             var look = Mouse.Delta.Raw + LookStickMotion;
