@@ -9,7 +9,8 @@ public static class Program
         // Long runs that are not micro-benchmarks have a word of their own.
         if (args.Length > 0 && args[0] == "soak") return Soak.Run(args[1..]);
         if (args.Length > 0 && args[0] == "scriptmem") return ScriptMemory.Run();
-        if (args.Length > 0 && args[0] == "enemies") return EnemyBench.Episodes();
+        if (args.Length > 0 && args[0] == "enemies") return EnemyBench.Scaling(args);
+        if (args.Length > 0 && args[0] == "house") return HouseEnemiesBench.Run(args);
         // Frame times of one load are not a steady state, so this one is measured by hand.
         if (args.Length > 0 && args[0] == "load") { SceneLoadBench.Run(args); return 0; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -25,6 +25,11 @@ public abstract class Collider : Behaviour
     internal bool movedByGame;
     internal Vector3 cachedPosition, cachedScale;
     internal Quaternion cachedRotation;
+    // As a hit volume (on a kinematic trigger-only body, outside Jitter's world): its shape and world pose.
+    internal RigidBodyShape? volumeShape;
+    internal Vector3 volumePosition;
+    internal Quaternion volumeRotation;
+    internal Jitter2.LinearMath.JBoundingBox volumeBox;
 
     /// <summary>A trigger reports overlaps and does not block movement.</summary>
     [Setting]
@@ -54,6 +59,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
+            if (volumeShape != null && world != null) return world.VolumeBounds(this);
             if (shape == null) return new Bounds(Transform.Position, Transform.Position);
             var b = shape.WorldBoundingBox;
             return new Bounds(b.Min, b.Max);

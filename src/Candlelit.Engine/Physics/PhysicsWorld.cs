@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Colliders taking part in physics now, in the order they joined.</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
 
-    public int BodyCount => bodies.Count;
+    public int BodyCount => bodies.Count + volumeBodies.Count;
 
     /// <summary>Joints holding their bodies together now.</summary>
     public int ConnectedJointCount { get { int n = 0; foreach (var j in joints) if (j.IsConnected) n++; return n; } }
@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public override void FixedStep(float dt)
     {
         for (int i = 0; i < constantForces.Count; i++) constantForces[i].Apply();
+        if (reconsider.Count > 0) ReconsiderBodies();
         Sync(dt);
         syncedFrame = Runtime.Time.FrameCount;
 
@@ -103,6 +104,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Reads poses the game changed: moved static colliders, kinematic targets, teleported bodies.</summary>
     private void Sync(float dt)
     {
+        volumesStale = true;
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];

@@ -38,6 +38,8 @@ public sealed class Rigidbody : Component
     internal bool massDirty;
     internal int id;
     internal int depth;
+    // Kinematic with trigger colliders only: kept out of Jitter's world as hit volumes.
+    internal bool asVolume;
 
     /// <summary>Kinematic bodies ignore forces and gravity and follow their transform.</summary>
     [Setting]
