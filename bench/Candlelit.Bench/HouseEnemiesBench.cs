@@ -65,14 +65,22 @@ public class HouseEnemiesBench
         player.Position = at;
     }
 
-    /// <summary>`house [runs]`: both modes, each run on a fresh house, 600 frames after 300 of warm-up.</summary>
+    /// <summary>
+    /// `house [runs] [warm-up frames] [idle|walking|both] [timed frames]`: each run on a fresh
+    /// house, the timed frames (600) after a warm-up long enough for the JIT's tiers to settle
+    /// (6,000); wall-clock and the game thread's own CPU time, median and range of the runs.
+    /// </summary>
     public static int Run(string[] args)
     {
         int runs = args.Length > 1 ? int.Parse(args[1]) : 5;
+        int warm = args.Length > 2 ? int.Parse(args[2]) : 6000;
+        string[] modes = args.Length > 3 && args[3] != "both" ? [args[3]] : ["idle", "walking"];
+        int timed = args.Length > 4 ? int.Parse(args[4]) : 600;
         Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
-        foreach (var mode in new[] { "idle", "walking" })
+        foreach (var mode in modes)
         {
-            var us = new List<double>();
+            var wall = new List<double>();
+            var cpu = new List<double>();
             long bytes = 0;
             int enemies = 0;
             for (int r = 0; r < runs; r++)
@@ -80,14 +88,16 @@ public class HouseEnemiesBench
                 var b = new HouseEnemiesBench { Mode = mode };
                 b.Setup();
                 enemies = b.Enemies;
-                for (int i = 0; i < 600; i++) b.Frame();
+                for (int i = 0; i < warm; i++) b.Frame();
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                double c0 = ThreadClock.Microseconds();
                 var sw = System.Diagnostics.Stopwatch.StartNew();
-                for (int i = 0; i < 600; i++) b.Frame();
-                us.Add(sw.Elapsed.TotalMicroseconds / 600);
-                bytes = Math.Max(bytes, (GC.GetAllocatedBytesForCurrentThread() - before) / 600);
+                for (int i = 0; i < timed; i++) b.Frame();
+                wall.Add(sw.Elapsed.TotalMicroseconds / timed);
+                cpu.Add((ThreadClock.Microseconds() - c0) / timed);
+                bytes = Math.Max(bytes, (GC.GetAllocatedBytesForCurrentThread() - before) / timed);
             }
-            Console.WriteLine($"house, {enemies} enemies active, {mode,-7}: {Stats.Of(us, "F1")} us/frame, {bytes} B/frame (the most of any run)");
+            Console.WriteLine($"house, {enemies} enemies active, {mode,-7}: {Stats.Of(wall, "F1")} us/frame wall, {Stats.Of(cpu, "F1")} us/frame game-thread CPU, {bytes} B/frame (the most of any run)");
         }
         Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;

@@ -155,6 +155,7 @@ public sealed partial class PhysicsWorld
         c.cachedRotation = t.Rotation;
         c.cachedScale = scale;
         c.shapeDirty = false;
+        c.poseVersion = t.Version;
         statics.Add(c);
         WakeAround(shape.WorldBoundingBox);
     }

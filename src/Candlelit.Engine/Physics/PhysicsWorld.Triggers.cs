@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
             candidates.Clear();
             world.DynamicTree.Query(candidates, ts.WorldBoundingBox);
             var tb = ts.RigidBody;
+            var tPosed = new RoundOverlap.Posed(ts, tb.Orientation, tb.Position);
             for (int i = 0; i < candidates.Count; i++)
             {
                 if (candidates[i] is not ColliderShape os) continue;
@@ -45,12 +46,12 @@ public sealed partial class PhysicsWorld
                 long key = PairKey(trig, other);
                 if (foundKeys.Contains(key)) continue;
                 var ob = os.RigidBody;
-                if (!NarrowPhase.Overlap(ts, os, tb.Orientation, ob.Orientation, tb.Position, ob.Position)) continue;
+                if (!RoundOverlap.Test(tPosed, ts, tb.Orientation, tb.Position, new RoundOverlap.Posed(os, ob.Orientation, ob.Position), os, ob.Orientation, ob.Position)) continue;
                 foundKeys.Add(key);
                 found.Add(new TriggerPair(key, trig, other));
             }
             // Volumes that nobody hears are taken from the other side below.
-            if (hears) FindVolumesMeeting(trig, ts, tb.Orientation, tb.Position, ts.WorldBoundingBox, false);
+            if (hears) FindVolumesMeeting(trig, ts, tb.Orientation, tb.Position, tPosed, ts.WorldBoundingBox, false);
         }
         candidates.Clear();
 
@@ -61,7 +62,7 @@ public sealed partial class PhysicsWorld
             var s = c.shape;
             if (c.IsTrigger || s == null || !Hears(c)) continue;
             var b = s.RigidBody;
-            FindVolumesMeeting(c, s, b.Orientation, b.Position, s.WorldBoundingBox, true);
+            FindVolumesMeeting(c, s, b.Orientation, b.Position, new RoundOverlap.Posed(s, b.Orientation, b.Position), s.WorldBoundingBox, true);
         }
 
         // Volumes that hear triggers, against everything.
@@ -81,11 +82,11 @@ public sealed partial class PhysicsWorld
                 long key = PairKey(v, other);
                 if (foundKeys.Contains(key)) continue;
                 var ob = os.RigidBody;
-                if (!NarrowPhase.Overlap(v.volumeShape!, os, vr, ob.Orientation, vp, ob.Position)) continue;
+                if (!RoundOverlap.Test(v.volumePosed, v.volumeShape!, vr, vp, new RoundOverlap.Posed(os, ob.Orientation, ob.Position), os, ob.Orientation, ob.Position)) continue;
                 foundKeys.Add(key);
                 found.Add(new TriggerPair(key, v, other));
             }
-            FindVolumesMeeting(v, v.volumeShape!, vr, vp, v.volumeBox, true);
+            FindVolumesMeeting(v, v.volumeShape!, vr, vp, v.volumePosed, v.volumeBox, true);
         }
         candidates.Clear();
 
@@ -95,9 +96,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < found.Count; i++)
             if (!insideKeys.Contains(found[i].Key)) events.Add(new TriggerEvent(found[i].Trigger, found[i].Other, true));
 
-        inside.Clear();
-        insideKeys.Clear();
-        for (int i = 0; i < found.Count; i++) { inside.Add(found[i]); insideKeys.Add(found[i].Key); }
+        (inside, found) = (found, inside);
+        (insideKeys, foundKeys) = (foundKeys, insideKeys);
 
         for (int i = 0; i < events.Count; i++)
         {
@@ -112,7 +112,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Pairs of the collider (shape posed as given) with the volumes it meets; the volume is the pair's trigger when <paramref name="volumeFirst"/>.</summary>
-    private void FindVolumesMeeting(Collider c, RigidBodyShape shape, JQuaternion rotation, JVector position, in JBoundingBox box, bool volumeFirst)
+    private void FindVolumesMeeting(Collider c, RigidBodyShape shape, JQuaternion rotation, JVector position, in RoundOverlap.Posed posed, in JBoundingBox box, bool volumeFirst)
     {
         QueryVolumes(box, volumeHits);
         for (int i = 0; i < volumeHits.Count; i++)
@@ -123,7 +123,7 @@ public sealed partial class PhysicsWorld
             if (foundKeys.Contains(key)) continue;
             JQuaternion vr = v.volumeRotation;
             JVector vp = v.volumePosition;
-            if (!NarrowPhase.Overlap(shape, v.volumeShape!, rotation, vr, position, vp)) continue;
+            if (!RoundOverlap.Test(posed, shape, rotation, position, v.volumePosed, v.volumeShape!, vr, vp)) continue;
             foundKeys.Add(key);
             found.Add(volumeFirst ? new TriggerPair(key, v, c) : new TriggerPair(key, c, v));
         }

@@ -111,6 +111,8 @@ public sealed partial class PhysicsWorld
         JQuaternion r = c.volumeRotation;
         JVector p = c.volumePosition;
         c.volumeShape!.CalculateBoundingBox(r, p, out c.volumeBox);
+        c.volumePosed = new RoundOverlap.Posed(c.volumeShape, r, p);
+        c.poseVersion = t.Version;
     }
 
     /// <summary>Poses every volume from its transform and re-sorts them, once per sync.</summary>
@@ -123,13 +125,16 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < volumes.Count; i++)
         {
             var c = volumes[i];
-            if (c.shapeDirty || c.Transform.LossyScale != c.cachedScale)
+            if (c.Transform.Version != c.poseVersion || c.shapeDirty)
             {
-                c.cachedScale = c.Transform.LossyScale;
-                c.volumeShape = c.CreateShape(c.cachedScale);
-                c.shapeDirty = false;
+                if (c.shapeDirty || c.Transform.LossyScale != c.cachedScale)
+                {
+                    c.cachedScale = c.Transform.LossyScale;
+                    c.volumeShape = c.CreateShape(c.cachedScale);
+                    c.shapeDirty = false;
+                }
+                PoseVolume(c);
             }
-            PoseVolume(c);
             layers |= 1 << c.GameObject.Layer;
             widest = MathF.Max(widest, c.volumeBox.Max.X - c.volumeBox.Min.X);
         }

@@ -44,8 +44,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     private CharacterController? sweepOwner;
 
     // Trigger bookkeeping: pairs inside now, pairs found this step, and the events to deliver.
-    private readonly List<TriggerPair> inside = new();
-    private readonly HashSet<long> insideKeys = new();
+    private List<TriggerPair> inside = new();
+    private HashSet<long> insideKeys = new();
     private List<TriggerPair> found = new();
     private HashSet<long> foundKeys = new();
     private readonly List<TriggerEvent> events = new();
@@ -109,10 +109,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var c = statics[i];
             var t = c.Transform;
+            if (t.Version == c.poseVersion && !c.shapeDirty) continue;
             var s = t.LossyScale;
             if (s != c.cachedScale || c.shapeDirty) { Rebuild(c); i = statics.IndexOf(c); continue; }
             var p = t.Position;
             var r = t.Rotation;
+            c.poseVersion = t.Version;
             if (p == c.cachedPosition && r == c.cachedRotation) continue;
             var b = c.staticBody!;
             WakeAround(c.shape!.WorldBoundingBox);
