@@ -95,6 +95,9 @@ public sealed class Rigidbody : Component
     public Vector3 Position => Transform.Position;
     public Quaternion Rotation => Transform.Rotation;
 
+    /// <summary>True while the body is kept out of the simulation as hit volumes (kinematic, every collider a trigger).</summary>
+    public bool IsHitVolume => asVolume && world != null;
+
     /// <summary>True while the simulation has put the body to rest.</summary>
     public bool IsSleeping => body != null && !body.IsActive;
 
