@@ -141,18 +141,59 @@ public static class HeadlessHost
         float dt = o.Dt ?? 1f / 60f;
         int frames = o.Frames ?? DefaultFrames;
         FrameStats? stats = o.Stats != null ? new FrameStats(frames) : null;
+        var settle = new JitSettle();
+        int frame = 0;
+        // A new scene brings code that has not run yet: the quiet stretch starts over.
+        rt.Scenes.SceneLoaded += _ => settle.Restart(frame);
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
+            frame = i + 1;
             session.Tick(dt);
             if (stats == null) continue;
             // Headless there is no window: the figures are the cost of Tick alone.
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             stats.Record((float)System.Diagnostics.Stopwatch.GetElapsedTime(before, now).TotalSeconds, 0);
+            settle.AfterFrame(i + 1);
             before = now;
         }
         session.Finish();
-        bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: Math.Min(60, frames / 4));
+        // The figures start once the JIT has settled: before that a frame runs first-tier code
+        // and waits on compiles, and the same route measured twice differs several-fold.
+        int skip = settle.SettledAt ?? Math.Min(60, frames / 4);
+        var extra = new Dictionary<string, double> { ["jitSettledFrame"] = settle.SettledAt ?? -1 };
+        bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: Math.Max(skip, Math.Min(60, frames / 4)), extra);
         return session.DumpFailed || statsFailed ? 1 : 0;
+    }
+}
+
+/// <summary>
+/// Finds the frame after which the JIT has settled: no method compiled (on any thread, the
+/// background recompiles of hot code included) for <see cref="QuietFrames"/> frames in a row
+/// since the last scene switch.
+/// </summary>
+public sealed class JitSettle
+{
+    public const int QuietFrames = 120;
+
+    private long lastCount = System.Runtime.JitInfo.GetCompiledMethodCount();
+    private int quietSince;
+
+    /// <summary>The first frame of the quiet stretch, once one has lasted; null until then.</summary>
+    public int? SettledAt { get; private set; }
+
+    /// <summary>A scene switched in at this frame: what settled before it no longer counts.</summary>
+    public void Restart(int frame)
+    {
+        SettledAt = null;
+        quietSince = frame;
+    }
+
+    public void AfterFrame(int frame, long? compiledMethods = null)
+    {
+        if (SettledAt != null) return;
+        long count = compiledMethods ?? System.Runtime.JitInfo.GetCompiledMethodCount();
+        if (count != lastCount) { lastCount = count; quietSince = frame; return; }
+        if (frame - quietSince >= QuietFrames) SettledAt = quietSince;
     }
 }
