@@ -138,6 +138,7 @@ public static class GameBoot
         check.AddSceneChecker(RequiredReferences.Check);
         check.AddSceneChecker(GeometryCheck.CoplanarFaces);
         check.AddSceneChecker(GeometryCheck.AbsurdShapes);
+        check.AddSceneChecker(AnimationEventCheck.Check);
         check.AddSceneChecker((scene, file) => GeometryCheck.BuriedBodies(scene, file, rt.Layers.NameToLayer("Interactable")));
         check.AddChecker(dir => Lines("sounds", SoundRecipes.Check(Path.Combine(dir, "sounds"))));
         check.AddChecker(dir => Lines("animation", AnimatorControllerLoader.Check(Path.Combine(dir, "animation"))));
