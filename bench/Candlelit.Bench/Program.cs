@@ -1,3 +1,5 @@
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
 
 namespace Candlelit.Bench;
@@ -13,7 +15,10 @@ public static class Program
         if (args.Length > 0 && args[0] == "house") return HouseEnemiesBench.Run(args);
         // Frame times of one load are not a steady state, so this one is measured by hand.
         if (args.Length > 0 && args[0] == "load") { SceneLoadBench.Run(args); return 0; }
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        // Medians and the spread of the iterations beside the mean: a shared machine's outliers move the mean.
+        var config = ManualConfig.Create(DefaultConfig.Instance)
+            .AddColumn(StatisticColumn.Median, StatisticColumn.Min, StatisticColumn.Max);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
         return 0;
     }
 }
