@@ -108,7 +108,7 @@ public class EnemyBench
     }
 
     /// <summary>
-    /// `enemies [runs]`: the cost of one enemy as shipped (limbs included) at 1 to 400 on the grid,
+    /// `enemies [runs]`: the cost of one enemy as shipped (limbs included) at 50 to 400 on the grid,
     /// patrolling and in a search episode (measured by hand, since an iteration does not line up
     /// with its 10 s), median and spread of the runs, each on a fresh world.
     /// </summary>
@@ -117,7 +117,7 @@ public class EnemyBench
         int runs = args.Length > 1 ? int.Parse(args[1]) : 5;
         Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
         foreach (var physics in new[] { "limbs", "none" })
-            foreach (int count in physics == "none" ? new[] { 200 } : new[] { 1, 50, 100, 200, 400 })
+            foreach (int count in physics == "none" ? new[] { 200 } : new[] { 50, 100, 200, 400 })
             {
                 var patrol = new List<double>(); var search = new List<double>();
                 long patrolBytes = 0, searchBytes = 0;
@@ -125,6 +125,8 @@ public class EnemyBench
                 {
                     var b = new EnemyBench { Physics = physics, Count = count, Mode = "search" };
                     b.Setup();
+                    // Long enough for the JIT's tiers to settle before anything is timed.
+                    Measure(b.rt, 2000);
                     var (pu, pb) = Measure(b.rt, 600);
                     // The first episode warms the routine pools; the second is measured.
                     b.LoseAll();

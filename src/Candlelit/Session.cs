@@ -134,6 +134,9 @@ public static class HeadlessHost
 {
     public const int DefaultFrames = 600;
 
+    /// <summary>Frames after the last scene switch that --stats leaves out (ten seconds at 60 a second).</summary>
+    public const int SettleFrames = 600;
+
     public static int Run(Options o)
     {
         var session = Session.Start(o, window: false);
@@ -142,9 +145,9 @@ public static class HeadlessHost
         int frames = o.Frames ?? DefaultFrames;
         FrameStats? stats = o.Stats != null ? new FrameStats(frames) : null;
         var settle = new JitSettle();
-        int frame = 0;
+        int frame = 0, lastSwitch = 0;
         // A new scene brings code that has not run yet: the quiet stretch starts over.
-        rt.Scenes.SceneLoaded += _ => settle.Restart(frame);
+        rt.Scenes.SceneLoaded += _ => { settle.Restart(frame); lastSwitch = frame; };
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
@@ -158,11 +161,13 @@ public static class HeadlessHost
             before = now;
         }
         session.Finish();
-        // The figures start once the JIT has settled: before that a frame runs first-tier code
-        // and waits on compiles, and the same route measured twice differs several-fold.
-        int skip = settle.SettledAt ?? Math.Min(60, frames / 4);
+        // The figures start ten seconds of game after the last scene switch: before that a frame
+        // runs the JIT's first-tier code and waits on compiles, and the same route measured twice
+        // differs several-fold. A fixed frame, so every run of a route sums the same frames; the
+        // frame the JIT fell quiet is written beside it.
+        int skip = Math.Max(Math.Min(60, frames / 4), Math.Min(lastSwitch + SettleFrames, frames / 2));
         var extra = new Dictionary<string, double> { ["jitSettledFrame"] = settle.SettledAt ?? -1 };
-        bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: Math.Max(skip, Math.Min(60, frames / 4)), extra);
+        bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: skip, extra);
         return session.DumpFailed || statsFailed ? 1 : 0;
     }
 }

@@ -117,14 +117,13 @@ public sealed partial class PhysicsWorld : EngineSystem
             c.poseVersion = t.Version;
             if (p == c.cachedPosition && r == c.cachedRotation) continue;
             var b = c.staticBody!;
-            // Nothing rests on a trigger: moving one (an enemy's own volume, every frame) wakes nobody.
-            if (!c.IsTrigger) WakeAround(c.shape!.WorldBoundingBox);
+            WakeAround(c.shape!.WorldBoundingBox);
             b.Position = p;
             b.Orientation = r;
             c.cachedPosition = p;
             c.cachedRotation = r;
             c.movedByGame = true;
-            if (!c.IsTrigger) WakeAround(c.shape!.WorldBoundingBox);
+            WakeAround(c.shape.WorldBoundingBox);
         }
 
         for (int i = 0; i < bodies.Count; i++)
