@@ -30,14 +30,16 @@ public sealed class Session
                 Quality = o.Quality,
                 HasWindow = window,
                 // The window's start reads back what the recipes made last time; headless runs (tests,
-                // scripts) always build, so they never depend on what a disk holds.
-                RecipeCache = window ? RecipeCache.DefaultFolder() : null,
+                // scripts) never depend on what a disk holds: they build, or share a process's cache.
+                RecipeCache = window ? new RecipeCache(RecipeCache.DefaultFolder()) : BootOptions.SharedRecipeCache,
                 // Headless runs have no sound device by definition; they can render the mix to a file.
                 Audio = window ? log => Audio.RaylibAudioOutput.Open(log)
                     : o.AudioOut != null ? _ => OfflineAudioOutput.ToFile(o.AudioOut) : null,
             });
         }
         catch (GameContentException e) { throw new StartupException(e.Message); }
+        // Checked before the run too; this is a file changed in between.
+        catch (StoredSettingsException e) { throw new StartupException(e.Message); }
         rt.Log.Sink = e =>
         {
             if (e.Level != LogLevel.Info) Console.Error.WriteLine($"[{e.Frame}] {e.Level.ToString().ToLowerInvariant()}: {e.Text}");
@@ -107,15 +109,29 @@ public sealed class Session
         Recorder?.BeginFrame(frame, dt);
         Runtime.Tick(dt);
         Recorder?.EndFrame();
+        if (Script?.Failure is { } broke && !ScriptFailed)
+        {
+            ScriptFailed = true;
+            Errors.WriteLine($"candlelit: {broke} The run stops at frame {frame}.");
+        }
     }
 
-    /// <summary>True when the dump asked for could not be written; the run then exits with 1.</summary>
+    /// <summary>Where the run's own error lines go (the console's error stream).</summary>
+    public TextWriter Errors { get; set; } = Console.Error;
+
+    /// <summary>True once the script broke off while it played; the run stops and exits with 1.</summary>
+    public bool ScriptFailed { get; private set; }
+
+    /// <summary>True when a file asked for at the end (the dump, the sound) could not be written; the run then exits with 1.</summary>
     public bool DumpFailed { get; private set; }
 
     /// <summary>Writes the dump if one was asked for.</summary>
     public void Finish()
     {
         Recorder?.Dispose();
+        // The last checkpoint reached is on disk before the process ends.
+        Runtime.Settings.Flush();
+        Runtime.Preferences.Flush();
         if (Options.Dump != null)
         {
             // The folder was writable at start; if it is not now, say so once and let the run end.
@@ -126,7 +142,15 @@ public sealed class Session
                 DumpFailed = true;
             }
         }
-        if (Runtime.GetService<AudioSystem>()?.Output is IDisposable device) device.Dispose();
+        if (Runtime.GetService<AudioSystem>()?.Output is IDisposable device)
+        {
+            try { device.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"candlelit: the sound could not be written to {Options.AudioOut}: {e.Message}");
+                DumpFailed = true;
+            }
+        }
     }
 }
 
@@ -149,7 +173,7 @@ public static class HeadlessHost
         // A new scene brings code that has not run yet: the quiet stretch starts over.
         rt.Scenes.SceneLoaded += _ => { settle.Restart(frame); lastSwitch = frame; };
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !session.ScriptFailed && !rt.QuitRequested; i++)
         {
             frame = i + 1;
             session.Tick(dt);
@@ -165,10 +189,11 @@ public static class HeadlessHost
         // runs the JIT's first-tier code and waits on compiles, and the same route measured twice
         // differs several-fold. A fixed frame, so every run of a route sums the same frames; the
         // frame the JIT fell quiet is written beside it.
-        int skip = Math.Max(Math.Min(60, frames / 4), Math.Min(lastSwitch + SettleFrames, frames / 2));
+        int recorded = stats?.Count ?? 0;
+        int skip = Math.Max(Math.Min(60, recorded / 4), Math.Min(lastSwitch + SettleFrames, recorded / 2));
         var extra = new Dictionary<string, double> { ["jitSettledFrame"] = settle.SettledAt ?? -1 };
         bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: skip, extra);
-        return session.DumpFailed || statsFailed ? 1 : 0;
+        return session.DumpFailed || statsFailed || session.ScriptFailed ? 1 : 0;
     }
 }
 

@@ -26,24 +26,49 @@ public static class WindowHost
 
     public static int Run(Options o)
     {
-        RequireDisplay();
+        var screen = RequireDisplay();
+        o = FitScreen(o, screen, Console.Error);
         var starting = StartContent(o);
         using var window = OpenWindow(o);
+        FitDriver(window, Console.Error);
         ShowBlank(window);
         double firstFrameAt = FrameStats.SinceProcessStart();
         using var renderer = new RaylibRenderer(RenderQuality.Medium);
         var session = AwaitContent(window, renderer, starting);
         var surface = new RaylibSurface(window, renderer);
         surface.Attach(session);
-        var loop = new WindowLoop(session, surface, ShotPlan.From(o));
+        // A scripted, measured or photographed run keeps the size it was given.
+        var loop = new WindowLoop(session, surface, ShotPlan.From(o)) { RemembersWindow = o.Frames == null && o.Screenshot == null && o.Input == null };
+        loop.RestoreWindow();
         loop.Run();
+        loop.RememberWindow();
         return loop.Finish(firstFrameAt, Console.Error);
     }
 
     /// <summary>Refuses to go on when no window can open here: the window library would crash in native code.</summary>
-    private static void RequireDisplay()
+    private static DisplayInfo? RequireDisplay()
     {
-        if (DisplayCheck.Problem() is { } noDisplay) throw new StartupException($"{noDisplay}; run with --headless on a machine without one");
+        if (DisplayCheck.Problem(out var screen) is { } noDisplay) throw new StartupException(noDisplay);
+        return screen;
+    }
+
+    /// <summary>A window larger than the screen is capped to it, with a warning (a 16384 x 16384 one took gigabytes).</summary>
+    public static Options FitScreen(Options o, DisplayInfo? screen, TextWriter warnings)
+    {
+        if (screen is not { } s) return o;
+        var (w, h, warning) = WindowSize.Cap(o.Width, o.Height, s.Width, s.Height, $"the screen of display {s.Name}");
+        if (warning != null) warnings.WriteLine($"candlelit: warning: {warning}");
+        return o with { Width = w, Height = h };
+    }
+
+    /// <summary>The GL driver's own limit, known once the window's context exists.</summary>
+    private static void FitDriver(RaylibWindow window, TextWriter warnings)
+    {
+        var (maxW, maxH) = window.MaxViewport();
+        var (w, h, warning) = WindowSize.Cap(window.Width, window.Height, maxW, maxH, "what the GL driver draws");
+        if (warning == null) return;
+        warnings.WriteLine($"candlelit: warning: {warning}");
+        window.Resize(w, h);
     }
 
     /// <summary>
@@ -63,7 +88,7 @@ public static class WindowHost
     private static RaylibWindow OpenWindow(Options o)
     {
         var window = new RaylibWindow();
-        try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: false, targetFps: o.Uncapped ? 0 : TargetFps); }
+        try { window.Open(o.Width, o.Height, WindowIdentity.Game, msaa: false, targetFps: o.Uncapped ? 0 : TargetFps); }
         catch (Exception e)
         {
             window.Dispose();
@@ -144,12 +169,103 @@ public interface IFrameSurface
 
     /// <summary>Whether a saved screenshot shows more than one colour.</summary>
     bool HasDrawing(string path);
+
+    /// <summary>Whether the window has the desktop's focus.</summary>
+    bool Focused => true;
+
+    /// <summary>A key, mouse button or pad button went down since the last frame (asked while the game is paused).</summary>
+    bool AnyPressed => false;
+
+    /// <summary>A key, mouse button or pad button is held now.</summary>
+    bool AnyHeld => false;
+
+    /// <summary>Stops or restarts the sound; a paused window also lets the pointer go.</summary>
+    void SetPaused(bool paused) { }
+
+    bool FullScreen => false;
+    void SetFullScreen(bool on) { }
+
+    /// <summary>Where the window stands now, windowed (its place before full screen while it is full screen).</summary>
+    WindowPlacement? Placement => null;
+
+    /// <summary>Puts the window where it stood last time, or into a window that fits when that monitor is gone.</summary>
+    void Restore(WindowPlacement placement) { }
 }
 
 /// <summary>The Raylib window and renderer behind <see cref="IFrameSurface"/>.</summary>
 internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer) : IFrameSurface
 {
     private int startLevel;
+    private Audio.RaylibAudioOutput? sound;
+    private WindowPlacement? windowed;
+
+    public bool Focused => Raylib_cs.Raylib.IsWindowFocused();
+
+    public bool AnyPressed
+    {
+        get
+        {
+            bool any = Raylib_cs.Raylib.GetKeyPressed() != 0;
+            for (int b = 0; b <= (int)Raylib_cs.MouseButton.Back; b++) any |= Raylib_cs.Raylib.IsMouseButtonPressed((Raylib_cs.MouseButton)b);
+            return any || Raylib_cs.Raylib.GetGamepadButtonPressed() != (int)Raylib_cs.GamepadButton.Unknown;
+        }
+    }
+
+    public bool AnyHeld
+    {
+        get
+        {
+            for (int k = 32; k <= 348; k++) if (Raylib_cs.Raylib.IsKeyDown((Raylib_cs.KeyboardKey)k)) return true;
+            for (int b = 0; b <= (int)Raylib_cs.MouseButton.Back; b++) if (Raylib_cs.Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b)) return true;
+            if (Raylib_cs.Raylib.IsGamepadAvailable(0))
+                for (int b = 1; b <= (int)Raylib_cs.GamepadButton.RightThumb; b++) if (Raylib_cs.Raylib.IsGamepadButtonDown(0, (Raylib_cs.GamepadButton)b)) return true;
+            return false;
+        }
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (paused)
+        {
+            sound?.Pause();
+            // A window in the background never keeps the pointer.
+            Raylib_cs.Raylib.EnableCursor();
+        }
+        else sound?.Resume();
+    }
+
+    public bool FullScreen => Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode);
+
+    public void SetFullScreen(bool on)
+    {
+        if (on == FullScreen) return;
+        if (on) windowed = Placement;
+        // Borderless over the whole monitor: no change of video mode, so leaving it is instant.
+        Raylib_cs.Raylib.ToggleBorderlessWindowed();
+    }
+
+    public WindowPlacement? Placement
+    {
+        get
+        {
+            if (FullScreen) return windowed;
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            return new WindowPlacement((int)at.X, (int)at.Y, window.Width, window.Height, Raylib_cs.Raylib.GetCurrentMonitor());
+        }
+    }
+
+    public void Restore(WindowPlacement placement)
+    {
+        var monitors = new List<MonitorArea>();
+        for (int m = 0; m < Raylib_cs.Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib_cs.Raylib.GetMonitorPosition(m);
+            monitors.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib_cs.Raylib.GetMonitorWidth(m), Raylib_cs.Raylib.GetMonitorHeight(m)));
+        }
+        var p = WindowFit.Restore(placement, monitors);
+        Raylib_cs.Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib_cs.Raylib.SetWindowPosition(p.X, p.Y);
+    }
 
     public bool ShouldClose => window.ShouldClose;
     public int Width => window.Width;
@@ -172,6 +288,7 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
         renderer.Quality = RenderQuality.FromLevel(quality?.Level ?? 1);
         startLevel = renderer.Quality.Level;
         session.AddFeed(new Input.RaylibDeviceFeed());
+        sound = rt.GetService<AudioSystem>()?.Output as Audio.RaylibAudioOutput;
         rt.Log.Info($"Font: {renderer.FontPath ?? "built-in"}");
         if (quality != null) quality.Changed += l => renderer.Quality = RenderQuality.FromLevel(l);
         // A loaded scene switches in once the renderer has readied what it will draw (repeatable
@@ -255,6 +372,8 @@ public sealed class WindowLoop
     private readonly List<string> due = new();
     private readonly System.Diagnostics.Stopwatch clock = new();
     private bool first = true;
+    private readonly FocusPause focus = new();
+    private bool? followedFullScreen;
     private string caption = "";
     private int captionVersion = -1;
 
@@ -282,7 +401,7 @@ public sealed class WindowLoop
     /// <summary>Screenshots saved so far.</summary>
     public IReadOnlyList<string> Shots => shots;
 
-    public bool Running => !surface.ShouldClose && plan.Continues(Frame);
+    public bool Running => !surface.ShouldClose && !session.Runtime.QuitRequested && plan.Continues(Frame) && !session.ScriptFailed;
 
     public void Run()
     {
@@ -290,11 +409,52 @@ public sealed class WindowLoop
         while (Running) Step();
     }
 
+    /// <summary>Whether the game stands paused behind a window that lost the focus.</summary>
+    public bool Paused => focus.Paused;
+
+    /// <summary>
+    /// A player's run (not a scripted or measured one) opens the window where it stood last time,
+    /// full screen if it was.
+    /// </summary>
+    public bool RemembersWindow { get; init; }
+
+    /// <summary>Applies the remembered window before the first frame.</summary>
+    public void RestoreWindow()
+    {
+        if (!RemembersWindow) return;
+        var prefs = session.Runtime.Preferences;
+        if (prefs.Window is { } placed) surface.Restore(placed);
+        if (prefs.FullScreen) surface.SetFullScreen(true);
+        followedFullScreen = prefs.FullScreen;
+    }
+
+    /// <summary>Keeps the window's place and size for the next launch.</summary>
+    public void RememberWindow()
+    {
+        if (RemembersWindow && surface.Placement is { } p) session.Runtime.Preferences.Window = p;
+    }
+
     /// <summary>One frame of the window.</summary>
     public void Step()
     {
         var rt = session.Runtime;
         var o = session.Options;
+        bool wasPaused = focus.Paused;
+        // The window's keys are asked only while it waits for the player: reading its key queue
+        // during play would take the taps the game's feed reads.
+        bool waiting = focus.WaitingForPlayer;
+        if (focus.Update(surface.Focused, waiting && surface.AnyPressed, waiting && surface.AnyHeld))
+        {
+            if (!wasPaused) surface.SetPaused(true);
+            DrawPaused(rt);
+            return;
+        }
+        if (wasPaused)
+        {
+            surface.SetPaused(false);
+            // The window let the pointer go while it was away; the game's wish holds again.
+            rt.GetService<InputSystem>()?.ReapplyPointer();
+        }
         rt.Screen.Width = surface.Width;
         rt.Screen.Height = surface.Height;
         session.Tick(WindowHost.FrameTime(o.Dt, first, surface.FrameTime));
@@ -304,6 +464,19 @@ public sealed class WindowLoop
         if (Frame == o.Stall) Thread.Sleep(1000);
         // A developer's view of colliders, triggers and the walkable grid.
         if (devices.GetKeyDown("f3")) world.DebugDraw = !world.DebugDraw;
+        // F11 or Alt+Enter: full screen and back, as the Options toggle does.
+        // The window follows the choice as it changes during the run; a stored one applies only to a player's run.
+        var prefs = rt.Preferences;
+        followedFullScreen ??= prefs.FullScreen;
+        bool toggle = devices.GetKeyDown("f11") || (AltHeld(devices) && devices.GetKeyDown("enter"));
+        if (toggle) prefs.FullScreen = !surface.FullScreen;
+        if ((toggle || prefs.FullScreen != followedFullScreen) && prefs.FullScreen != surface.FullScreen)
+        {
+            // The windowed place is kept as the window leaves it.
+            if (prefs.FullScreen) RememberWindow();
+            surface.SetFullScreen(prefs.FullScreen);
+        }
+        followedFullScreen = prefs.FullScreen;
         surface.BeginFrame();
         surface.Draw(rt);
         // The frame-time line beside the debug lines (in screenshots too).
@@ -312,6 +485,27 @@ public sealed class WindowLoop
         surface.EndFrame();
         Measure();
         if (plan.MoveAfter(Frame) is { } next) session.PlacePlayer(next);
+    }
+
+    /// <summary>Alt is down, or was pressed this frame (a quick Alt+Enter can go down and up between two polls).</summary>
+    public static bool AltHeld(DeviceInput d) =>
+        d.GetKey("leftAlt") || d.GetKey("rightAlt") || d.GetKeyDown("leftAlt") || d.GetKeyDown("rightAlt");
+
+    /// <summary>The last frame drawn again under a shade; nothing is stepped, so the game stands as it was.</summary>
+    private void DrawPaused(Runtime rt)
+    {
+        var overlay = rt.Overlay;
+        int drawn = overlay.Count;
+        float w = surface.Width, h = surface.Height;
+        overlay.Rect(new ScreenRect(0, 0, w, h), new Color(0f, 0f, 0f, 0.6f));
+        overlay.Text(new ScreenRect(0, h * 0.38f, w, h * 0.12f), "Paused", h * 0.08f, new Color(0.85f, 0.77f, 0.64f), TextAlign.MiddleCenter);
+        if (focus.WaitingForPlayer)
+            overlay.Text(new ScreenRect(0, h * 0.5f, w, h * 0.08f), "Click or press a key to go on", h * 0.04f, new Color(0.6f, 0.55f, 0.47f), TextAlign.MiddleCenter);
+        surface.BeginFrame();
+        surface.Draw(rt);
+        surface.EndFrame();
+        overlay.Truncate(drawn);
+        clock.Restart();
     }
 
     /// <summary>The F3 line, rebuilt once a second so it costs nothing between.</summary>
@@ -380,7 +574,7 @@ public sealed class WindowLoop
         session.Finish();
         // The first second warms textures and caches; the figures are for the steady state.
         if (figures != null && !Stats.TryWrite(session.Options.Stats!, skipFirst: Math.Min(60, Stats.Count / 4), figures)) return 1;
-        if (session.DumpFailed) return 1;
+        if (session.DumpFailed || session.ScriptFailed) return 1;
         if (plan.Screenshot == null) return 0;
         if (shots.Count < plan.ExpectedShots || !shots.TrueForAll(File.Exists))
         {

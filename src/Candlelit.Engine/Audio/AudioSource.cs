@@ -57,6 +57,9 @@ public sealed class AudioSource : Behaviour
     /// </summary>
     [Setting] public bool OneShotsFollow { get; set; }
 
+    /// <summary>The source plays music: the music volume scales it, the effects volume does not.</summary>
+    [Setting] public bool Music { get; set; }
+
     /// <summary>True while anything this source started is still sounding.</summary>
     public bool IsPlaying => Audio != null && Audio.IsPlaying(this);
 

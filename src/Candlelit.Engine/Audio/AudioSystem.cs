@@ -163,6 +163,12 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Scales every voice, 0 to 1.</summary>
     public float MasterVolume { get; set; } = 1f;
 
+    /// <summary>Scales the voices of sources marked as music, 0 to 1 (the player's music volume).</summary>
+    public float MusicVolume { get; set; } = 1f;
+
+    /// <summary>Scales every other voice, 0 to 1 (the player's effects volume).</summary>
+    public float EffectsVolume { get; set; } = 1f;
+
     /// <summary>Voices sounding now.</summary>
     public int ActiveVoices { get; private set; }
 
@@ -201,8 +207,12 @@ public sealed class AudioSystem : EngineSystem
         return false;
     }
 
+    /// <summary>Raised as a source starts a clip, before any voice limit, whatever the volumes: what captions listen to.</summary>
+    public event Action<AudioSource, AudioClip>? SoundStarted;
+
     internal void StartVoice(AudioSource source, AudioClip clip, float scale, bool follow, bool loop)
     {
+        SoundStarted?.Invoke(source, clip);
         if (follow)
             for (int i = 0; i < voices.Length; i++)
                 if (voices[i].Live && voices[i].Follow && voices[i].Source == source) End(i);
@@ -255,7 +265,8 @@ public sealed class AudioSystem : EngineSystem
         var s = v.Source;
         float blend = s?.SpatialBlend ?? 0f;
         v.Pitch = s?.Pitch ?? 1f;
-        float gain = (s?.Volume ?? 1f) * v.Scale * Math.Clamp(MasterVolume, 0f, 1f);
+        float kind = s is { Music: true } ? MusicVolume : EffectsVolume;
+        float gain = (s?.Volume ?? 1f) * v.Scale * Math.Clamp(MasterVolume, 0f, 1f) * Math.Clamp(kind, 0f, 1f);
         v.Pan = 0;
         v.Muffle = 0;
         if (hasListener && blend > 0 && s != null)

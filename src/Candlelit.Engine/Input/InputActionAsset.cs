@@ -184,8 +184,9 @@ public sealed class InputActionAsset : IInputActionCollection
                 {
                     if (b.Parts == null)
                     {
-                        b.Controls = ResolveRow(m, b.Row);
-                        b.Active = bindingMask == null || b.Row.Matches(bindingMask.Value);
+                        var plain = m.bindings[b.RowIndex];
+                        b.Controls = ResolveRow(m, plain);
+                        b.Active = bindingMask == null || plain.Matches(bindingMask.Value);
                         continue;
                     }
                     bool any = false;
@@ -210,7 +211,7 @@ public sealed class InputActionAsset : IInputActionCollection
     private InputControl[] ResolveRow(InputActionMap map, InputBinding row)
     {
         var found = new List<InputControl>();
-        var path = row.Path ?? "";
+        var path = row.EffectivePath ?? "";
         if (path.Length == 0) return Array.Empty<InputControl>();
         bool knownLayout = ControlPath.Resolve(path, System!.Devices, devices, found);
         if (found.Count == 0 && knownLayout)
@@ -305,7 +306,7 @@ internal static class AssetParser
 
             int rowIndex = map.bindings.Count;
             map.bindings.Add(row);
-            action.AddBindingRow(row);
+            action.AddBindingRow(row, rowIndex);
 
             if (row.IsPartOfComposite)
             {
@@ -314,6 +315,8 @@ internal static class AssetParser
                 int part = (row.Name ?? "").ToLowerInvariant() switch { "up" => 0, "down" => 1, "left" => 2, "right" => 3, _ => -1 };
                 if (part < 0) throw new FormatException($"{w}: field \"name\": \"{row.Name}\" is not a part of a 2D vector (up, down, left, right).");
                 if (row.Interactions!.Length > 0) throw new FormatException($"{w}: field \"interactions\": parts take the composite's interactions.");
+                if (!ControlPath.IsWellFormed(row.Path!, out string partWhy) || !ControlPath.NamesKnownControl(row.Path!, out partWhy))
+                    throw new FormatException($"{w}: field \"path\": {partWhy}");
                 var rows = composite.PartRows![part];
                 Array.Resize(ref rows, rows.Length + 1);
                 rows[^1] = rowIndex;
@@ -342,7 +345,8 @@ internal static class AssetParser
             {
                 composite = null;
                 compositeAction = null;
-                if (!ControlPath.IsWellFormed(row.Path!, out string why)) throw new FormatException($"{w}: field \"path\": {why}");
+                if (!ControlPath.IsWellFormed(row.Path!, out string why) || !ControlPath.NamesKnownControl(row.Path!, out why))
+                    throw new FormatException($"{w}: field \"path\": {why}");
             }
             action.bindings.Add(state);
             i++;

@@ -51,6 +51,15 @@ public sealed class UiSystem : EngineSystem
     public Button? HoveredButton => hovered;
     public Button? FocusedButton => focused;
 
+    /// <summary>The button the pointer went down on and still holds (a slider being dragged).</summary>
+    public Button? PressedButton => pressed;
+
+    /// <summary>
+    /// While set (a control is being rebound and the next key is the player's answer) the UI takes no
+    /// keys, clicks or shortcuts; it still draws.
+    /// </summary>
+    public bool InputSuspended { get; set; }
+
     /// <summary>Gives a button keyboard focus (null clears it).</summary>
     public void Focus(Button? b) => focused = b;
 
@@ -67,6 +76,7 @@ public sealed class UiSystem : EngineSystem
         var hit = HitAt(input.PointerPosition, out bool caught);
         PointerOverUi = caught;
         hovered = hit;
+        if (InputSuspended) { pressed = null; return; }
         if (input.PointerPressed)
         {
             pressed = hit;
@@ -87,10 +97,12 @@ public sealed class UiSystem : EngineSystem
             focused = null;
             MoveFocus(Vector2.Zero);
         }
+        // A focused slider takes left and right for its value; up and down still move on.
+        var slider = focused?.GameObject.GetComponent<Slider>();
         if (input.KeyPressed("upArrow")) MoveFocus(new Vector2(0, -1));
         else if (input.KeyPressed("downArrow")) MoveFocus(new Vector2(0, 1));
-        else if (input.KeyPressed("leftArrow")) MoveFocus(new Vector2(-1, 0));
-        else if (input.KeyPressed("rightArrow")) MoveFocus(new Vector2(1, 0));
+        else if (input.KeyPressed("leftArrow")) { if (slider is { IsActiveAndEnabled: true }) slider.Nudge(-1); else MoveFocus(new Vector2(-1, 0)); }
+        else if (input.KeyPressed("rightArrow")) { if (slider is { IsActiveAndEnabled: true }) slider.Nudge(1); else MoveFocus(new Vector2(1, 0)); }
         if (focused != null && (input.KeyPressed("enter") || input.KeyPressed("space"))) focused.Press();
 
         // One shortcut press per frame: the topmost button that answers the key.

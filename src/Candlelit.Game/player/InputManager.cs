@@ -20,6 +20,9 @@ public class InputManager : Behaviour
         onFoot.Sprint.Performed += _ => motor!.Sprint();
     }
 
+    /// <summary>True once the controls are made (the component woke).</summary>
+    public bool HasControls => playerInput != null;
+
     protected override void OnEnable() => onFoot.Enable();
     protected override void OnDisable() => onFoot.Disable();
 

@@ -17,6 +17,9 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>How long one loading-screen frame may spend readying the next scene.</summary>
     public const double PrepareBudgetMilliseconds = 8;
 
+    /// <summary>How long one blank frame at launch may spend on the warm-up draws.</summary>
+    public const double WarmBudgetMilliseconds = 30;
+
     private Scene? preparing;
     private bool batchesToMake;
     private readonly Stopwatch prepareClock = new();
@@ -77,7 +80,7 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>
-    /// Draws the next two kinds of draw the game will make into a small target of its own; call
+    /// Draws the next kinds of draw the game will make into a small target of its own; call
     /// between the window's BeginFrame and EndFrame, before anything else is drawn. False once
     /// every kind has been drawn.
     /// </summary>
@@ -85,8 +88,11 @@ public sealed unsafe partial class RaylibRenderer
     {
         if (!warmQueued) QueueWarmDraws();
         if (warmDraws.Count == 0) return false;
-        // Each kind may cost the rasteriser a compile: two a frame keep the frames short.
-        for (int i = 0; i < 2 && warmDraws.Count > 0; i++) warmDraws.Dequeue()();
+        // Each kind may cost the rasteriser a compile: as many as fit in 30 ms a frame (at least
+        // one), so the blank frames stay few and the window keeps answering the desktop.
+        prepareClock.Restart();
+        do warmDraws.Dequeue()();
+        while (warmDraws.Count > 0 && prepareClock.Elapsed.TotalMilliseconds < WarmBudgetMilliseconds);
         if (warmDraws.Count > 0) return true;
         Raylib.UnloadRenderTexture(warmTarget);
         Raylib.UnloadMesh(warmPlain.Mesh);

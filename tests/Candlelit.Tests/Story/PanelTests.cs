@@ -153,4 +153,23 @@ public class PanelTests
         w.Step(2);
         Assert.Equal("Drag the stick to move", text.Value);
     }
+
+    [Fact]
+    public void AHintNamesTheControlsBoundNowAndFollowsARebind()
+    {
+        var feed = new Pads();
+        w.Rt.RequireService<InputSystem>().AddFeed(feed);
+        var o = w.Rt.CreateObject("Hint");
+        var text = o.AddComponent<Text>();
+        var hint = o.AddComponent<ControlHint>();
+        (hint.keyboardText, hint.gamepadText) = ("{Interact}   use it\n{Pick}   take it {Nothing}", "{Interact}   use it");
+        w.Step();
+        Assert.Equal("F   use it\nE   take it {Nothing}", text.Value); // a name that is no action stays as written
+        w.Rt.Preferences.SetBinding("OnFoot/Interact/0", "<Keyboard>/g");
+        w.Step();
+        Assert.Equal("G   use it\nE   take it {Nothing}", text.Value);
+        feed.Next = e => e.GamepadButton("buttonSouth", true);
+        w.Step(2);
+        Assert.Equal("RB   use it", text.Value);
+    }
 }
