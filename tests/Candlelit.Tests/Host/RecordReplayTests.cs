@@ -10,7 +10,10 @@ public sealed class RecordReplayTests : IDisposable
 
     private string In(string name) => Path.Combine(dir, name);
 
-    private int Run(params string[] args) => Program.Main(args.Concat(new[] { "--headless", "--scene", "house", "--settings", In("settings.json") }).ToArray());
+    private int runs;
+
+    // Each run starts from nothing stored, as the first did: a checkpoint the walk passed must not move the replay's start.
+    private int Run(params string[] args) => Program.Main(args.Concat(new[] { "--headless", "--scene", "house", "--settings", In($"settings-{++runs}.json") }).ToArray());
 
     [Fact]
     public void ARecordedRunReplaysToTheSameWorldAtItsOwnFrameTimes()
