@@ -119,6 +119,12 @@ public sealed class InputAction
 
     public bool WasPerformedThisFrame() => Triggered;
 
+    /// <summary>
+    /// Takes this frame's press for something that answered it first (a panel's button closed by
+    /// the press), so the components that poll <see cref="Triggered"/> later in the frame do not act on it too.
+    /// </summary>
+    public void Consume() => Triggered = false;
+
     /// <summary>Whether a button action is held down now.</summary>
     public bool IsPressed()
     {

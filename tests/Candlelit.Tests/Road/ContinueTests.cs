@@ -16,7 +16,12 @@ namespace Candlelit.Tests.Road;
 public sealed class ContinueTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("candlelit-continue").FullName;
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        // The sessions' writers may still be writing into the folder.
+        StoredSettings.FlushAll();
+        Directory.Delete(dir, true);
+    }
 
     private static void Off(Dump d, string path) => Assert.False(d.Has(path) && d.Active(path), path + " is back");
     private static void On(Dump d, string path) => Assert.True(d.Active(path), path + " is not there");
