@@ -243,7 +243,7 @@ public class MixTests
         // A steady level for a fifth of a second: how much of it sounds tells how far the voice got.
         var clip = new AudioClip("level", Enumerable.Repeat(0.5f, AudioMixer.Rate / 5).ToArray());
         var mixer = new AudioMixer();
-        mixer.Play(new AudioVoice(1, 0, clip, "src", Vector3.Zero, 1f, 0f, 1f, false, 0, 0, 0));
+        mixer.Play(new AudioVoice(1, 0, clip, null, Vector3.Zero, 1f, 0f, 1f, false, 0, 0, 0));
         var block = new float[2 * 1024];
         int Sounding(int blocks)
         {
