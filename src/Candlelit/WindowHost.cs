@@ -34,7 +34,7 @@ public static class WindowHost
         ShowBlank(window);
         double firstFrameAt = FrameStats.SinceProcessStart();
         using var renderer = new RaylibRenderer(RenderQuality.Medium);
-        var session = AwaitContent(window, starting);
+        var session = AwaitContent(window, renderer, starting);
         var surface = new RaylibSurface(window, renderer);
         surface.Attach(session);
         // A scripted, measured or photographed run keeps the size it was given.
@@ -97,10 +97,14 @@ public static class WindowHost
         return window;
     }
 
-    /// <summary>Keeps the window answering the desktop while the content finishes.</summary>
-    private static Session AwaitContent(RaylibWindow window, Task<Session> starting)
+    /// <summary>
+    /// Keeps the window answering the desktop while the content finishes, and meanwhile draws each
+    /// kind of draw the game makes once off screen (the rasteriser compiles them now, not in play).
+    /// </summary>
+    private static Session AwaitContent(RaylibWindow window, RaylibRenderer renderer, Task<Session> starting)
     {
-        while (!starting.IsCompleted && !window.ShouldClose) ShowBlank(window);
+        bool warming = true;
+        while ((!starting.IsCompleted || warming) && !window.ShouldClose) ShowBlank(window, () => warming = renderer.WarmUp());
         return starting.GetAwaiter().GetResult();
     }
 
@@ -120,9 +124,10 @@ public static class WindowHost
     }
 
     /// <summary>A frame of plain black: the window's first, shown before the game is ready to draw.</summary>
-    private static void ShowBlank(RaylibWindow window)
+    private static void ShowBlank(RaylibWindow window, Action? before = null)
     {
         window.BeginFrame();
+        before?.Invoke();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         window.EndFrame();
     }
@@ -286,6 +291,9 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
         sound = rt.GetService<AudioSystem>()?.Output as Audio.RaylibAudioOutput;
         rt.Log.Info($"Font: {renderer.FontPath ?? "built-in"}");
         if (quality != null) quality.Changed += l => renderer.Quality = RenderQuality.FromLevel(l);
+        // A loaded scene switches in once the renderer has readied what it will draw (repeatable
+        // runs, with their fixed frames, switch as soon as it is built).
+        rt.Scenes.Preparations.Add(next => rt.Scenes.DeterministicLoading || renderer.Prepare(next));
     }
 
     public void AddFigures(IDictionary<string, double> figures)
@@ -383,6 +391,8 @@ public sealed class WindowLoop
         devices = session.Runtime.RequireService<DeviceInput>();
         world = session.Runtime.RequireService<RenderWorld>();
         Stats = new FrameStats(plan.Frames ?? 4096);
+        // Which frame each scene switched in at, beside the long frames of --stats.
+        session.Runtime.Scenes.SceneLoaded += scene => Stats.MarkScene(Frame + 1, scene.Name);
     }
 
     public int Frame { get; private set; }

@@ -5,10 +5,12 @@ namespace Candlelit.Engine;
 /// <summary>One sounding clip as the output sees it: what, from where, how loud, how far in.</summary>
 public readonly struct AudioVoice
 {
-    internal AudioVoice(int id, int slot, AudioClip clip, string sourcePath, Vector3 position, float volume, float pan,
+    private readonly SceneObject? source;
+
+    internal AudioVoice(int id, int slot, AudioClip clip, SceneObject? source, Vector3 position, float volume, float pan,
         float pitch, bool loop, double playhead, double startTime, long startFrame, float muffle = 0f)
     {
-        Id = id; Slot = slot; Clip = clip; SourcePath = sourcePath; Position = position; Volume = volume; Pan = pan;
+        Id = id; Slot = slot; Clip = clip; this.source = source; Position = position; Volume = volume; Pan = pan;
         Pitch = pitch; Loop = loop; Playhead = playhead; StartTime = startTime; StartFrame = startFrame; Muffle = muffle;
     }
 
@@ -19,8 +21,8 @@ public readonly struct AudioVoice
     public int Slot { get; }
     public AudioClip Clip { get; }
 
-    /// <summary>Path of the source's object when the voice started.</summary>
-    public string SourcePath { get; }
+    /// <summary>Path of the source's object, made when asked: starting a voice builds no string.</summary>
+    public string SourcePath => source?.Path ?? "";
 
     /// <summary>Where the sound is in the world.</summary>
     public Vector3 Position { get; }
@@ -124,7 +126,6 @@ public sealed class AudioSystem : EngineSystem
         public int Id;
         public AudioClip Clip;
         public AudioSource? Source;
-        public string Path;
         public Vector3 Position;
         public float Scale, Volume, Pan, Pitch, Muffle;
         public double Playhead, StartTime;
@@ -219,7 +220,7 @@ public sealed class AudioSystem : EngineSystem
         var v = new Voice
         {
             Live = true, Follow = follow, Track = follow || source.OneShotsFollow, Loop = loop, Id = nextId++, Clip = clip, Source = source,
-            Path = source.GameObject.Path, Position = source.Transform.Position, Scale = scale,
+            Position = source.Transform.Position, Scale = scale,
             StartTime = Runtime.Time.Time, StartFrame = Runtime.Time.FrameCount,
         };
         bool hasListener = TryGetListener(out var lp, out var lr, out var lf);
@@ -302,7 +303,7 @@ public sealed class AudioSystem : EngineSystem
     private AudioVoice View(int i)
     {
         ref var v = ref voices[i];
-        return new AudioVoice(v.Id, i, v.Clip, v.Path, v.Position, v.Volume, v.Pan, v.Pitch, v.Loop, v.Playhead, v.StartTime, v.StartFrame, v.Muffle);
+        return new AudioVoice(v.Id, i, v.Clip, v.Source?.GameObject, v.Position, v.Volume, v.Pan, v.Pitch, v.Loop, v.Playhead, v.StartTime, v.StartFrame, v.Muffle);
     }
 
     /// <summary>Frame stage 6: advance, place and hand over every voice.</summary>

@@ -229,7 +229,7 @@ public sealed class Runtime
         {
             var c = componentDestroyQueue[i];
             Lifecycle.Teardown(c);
-            c.GameObject.components.Remove(c);
+            if (c.GameObject.components.Remove(c) && c.handlers.HearsTriggers) c.GameObject.triggerListeners--;
         }
         componentDestroyQueue.Clear();
         for (int i = 0; i < destroyQueue.Count; i++)

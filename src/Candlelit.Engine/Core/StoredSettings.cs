@@ -42,12 +42,15 @@ public sealed class StoredSettings
     // Stores with changes not yet on disk, so a process that ends without a flush still writes them.
     private static readonly HashSet<StoredSettings> Unwritten = new();
 
-    static StoredSettings() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    static StoredSettings() => AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAll();
+
+    /// <summary>Waits for every store's writer in this process: before the process ends, or before a folder is removed.</summary>
+    public static void FlushAll()
     {
         StoredSettings[] left;
         lock (Unwritten) left = Unwritten.ToArray();
         foreach (var s in left) s.Flush();
-    };
+    }
 
     // Guards values, pending, draining and messages: the writer thread shares them with the game's.
     private readonly object gate = new();

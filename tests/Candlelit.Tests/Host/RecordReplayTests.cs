@@ -6,7 +6,12 @@ namespace Candlelit.Tests.Host;
 public sealed class RecordReplayTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("candlelit-record").FullName;
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        // The sessions' writers may still be writing into the folder.
+        Candlelit.Engine.StoredSettings.FlushAll();
+        Directory.Delete(dir, true);
+    }
 
     private string In(string name) => Path.Combine(dir, name);
 
