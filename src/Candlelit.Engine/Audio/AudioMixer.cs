@@ -13,6 +13,13 @@ public sealed class AudioMixer
     /// <summary>Frames per second of the mix.</summary>
     public const int Rate = AudioClip.SampleRate;
 
+    /// <summary>
+    /// What the window's sound device does to a stream panned at its centre (its pan law gives
+    /// 0.5 x (3 - x squared) at x = 0.5 on each side). The device output gives it back, so the
+    /// mix reaches the speakers at the level the offline render writes.
+    /// </summary>
+    public const float DeviceCentreGain = 0.6875f;
+
     /// <summary>The loudest sample the limiter lets out: -1 dBFS.</summary>
     public const float Ceiling = 0.891f;
 
@@ -29,6 +36,7 @@ public sealed class AudioMixer
         public float TargetTone, Tone, Low; // one-pole low-pass: coefficient wanted, coefficient now, state
         public bool Loop;
         public int Fade; // samples left of the stop fade; 0 while not stopping
+        public AudioBus Bus;
     }
 
     private readonly object gate = new();
@@ -36,6 +44,9 @@ public sealed class AudioMixer
     private readonly float smooth = 1f - MathF.Exp(-1f / (0.005f * Rate));
     private readonly float release = 1f - MathF.Exp(-1f / (0.2f * Rate));
     private float limiter = 1f;
+    private readonly float[] busGain = { 1f, 1f };
+    private volatile bool paused;
+    private float pauseGain = 1f; // eased towards 0 while paused, so a pause never clicks
 
     /// <param name="capacity">Voices that can sound at once, stopping ones still fading out included.</param>
     public AudioMixer(int capacity = 64)
@@ -46,6 +57,18 @@ public sealed class AudioMixer
 
     /// <summary>Scales the whole mix before the limiter.</summary>
     public float MasterGain { get; set; } = 1f;
+
+    /// <summary>Scales every voice of <paramref name="bus"/> (0 to 1), eased like any gain change.</summary>
+    public void SetBusGain(AudioBus bus, float gain) => busGain[(int)bus] = Math.Clamp(float.IsNaN(gain) ? 0f : gain, 0f, 1f);
+
+    public float BusGain(AudioBus bus) => busGain[(int)bus];
+
+    /// <summary>
+    /// Holds the whole mix: the sound fades out over a few milliseconds and every voice keeps its
+    /// place, then fades back in from there when released. Voices may still be started, moved and
+    /// stopped meanwhile; they are heard on release.
+    /// </summary>
+    public bool Paused { get => paused; set => paused = value; }
 
     /// <summary>Stereo frames rendered since the mixer was made.</summary>
     public long FramesRendered { get { lock (gate) return framesRendered; } }
@@ -109,8 +132,8 @@ public sealed class AudioMixer
             else if (pos >= samples.Length) return; // already over: nothing left to play
             voices[free] = new MixVoice
             {
-                Id = voice.Id, Samples = samples, Pos = pos, Pitch = voice.Pitch, Loop = voice.Loop,
-                TargetL = l, TargetR = r, L = l, R = r, TargetTone = ToneFor(voice.Muffle), Tone = ToneFor(voice.Muffle),
+                Id = voice.Id, Samples = samples, Pos = pos, Pitch = voice.Pitch, Loop = voice.Loop, Bus = voice.Bus,
+                TargetL = l, TargetR = r, L = l * busGain[(int)voice.Bus], R = r * busGain[(int)voice.Bus], TargetTone = ToneFor(voice.Muffle), Tone = ToneFor(voice.Muffle),
             };
         }
     }
@@ -165,20 +188,39 @@ public sealed class AudioMixer
         int frames = stereo.Length / 2;
         lock (gate)
         {
-            for (int i = 0; i < voices.Length; i++)
-                if (voices[i].Samples != null) Mix(ref voices[i], stereo, frames);
-            Limit(stereo, frames);
             framesRendered += frames;
+            bool hold = paused;
+            // Held: only what is left of the fade is played, and no voice moves on past it.
+            if (hold) frames = Math.Min(frames, (int)MathF.Ceiling(pauseGain * StopFade));
+            if (frames == 0) return;
+            // A bus gain scales its voices' targets, so a change eases in like any other.
+            for (int i = 0; i < voices.Length; i++)
+                if (voices[i].Samples != null) Mix(ref voices[i], stereo, frames, busGain[(int)voices[i].Bus]);
+            Limit(stereo, frames);
+            if (hold || pauseGain < 1f) FadeForPause(stereo, frames, hold);
         }
     }
 
-    private void Mix(ref MixVoice v, Span<float> dst, int frames)
+    // The pause's fade, over the stop fade's length; after it the held mix renders nothing.
+    private void FadeForPause(Span<float> dst, int frames, bool hold)
+    {
+        float g = pauseGain, step = 1f / StopFade;
+        for (int f = 0; f < frames; f++)
+        {
+            g = hold ? Math.Max(0f, g - step) : Math.Min(1f, g + step);
+            dst[2 * f] *= g;
+            dst[2 * f + 1] *= g;
+        }
+        pauseGain = g;
+    }
+
+    private void Mix(ref MixVoice v, Span<float> dst, int frames, float bus)
     {
         var s = v.Samples!;
         int n = s.Length;
         double pos = v.Pos;
         double step = v.Pitch;
-        float l = v.L, r = v.R, tl = v.TargetL, tr = v.TargetR, k = smooth;
+        float l = v.L, r = v.R, tl = v.TargetL * bus, tr = v.TargetR * bus, k = smooth;
         float tone = v.Tone, tt = v.TargetTone, low = v.Low;
         for (int f = 0; f < frames; f++)
         {
@@ -246,4 +288,5 @@ public class MixerOutput : IAudioOutput
     public virtual void Update(in AudioVoice voice) => Mixer.Update(voice);
     public virtual void Stop(in AudioVoice voice) => Mixer.Stop(voice);
     public virtual void EndFrame(float dt) { }
+    public virtual void Pause(bool paused) => Mixer.Paused = paused;
 }

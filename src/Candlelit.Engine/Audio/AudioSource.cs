@@ -12,6 +12,13 @@ public enum AudioRolloff
     Linear,
 }
 
+/// <summary>Which of the mix's groups a source plays in, each with its own gain (music, everything else).</summary>
+public enum AudioBus
+{
+    Effects,
+    Music,
+}
+
 /// <summary>
 /// Plays clips from its object. <see cref="Play"/> runs the source's own <see cref="Clip"/> (one at a
 /// time, looping if <see cref="Loop"/>) and follows the object as it moves. <see cref="PlayOneShot"/>
@@ -50,6 +57,9 @@ public sealed class AudioSource : Behaviour
     [Setting] public float MaxDistance { get; set => field = Math.Max(0.02f, float.IsNaN(value) ? 20f : value); } = 20f;
 
     [Setting] public AudioRolloff Rolloff { get; set; } = AudioRolloff.Logarithmic;
+
+    /// <summary>The mix group whose gain scales this source: music and beds, or effects.</summary>
+    [Setting] public AudioBus Bus { get; set; }
 
     /// <summary>
     /// One-shots still playing move with the source. A shared emitter that is carried to each

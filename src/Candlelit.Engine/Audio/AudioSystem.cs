@@ -6,11 +6,14 @@ namespace Candlelit.Engine;
 public readonly struct AudioVoice
 {
     internal AudioVoice(int id, int slot, AudioClip clip, string sourcePath, Vector3 position, float volume, float pan,
-        float pitch, bool loop, double playhead, double startTime, long startFrame, float muffle = 0f)
+        float pitch, bool loop, double playhead, double startTime, long startFrame, float muffle = 0f, AudioBus bus = AudioBus.Effects)
     {
         Id = id; Slot = slot; Clip = clip; SourcePath = sourcePath; Position = position; Volume = volume; Pan = pan;
-        Pitch = pitch; Loop = loop; Playhead = playhead; StartTime = startTime; StartFrame = startFrame; Muffle = muffle;
+        Pitch = pitch; Loop = loop; Playhead = playhead; StartTime = startTime; StartFrame = startFrame; Muffle = muffle; Bus = bus;
     }
+
+    /// <summary>The mix group it plays in.</summary>
+    public AudioBus Bus { get; }
 
     /// <summary>Unique for the life of the system.</summary>
     public int Id { get; }
@@ -61,6 +64,9 @@ public interface IAudioOutput
 
     /// <summary>The frame's voices are all handed over; <paramref name="dt"/> is the frame's time. An offline render mixes that much here.</summary>
     void EndFrame(float dt) { }
+
+    /// <summary>Holds or releases the whole mix, voices keeping their places (see <see cref="AudioMixer.Paused"/>).</summary>
+    void Pause(bool paused) { }
 }
 
 /// <summary>Plays nothing: headless runs and machines without a sound device. The game runs the same.</summary>
@@ -154,6 +160,7 @@ public sealed class AudioSystem : EngineSystem
             if (ReferenceEquals(value, output)) return;
             StopAll();
             output = value;
+            if (paused) output.Pause(true);
         }
     }
 
@@ -161,6 +168,22 @@ public sealed class AudioSystem : EngineSystem
 
     /// <summary>Scales every voice, 0 to 1.</summary>
     public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>
+    /// Holds every voice where it is and silences the mix (a full-screen advert, a pause); voices
+    /// started meanwhile wait. Releasing it plays on from the same places.
+    /// </summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            output.Pause(value);
+        }
+    }
+    private bool paused;
 
     /// <summary>Voices sounding now.</summary>
     public int ActiveVoices { get; private set; }
@@ -291,7 +314,25 @@ public sealed class AudioSystem : EngineSystem
     private AudioVoice View(int i)
     {
         ref var v = ref voices[i];
-        return new AudioVoice(v.Id, i, v.Clip, v.Path, v.Position, v.Volume, v.Pan, v.Pitch, v.Loop, v.Playhead, v.StartTime, v.StartFrame, v.Muffle);
+        return new AudioVoice(v.Id, i, v.Clip, v.Path, v.Position, v.Volume, v.Pan, v.Pitch, v.Loop, v.Playhead, v.StartTime, v.StartFrame, v.Muffle, v.Source?.Bus ?? AudioBus.Effects);
+    }
+
+    // A clip started several times in one frame (a checkpoint opening a dozen doors at once) would
+    // sum to one much louder sound; as game mixers do, it plays once, at the loudest of its starts.
+    private void OnePerClip()
+    {
+        for (int i = 0; i < voices.Length; i++)
+        {
+            ref var a = ref voices[i];
+            if (!a.Live || a.Handed || a.Loop) continue;
+            for (int j = i + 1; j < voices.Length; j++)
+            {
+                ref var b = ref voices[j];
+                if (!b.Live || b.Handed || b.Loop || !ReferenceEquals(a.Clip, b.Clip)) continue;
+                if (b.Volume > a.Volume) { End(i); break; }
+                End(j);
+            }
+        }
     }
 
     /// <summary>Frame stage 6: advance, place and hand over every voice.</summary>
@@ -299,13 +340,14 @@ public sealed class AudioSystem : EngineSystem
     {
         float dt = Runtime.Time.DeltaTime;
         bool hasListener = TryGetListener(out var lp, out var lr, out var lf);
+        OnePerClip();
         for (int i = 0; i < voices.Length; i++)
         {
             ref var v = ref voices[i];
             if (!v.Live) continue;
             var s = v.Source;
             if (s != null && !s.IsActiveAndEnabled) { End(i); continue; }
-            if (v.Handed)
+            if (v.Handed && !paused)
             {
                 v.Playhead += dt * v.Pitch;
                 float length = v.Clip.Length;
