@@ -33,10 +33,14 @@ public sealed class AudioMixer
         public float[]? Samples;
         public double Pos;
         public float Pitch, TargetL, TargetR, L, R;
-        public float TargetTone, Tone, Low; // one-pole low-pass: coefficient wanted, coefficient now, state
+        public float TargetTone, Tone, Low, LowR; // one-pole low-pass: coefficient wanted, coefficient now, state (left, right)
         public bool Loop;
         public int Fade; // samples left of the stop fade; 0 while not stopping
         public AudioBus Bus;
+        public bool Ducks;     // a sting: the duck leaves it alone
+        public int Delay;      // frames of silence before it starts (a sting's lead)
+        public int WidthOffset; // frames on from the left's read point where the right ear reads; 0: mono
+        public float Width;
     }
 
     private readonly object gate = new();
@@ -46,6 +50,11 @@ public sealed class AudioMixer
     private float limiter = 1f;
     private readonly float[] busGain = { 1f, 1f };
     private volatile bool paused;
+    private float duckGain = 1f, duckTarget = 1f;
+    private int duckHold; // frames the dip holds before it lets go
+    private float[] duckCurve = new float[1024];
+    private readonly float duckAttack = 1f - MathF.Exp(-1f / (0.012f * Rate));
+    private readonly float duckRelease = 1f - MathF.Exp(-1f / (0.5f * Rate));
     private float pauseGain = 1f; // eased towards 0 while paused, so a pause never clicks
 
     /// <param name="capacity">Voices that can sound at once, stopping ones still fading out included.</param>
@@ -100,6 +109,12 @@ public sealed class AudioMixer
         return 1f - MathF.Exp(-2f * MathF.PI * hz / Rate);
     }
 
+    /// <summary>How long a sting waits while the rest dips: long enough for the dip to be heard as a hush before the hit.</summary>
+    public const float DuckLead = 0.06f;
+
+    /// <summary>How long the dip holds after the sting strikes before it eases back over about a second.</summary>
+    public const float DuckHold = 0.35f;
+
     /// <summary>Left and right gains for a voice at <paramref name="volume"/> and <paramref name="pan"/> (-1 left to 1 right); centre is 1 and 1.</summary>
     public static (float Left, float Right) PanGains(float volume, float pan)
     {
@@ -130,11 +145,21 @@ public sealed class AudioMixer
             double pos = Math.Max(0, voice.Playhead * Rate);
             if (voice.Loop) pos %= samples.Length;
             else if (pos >= samples.Length) return; // already over: nothing left to play
+            bool ducks = voice.Clip.DuckDb > 0 && pos == 0;
             voices[free] = new MixVoice
             {
                 Id = voice.Id, Samples = samples, Pos = pos, Pitch = voice.Pitch, Loop = voice.Loop, Bus = voice.Bus,
                 TargetL = l, TargetR = r, L = l * busGain[(int)voice.Bus], R = r * busGain[(int)voice.Bus], TargetTone = ToneFor(voice.Muffle), Tone = ToneFor(voice.Muffle),
+                Ducks = voice.Clip.DuckDb > 0, Delay = ducks ? (int)(DuckLead * Rate) : 0,
+                // Half a loop on is other sound altogether: left and right decorrelate, yet a mono
+                // fold-down sums two unrelated stretches instead of comb-filtering one.
+                WidthOffset = voice.Loop && voice.Width > 0 ? samples.Length / 2 : 0, Width = Math.Clamp(voice.Width, 0f, 1f),
             };
+            if (ducks)
+            {
+                duckTarget = Math.Min(duckTarget, MathF.Pow(10f, -voice.Clip.DuckDb / 20f));
+                duckHold = Math.Max(duckHold, (int)((DuckLead + DuckHold) * Rate));
+            }
         }
     }
 
@@ -193,12 +218,33 @@ public sealed class AudioMixer
             // Held: only what is left of the fade is played, and no voice moves on past it.
             if (hold) frames = Math.Min(frames, (int)MathF.Ceiling(pauseGain * StopFade));
             if (frames == 0) return;
+            var duck = Duck(frames);
             // A bus gain scales its voices' targets, so a change eases in like any other.
             for (int i = 0; i < voices.Length; i++)
-                if (voices[i].Samples != null) Mix(ref voices[i], stereo, frames, busGain[(int)voices[i].Bus]);
+                if (voices[i].Samples != null) Mix(ref voices[i], stereo, frames, busGain[(int)voices[i].Bus], voices[i].Ducks ? default : duck);
             Limit(stereo, frames);
             if (hold || pauseGain < 1f) FadeForPause(stereo, frames, hold);
         }
+    }
+
+    // The dip under a sting, frame by frame: quick down, held, then eased back. Empty when there is none.
+    private ReadOnlySpan<float> Duck(int frames)
+    {
+        if (duckHold == 0 && duckGain >= 0.9999f) { duckGain = 1f; duckTarget = 1f; return default; }
+        if (duckCurve.Length < frames) duckCurve = new float[frames];
+        float g = duckGain;
+        for (int f = 0; f < frames; f++)
+        {
+            if (duckHold > 0) { duckHold--; g += (duckTarget - g) * duckAttack; }
+            else
+            {
+                duckTarget = 1f;
+                g += (1f - g) * duckRelease;
+            }
+            duckCurve[f] = g;
+        }
+        duckGain = g;
+        return duckCurve.AsSpan(0, frames);
     }
 
     // The pause's fade, over the stop fade's length; after it the held mix renders nothing.
@@ -214,15 +260,24 @@ public sealed class AudioMixer
         pauseGain = g;
     }
 
-    private void Mix(ref MixVoice v, Span<float> dst, int frames, float bus)
+    private void Mix(ref MixVoice v, Span<float> dst, int frames, float bus, ReadOnlySpan<float> duck)
     {
+        int f = 0;
+        if (v.Delay > 0)
+        {
+            f = Math.Min(v.Delay, frames);
+            v.Delay -= f;
+            if (f == frames) return;
+        }
         var s = v.Samples!;
         int n = s.Length;
         double pos = v.Pos;
         double step = v.Pitch;
         float l = v.L, r = v.R, tl = v.TargetL * bus, tr = v.TargetR * bus, k = smooth;
-        float tone = v.Tone, tt = v.TargetTone, low = v.Low;
-        for (int f = 0; f < frames; f++)
+        float tone = v.Tone, tt = v.TargetTone, low = v.Low, lowR = v.LowR;
+        int off = v.WidthOffset;
+        float width = v.Width;
+        for (; f < frames; f++)
         {
             int i0 = (int)pos;
             float frac = (float)(pos - i0);
@@ -232,15 +287,26 @@ public sealed class AudioMixer
             tone += (tt - tone) * k;
             low += (x - low) * tone;
             x = low;
+            float y = x;
+            if (off > 0)
+            {
+                // The right ear's own stretch of the loop, through the same muffle.
+                int j0 = i0 + off; if (j0 >= n) j0 -= n;
+                int j1 = j0 + 1; if (j1 >= n) j1 = 0;
+                float xr = s[j0] + (s[j1] - s[j0]) * frac;
+                lowR += (xr - lowR) * tone;
+                y = x + (lowR - x) * width;
+            }
             l += (tl - l) * k;
             r += (tr - r) * k;
+            float g = duck.IsEmpty ? 1f : duck[f];
             if (v.Fade > 0)
             {
-                x *= v.Fade / (float)StopFade;
+                g *= v.Fade / (float)StopFade;
                 if (--v.Fade == 0) { v = default; return; }
             }
-            dst[2 * f] += x * l;
-            dst[2 * f + 1] += x * r;
+            dst[2 * f] += x * l * g;
+            dst[2 * f + 1] += y * r * g;
             pos += step;
             if (pos >= n)
             {
@@ -253,6 +319,7 @@ public sealed class AudioMixer
         v.R = r;
         v.Tone = tone;
         v.Low = low;
+        v.LowR = lowR;
     }
 
     // Instant attack (the gain drops to exactly what keeps this frame under the ceiling), slow release.

@@ -6,14 +6,18 @@ namespace Candlelit.Engine;
 public readonly struct AudioVoice
 {
     internal AudioVoice(int id, int slot, AudioClip clip, string sourcePath, Vector3 position, float volume, float pan,
-        float pitch, bool loop, double playhead, double startTime, long startFrame, float muffle = 0f, AudioBus bus = AudioBus.Effects)
+        float pitch, bool loop, double playhead, double startTime, long startFrame, float muffle = 0f, AudioBus bus = AudioBus.Effects, float width = 0f)
     {
+        Width = width;
         Id = id; Slot = slot; Clip = clip; SourcePath = sourcePath; Position = position; Volume = volume; Pan = pan;
         Pitch = pitch; Loop = loop; Playhead = playhead; StartTime = startTime; StartFrame = startFrame; Muffle = muffle; Bus = bus;
     }
 
     /// <summary>The mix group it plays in.</summary>
     public AudioBus Bus { get; }
+
+    /// <summary>0 mono to 1 fully wide: a looped bed's right ear hears another stretch of it.</summary>
+    public float Width { get; }
 
     /// <summary>Unique for the life of the system.</summary>
     public int Id { get; }
@@ -314,7 +318,7 @@ public sealed class AudioSystem : EngineSystem
     private AudioVoice View(int i)
     {
         ref var v = ref voices[i];
-        return new AudioVoice(v.Id, i, v.Clip, v.Path, v.Position, v.Volume, v.Pan, v.Pitch, v.Loop, v.Playhead, v.StartTime, v.StartFrame, v.Muffle, v.Source?.Bus ?? AudioBus.Effects);
+        return new AudioVoice(v.Id, i, v.Clip, v.Path, v.Position, v.Volume, v.Pan, v.Pitch, v.Loop, v.Playhead, v.StartTime, v.StartFrame, v.Muffle, v.Source?.Bus ?? AudioBus.Effects, v.Source?.Width ?? 0f);
     }
 
     // A clip started several times in one frame (a checkpoint opening a dozen doors at once) would
