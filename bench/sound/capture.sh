@@ -56,6 +56,8 @@ rt=()
   --load="module-null-sink sink_name=capture rate=44100 channels=2" \
   --load="module-always-sink" >"$out/pulseaudio.log" 2>&1 &
 pa=$!
+# The server lowers its own main thread, which takes the clients' data, back to normal: raise it again.
+[ ${#rt[@]} -gt 0 ] && (sleep 1; chrt -r -p 20 "$pa" >/dev/null 2>&1 || true) &
 export PULSE_SERVER="unix:$PULSE_RUNTIME_PATH/native"
 for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
 pactl set-default-sink capture
@@ -69,7 +71,9 @@ trap cleanup EXIT
 for _ in $(seq "$load"); do (while :; do :; done) & busy+=($!); done
 echo "load: $load busy processes on $(nproc) cores; $(cut -d' ' -f1-3 /proc/loadavg) before the run" | tee "$out/load.txt"
 
-record() { parec -d capture.monitor --format=s16le --rate=44100 --channels=2 --file-format=wav "$1" & rec=$!; sleep 0.5; }
+# The recorder stands for the speakers, which a busy machine cannot starve: it runs at real-time
+# priority too, or its own lateness would drop captured frames and be counted against the game.
+record() { "${rt[@]}" parec -d capture.monitor --format=s16le --rate=44100 --channels=2 --file-format=wav "$1" & rec=$!; sleep 0.5; }
 stop_recording() { kill -INT "$rec" 2>/dev/null || true; wait "$rec" 2>/dev/null || true; }
 
 record "$out/capture.wav"
@@ -78,7 +82,8 @@ xvfb-run -a -s "-screen 0 1280x720x24" "$bin" --settings "$settings" "${args[@]}
 game=$!
 # What the server gave the game's stream (its buffer, its format), once the stream is up.
 (sleep 8; pactl list sink-inputs >"$out/sink-inputs.txt" 2>&1
- for p in $(ps -o pid= --ppid "$game"); do [ "$(ps -o comm= -p "$p")" = candlelit ] && ps -L -o tid,cls,rtprio,ni,comm -p "$p"; done >"$out/threads.txt" 2>&1) &
+ { for p in $(ps -o pid= --ppid "$game"); do [ "$(ps -o comm= -p "$p")" = candlelit ] && ps -L -o tid,cls,rtprio,ni,comm -p "$p"; done
+   ps -L -o tid,cls,rtprio,ni,comm -p "$pa" -p "$rec"; } >"$out/threads.txt" 2>&1) &
 if [ -n "${DURATION:-}" ]; then
   sleep "$DURATION"
   # The recording ends while the game still plays, so the capture holds no closing fade.

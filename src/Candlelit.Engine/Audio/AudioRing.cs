@@ -79,10 +79,37 @@ public sealed class AudioRing
     }
 }
 
+/// <summary>Where the mix thread puts what it mixes: how much it wants now, and the frames.</summary>
+public interface IMixSink
+{
+    /// <summary>Frames the sink can take now; 0 when it is full.</summary>
+    int Wanted { get; }
+
+    void Write(ReadOnlySpan<float> stereo);
+}
+
+/// <summary>A ring kept <see cref="Lead"/> frames ahead of whoever reads it.</summary>
+public sealed class RingSink : IMixSink
+{
+    public RingSink(int leadFrames)
+    {
+        if (leadFrames < 1) throw new ArgumentOutOfRangeException(nameof(leadFrames));
+        Lead = leadFrames;
+        // Room for the lead plus one block, so a full lead never blocks a write.
+        Ring = new AudioRing(leadFrames + AudioMixThread.Block);
+    }
+
+    public AudioRing Ring { get; }
+    public int Lead { get; }
+    public int Wanted => Math.Min(Lead - Ring.Buffered, Ring.Free);
+    public void Write(ReadOnlySpan<float> stereo) => Ring.Write(stereo);
+}
+
 /// <summary>
-/// Mixes ahead on a thread of its own: keeps <see cref="AudioRing"/> filled to <see cref="Lead"/>
-/// frames, so the device's callback only copies, and a collection, a long game frame or a starved
-/// core that holds this thread up for less than the lead is never heard.
+/// Mixes ahead on a thread of its own into an <see cref="IMixSink"/>: a ring the device's callback
+/// copies from, or the device's own buffers. A collection, a long game frame or a starved core
+/// that holds the game up is never heard, and one that holds this thread up for less than what
+/// the sink holds is not either.
 /// </summary>
 public sealed class AudioMixThread : IDisposable
 {
@@ -90,44 +117,40 @@ public sealed class AudioMixThread : IDisposable
     public const int Block = 256;
 
     private readonly AudioMixer mixer;
+    private readonly IMixSink sink;
     private readonly float[] scratch = new float[Block * 2];
     private Thread? thread;
     private volatile bool running;
 
     /// <param name="mixer">The mix to run ahead.</param>
-    /// <param name="leadFrames">How far ahead of the device the mix stays; the ring holds at least this much.</param>
-    public AudioMixThread(AudioMixer mixer, int leadFrames)
+    /// <param name="sink">Where it goes.</param>
+    public AudioMixThread(AudioMixer mixer, IMixSink sink)
     {
         ArgumentNullException.ThrowIfNull(mixer);
-        if (leadFrames < Block) throw new ArgumentOutOfRangeException(nameof(leadFrames));
+        ArgumentNullException.ThrowIfNull(sink);
         this.mixer = mixer;
-        Lead = leadFrames;
-        // Room for the lead plus one block, so a full lead never blocks a write.
-        Ring = new AudioRing(leadFrames + Block);
+        this.sink = sink;
     }
-
-    public AudioRing Ring { get; }
-    public int Lead { get; }
 
     /// <summary>Runs first on the mix thread (the window raises its priority there).</summary>
     public Action? OnThreadStart { get; init; }
 
-    /// <summary>Tops the ring up to the lead; returns the frames mixed. The thread calls this; tests may too.</summary>
+    /// <summary>Gives the sink all it wants; returns the frames mixed. The thread calls this; tests may too.</summary>
     public int Pump()
     {
         int total = 0;
         while (true)
         {
-            int n = Math.Min(Block, Math.Min(Lead - Ring.Buffered, Ring.Free));
+            int n = Math.Min(Block, sink.Wanted);
             if (n <= 0) return total;
             var span = scratch.AsSpan(0, n * 2);
             mixer.Render(span);
-            Ring.Write(span);
+            sink.Write(span);
             total += n;
         }
     }
 
-    /// <summary>Starts the thread; the ring is filled to the lead first, so the device starts on sound.</summary>
+    /// <summary>Starts the thread; the sink is filled first, so the device starts on sound.</summary>
     public void Start()
     {
         if (thread != null) return;
@@ -142,7 +165,7 @@ public sealed class AudioMixThread : IDisposable
         OnThreadStart?.Invoke();
         while (running)
         {
-            // A block is about 6 ms; waking every millisecond keeps the ring near full without spinning.
+            // A block is about 6 ms; waking every millisecond keeps the sink near full without spinning.
             if (Pump() == 0) Thread.Sleep(1);
         }
     }

@@ -8,32 +8,32 @@ namespace Candlelit.Audio;
 
 /// <summary>
 /// Plays the game's mix on the sound device. The engine's <see cref="AudioMixer"/> runs on a mix
-/// thread of its own, keeping a ring 100 ms ahead of the device; the device's callback only copies
-/// from that ring, takes no lock and allocates nothing, so neither a long game frame (a scene load,
-/// a collection) nor a mix thread held up by a busy machine reaches the speakers.
+/// thread of its own and hands the device's stream whole buffers of <see cref="BufferFrames"/>
+/// ahead of time: the device library's own thread then only copies native memory, so neither a
+/// long game frame, a collection (which would hold up any thread running our code) nor a busy
+/// machine reaches the speakers, as long as the mix thread is back within one buffer.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
 {
-    // The device asks for whatever its period holds (it varies with the server: 826 frames has been
-    // seen); this only sizes raylib's own buffers.
-    private const int BufferFrames = 1024;
+    /// <summary>Frames in each of the stream's two buffers: 50 ms, so 100 ms of sound is always queued.</summary>
+    public const int BufferFrames = AudioMixer.Rate / 20;
 
-    /// <summary>How far the mix runs ahead of the device: a stall of the mix thread shorter than this is never heard.</summary>
-    public const int LeadFrames = AudioMixer.Rate / 10;
+    /// <summary>How much the sound server holds for us, in milliseconds, unless the player set it.</summary>
+    public const int ServerLatencyMs = 40;
 
-    // The callback is a plain function pointer, so the ring it reads lives here; one device, one mix.
-    private static AudioRing? current;
-    private static long callbacks, lastFrames;
     private static string? mixPriority, devicePriority;
-    private static int raised;
 
     private readonly AudioMixThread mixThread;
+    private readonly StreamSink sink;
     private AudioStream stream;
     private bool disposed;
+    private long dryTold;
+    private bool toldPriority;
 
-    private RaylibAudioOutput(AudioStream stream, AudioMixer mixer, AudioMixThread mixThread) : base(mixer)
+    private RaylibAudioOutput(AudioStream stream, AudioMixer mixer, StreamSink sink, AudioMixThread mixThread) : base(mixer)
     {
         this.stream = stream;
+        this.sink = sink;
         this.mixThread = mixThread;
     }
 
@@ -45,6 +45,7 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
     {
         ArgumentNullException.ThrowIfNull(log);
         AskForDeviceHeadroom();
+        var before = AudioThreadPriority.Threads();
         InitAudioDevice();
         if (!IsAudioDeviceReady())
         {
@@ -52,29 +53,40 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
             log.Warning("No sound device is ready; playing without sound.");
             return new SilentOutput();
         }
+        // The device library's own thread, which copies our buffers to the server, only ever runs
+        // native code; lifted like the mix thread, a busy machine cannot make it late either.
+        devicePriority = AudioThreadPriority.RaiseNew(before, 12);
         SetAudioStreamBufferSizeDefault(BufferFrames);
-        var mixer = new AudioMixer();
-        var thread = new AudioMixThread(mixer, LeadFrames) { OnThreadStart = () => mixPriority = AudioThreadPriority.Raise(10) };
-        thread.Start();
-        current = thread.Ring;
         var stream = LoadAudioStream(AudioMixer.Rate, 32, 2);
-        SetAudioStreamCallback(stream, &Fill);
         // The device's stream is panned at its centre, which costs 0.6875 (-3.26 dB) on both sides;
         // given back here, what the mixer makes, limiter ceiling included, is what reaches the speakers.
         SetAudioStreamVolume(stream, 1f / AudioMixer.DeviceCentreGain);
+        var mixer = new AudioMixer();
+        var sink = new StreamSink(stream);
+        var thread = new AudioMixThread(mixer, sink) { OnThreadStart = () => mixPriority = AudioThreadPriority.Raise(10) };
+        // Both buffers full before the device starts, so it starts on sound.
+        thread.Pump();
         PlayAudioStream(stream);
-        return new RaylibAudioOutput(stream, mixer, thread) { Log = log };
+        sink.Playing = true;
+        thread.Start();
+        return new RaylibAudioOutput(stream, mixer, sink, thread) { Log = log };
     }
 
     private Log? Log { get; init; }
 
-    /// <summary>How much the sound server holds for us, in milliseconds, unless the player set it.</summary>
-    public const int ServerLatencyMs = 40;
+    /// <summary>Buffers handed to the device since it opened.</summary>
+    public long BuffersFed => sink.Fed;
 
-    // The device library asks a PulseAudio or PipeWire server for one short period (about 19 ms).
-    // If its thread is late by more than that (a busy machine, a collection while it is in our
-    // callback), the server runs dry and drops the frames that come late: a skip. The server's own
-    // client library reads this variable, so a little more headroom there is asked for the usual way.
+    /// <summary>Times the device had played both buffers before the next was ready: each a gap.</summary>
+    public long RanDry => sink.Dry;
+
+    /// <summary>Whether the device is playing the mix stream.</summary>
+    public bool IsStreaming => !disposed && IsAudioStreamPlaying(stream);
+
+    // The device library asks a PulseAudio or PipeWire server for one short period (about 19 ms). If
+    // its thread is late by more than that on a busy machine, the server runs dry and drops the
+    // frames that come late: a skip. The server's own client library reads this variable, so a
+    // little more headroom there is asked for the usual way.
     private static void AskForDeviceHeadroom()
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -85,46 +97,45 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
     [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern int setenv(string name, string value, int overwrite);
 
-    /// <summary>Times the device asked for sound since the process started.</summary>
-    public static long Callbacks => Interlocked.Read(ref callbacks);
-
-    /// <summary>Frames the device asked for in its latest callback.</summary>
-    public static int LastCallbackFrames => (int)Interlocked.Read(ref lastFrames);
-
-    /// <summary>The ring between the mix thread and the device: how full it is, and whether it ever ran dry.</summary>
-    public AudioRing Ring => mixThread.Ring;
-
-    /// <summary>Whether the device is playing the mix stream.</summary>
-    public bool IsStreaming => !disposed && IsAudioStreamPlaying(stream);
-
-    private long underrunsSeen;
-    private bool toldPriority;
-
-    // Said on the game thread, once per frame at most: the callback itself only counts.
+    // Said on the game thread, once per frame at most: the mix thread only counts.
     public override void EndFrame(float dt)
     {
-        if (!toldPriority && devicePriority != null && mixPriority != null)
+        if (!toldPriority && mixPriority != null)
         {
             toldPriority = true;
-            Log?.Info($"Sound threads: mixing {mixPriority}, device {devicePriority}; {LastCallbackFrames} frames per device period, the mix {LeadFrames} frames ahead.");
+            Log?.Info($"Sound: mixing on a {mixPriority} thread, the device on a {devicePriority} one, {BufferFrames} frames a buffer, two queued.");
         }
-        long u = Ring.Underruns;
-        if (u == underrunsSeen) return;
-        underrunsSeen = u;
-        Log?.Warning($"The sound ran dry ({u} times so far, {Ring.SilentFrames * 1000.0 / AudioMixer.Rate:F1} ms of silence): the mix thread fell behind.");
+        long dry = sink.Dry;
+        if (dry == dryTold) return;
+        dryTold = dry;
+        Log?.Warning($"The sound ran dry ({dry} times so far): the mix thread fell behind the device.");
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void Fill(void* buffer, uint frames)
+    /// <summary>The stream's two buffers as the mix thread's sink: filled whole, each as soon as the device has played it.</summary>
+    private sealed class StreamSink : IMixSink
     {
-        // The device library's own thread: lifted once, the first time it asks.
-        if (raised == 0 && Interlocked.Exchange(ref raised, 1) == 0) devicePriority = AudioThreadPriority.Raise(12);
-        var span = new Span<float>(buffer, (int)frames * 2);
-        // Only a copy: nothing here can throw into native code, wait on the game or allocate.
-        if (current is { } ring) ring.Read(span);
-        else span.Clear();
-        Interlocked.Increment(ref callbacks);
-        Interlocked.Exchange(ref lastFrames, frames);
+        private readonly AudioStream stream;
+        private readonly float[] staged = new float[BufferFrames * 2];
+        private int filled;
+        public long Fed, Dry;
+        public volatile bool Playing;
+
+        public StreamSink(AudioStream stream) => this.stream = stream;
+
+        public int Wanted => filled > 0 || IsAudioStreamProcessed(stream) ? BufferFrames - filled : 0;
+
+        public void Write(ReadOnlySpan<float> stereo)
+        {
+            stereo.CopyTo(staged.AsSpan(filled * 2));
+            filled += stereo.Length / 2;
+            if (filled < BufferFrames) return;
+            fixed (float* p = staged) UpdateAudioStream(stream, p, BufferFrames);
+            filled = 0;
+            // Still wanting after a fill means both buffers had been played: the device went silent.
+            // (The first two fills are made before the device plays.)
+            if (Fed >= 2 && Playing && IsAudioStreamProcessed(stream)) Dry++;
+            Fed++;
+        }
     }
 
     public void Dispose()
@@ -132,15 +143,14 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
         if (disposed) return;
         disposed = true;
         // Let the device play the voices' fade before it closes: the fade is mixed at once, then
-        // waits in the ring for up to the lead. A device without a clock never drains it, so not for long.
+        // waits in the queued buffers. A device without a clock never drains them, so not for long.
         Mixer.FadeOutAll();
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (Mixer.Sounding > 0 && wait.ElapsedMilliseconds < 100) Thread.Sleep(2);
-        long faded = Mixer.FramesRendered;
-        while (Ring.FramesRead < faded && wait.ElapsedMilliseconds < 400) Thread.Sleep(2);
-        StopAudioStream(stream);
-        current = null;
+        long fed = sink.Fed;
+        while (sink.Fed < fed + 2 && wait.ElapsedMilliseconds < 400) Thread.Sleep(2);
         mixThread.Dispose();
+        StopAudioStream(stream);
         UnloadAudioStream(stream);
         CloseAudioDevice();
     }

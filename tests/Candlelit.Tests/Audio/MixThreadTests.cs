@@ -31,8 +31,9 @@ public class MixThreadTests
         var direct = new AudioMixer();
         ahead.Play(Voice(1, clip));
         direct.Play(Voice(1, clip));
-        var thread = new AudioMixThread(ahead, 1000);
-        Assert.True(thread.Ring.Capacity >= 1000 + AudioMixThread.Block);
+        var sink = new RingSink(1000);
+        var thread = new AudioMixThread(ahead, sink);
+        Assert.True(sink.Ring.Capacity >= 1000 + AudioMixThread.Block);
 
         // Periods of odd sizes (the server asks for 826 frames, or whatever its period is), many
         // times round the ring, the mix topped up between them as its thread does.
@@ -41,13 +42,13 @@ public class MixThreadTests
         for (int i = 0; i < 60; i++)
         {
             thread.Pump();
-            Assert.True(thread.Ring.Buffered >= 1000, "the mix runs the whole lead ahead");
+            Assert.True(sink.Ring.Buffered >= 1000, "the mix runs the whole lead ahead");
             var p = period.AsSpan(0, (i % 3 == 0 ? 826 : 517) * 2);
-            Assert.Equal(p.Length / 2, thread.Ring.Read(p));
+            Assert.Equal(p.Length / 2, sink.Ring.Read(p));
             heard.AddRange(p.ToArray());
         }
         Assert.Equal(Direct(direct, heard.Count / 2), heard.ToArray());
-        Assert.Equal(0, thread.Ring.Underruns);
+        Assert.Equal(0, sink.Ring.Underruns);
     }
 
     [Fact]
