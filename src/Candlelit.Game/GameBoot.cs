@@ -43,7 +43,7 @@ public static class GameBoot
         // A file the player names is theirs: one that is not a settings file is refused, not set aside.
         if (!o.InMemorySettings)
             rt.Settings = o.SettingsPath != null
-                ? StoredSettings.Open(o.SettingsPath, rt.Log, SettingsOwner.Player)
+                ? StoredSettings.Open(o.SettingsPath, rt.Log, SettingsOwner.Player, StoredKeys.All)
                 : StoredSettings.Open(StoredSettings.DefaultPath(), rt.Log);
         rt.Screen.Width = o.Width;
         rt.Screen.Height = o.Height;
@@ -90,7 +90,7 @@ public static class GameBoot
         rt.AddService(o.Quality is int fixedLevel
             ? new Quality(fixedLevel) { Held = true }
             : new Quality(rt.Settings.GetInt(GraphicsSetting.Key, GraphicsSetting.DefaultLevel)));
-        rt.AddService(new WebOpener(rt.Log));
+        rt.AddService(new WebOpener(rt.Log) { Headless = !o.HasWindow });
         // Reading the interfaces takes about 0.2 ms, too long for a frame: a pool thread samples them.
         var reach = new CachedReachability(o.Offline ? new Reachability { Offline = true } : o.Network ?? new Reachability());
         _ = reach.InternetReachability; // the first sample is taken here, so no frame waits for it
@@ -136,8 +136,10 @@ public static class GameBoot
         check.AddChecker(dir => Lines("sprites", SpriteRecipes.Check(Path.Combine(dir, "sprites"))));
         check.AddSceneChecker(ButtonWiring);
         check.AddSceneChecker(RequiredReferences.Check);
+        check.AddSceneChecker(LockedDoorCheck.Check);
         check.AddSceneChecker(GeometryCheck.CoplanarFaces);
         check.AddSceneChecker(GeometryCheck.AbsurdShapes);
+        check.AddSceneChecker(AnimationEventCheck.Check);
         check.AddSceneChecker((scene, file) => GeometryCheck.BuriedBodies(scene, file, rt.Layers.NameToLayer("Interactable")));
         check.AddChecker(dir => Lines("sounds", SoundRecipes.Check(Path.Combine(dir, "sounds"))));
         check.AddChecker(dir => Lines("animation", AnimatorControllerLoader.Check(Path.Combine(dir, "animation"))));

@@ -91,6 +91,13 @@ public static class CommandLine
                     throw new FormatException($"{a} needs a value");
                 return args[++i];
             }
+            string FileName()
+            {
+                var f = Next();
+                if (f.Length == 0) throw new FormatException($"{a} needs a file name, not an empty one");
+                if (f.Contains('\0')) throw new FormatException($"{a}: a file name cannot hold a NUL character");
+                return f;
+            }
             int Int(int min, int max)
             {
                 var s = Next();
@@ -107,13 +114,13 @@ public static class CommandLine
                     "--frames" => o with { Frames = Int(0, int.MaxValue) },
                     "--dt" => o with { Dt = ParseDt(Next()) },
                     "--seed" => o with { Seed = Int(int.MinValue, int.MaxValue) },
-                    "--input" => o with { Input = Next() },
-                    "--record" => o with { Record = Next() },
-                    "--dump" => o with { Dump = Next() },
-                    "--screenshot" => o with { Screenshot = Next() },
-                    "--audio-out" => o with { AudioOut = Next() },
+                    "--input" => o with { Input = FileName() },
+                    "--record" => o with { Record = FileName() },
+                    "--dump" => o with { Dump = FileName() },
+                    "--screenshot" => o with { Screenshot = FileName() },
+                    "--audio-out" => o with { AudioOut = FileName() },
                     "--stall" => o with { Stall = Int(1, int.MaxValue) },
-                    "--settings" => o with { Settings = Next() },
+                    "--settings" => o with { Settings = FileName() },
                     "--width" => o with { Width = Int(64, 16384) },
                     "--height" => o with { Height = Int(64, 16384) },
                     "--quality" => o with { Quality = Int(0, 2) },
@@ -125,7 +132,7 @@ public static class CommandLine
                     "--check" => o with { Check = true },
                     "--help" or "-h" => o with { Help = true },
                     "--version" => o with { Version = true },
-                    "--stats" => o with { Stats = Next() },
+                    "--stats" => o with { Stats = FileName() },
                     "--uncapped" => o with { Uncapped = true },
                     _ => throw new FormatException($"unknown argument '{a}'"),
                 };
@@ -184,6 +191,11 @@ public readonly record struct PlayerPlacement(float X, float Y, float Z, float Y
         for (int i = 0; i < parts.Length; i++)
             if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i]))
                 throw new FormatException($"--at expects numbers X,Y,Z[,YAW], not '{s}'");
+        // The same bound the content check puts on every object: beyond it physics has no precision left.
+        const float far = Candlelit.Engine.Content.GeometryCheck.FarAway;
+        if (new System.Numerics.Vector3(v[0], v[1], v[2]).Length() > far)
+            throw new FormatException($"--at {s} lies outside the world (more than {far:0} units from its centre)");
+        if (Math.Abs(v[3]) > 360f) throw new FormatException($"--at expects YAW in degrees from -360 to 360, not {parts[3]}");
         return new PlayerPlacement(v[0], v[1], v[2], v[3]);
     }
 }

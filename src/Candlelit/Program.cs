@@ -5,6 +5,19 @@ namespace Candlelit;
 
 public static class Program
 {
+    /// <summary>Every file the run will write, by the flag that asked for it: the screenshots of each place and frame too.</summary>
+    public static IEnumerable<(string Flag, string? Path)> OutputsOf(Options o)
+    {
+        yield return ("--dump", o.Dump);
+        yield return ("--record", o.Record);
+        yield return ("--audio-out", o.AudioOut);
+        yield return ("--stats", o.Stats);
+        if (o.Screenshot == null) yield break;
+        int places = Math.Max(1, o.At.Count);
+        for (int n = 1; n <= places; n++) yield return ("--screenshot", WindowHost.ShotPath(o.Screenshot, n, places));
+        foreach (var f in o.ShotFrames) yield return ("--shot-frames", WindowHost.FramePath(o.Screenshot, f));
+    }
+
     public static int Main(string[] args)
     {
         var o = CommandLine.Parse(args, out var error);
@@ -18,7 +31,7 @@ public static class Program
         if (o.Version) { Console.WriteLine($"candlelit {typeof(Program).Assembly.GetName().Version?.ToString(3)}"); return 0; }
         if (o.Check) return ContentCheckCommand.Run(Console.Out);
         // Files asked for at the end of a run are checked now, so a long run cannot fail at its end.
-        foreach (var (flag, path) in new[] { ("--dump", o.Dump), ("--screenshot", o.Screenshot), ("--record", o.Record), ("--audio-out", o.AudioOut), ("--stats", o.Stats) })
+        foreach (var (flag, path) in OutputsOf(o))
         {
             if (path != null && OutputFile.Problem(path) is { } bad)
             {
@@ -26,7 +39,7 @@ public static class Program
                 return 2;
             }
         }
-        if (o.Settings != null && StoredSettings.RefusePlayerFile(o.Settings) is { } refused)
+        if (o.Settings != null && StoredSettings.RefusePlayerFile(o.Settings, StoredKeys.All) is { } refused)
         {
             Console.Error.WriteLine($"candlelit: {refused}");
             return 2;
@@ -49,23 +62,37 @@ public sealed class StartupException(string message) : Exception(message);
 /// <summary>Checks that a file asked for on the command line can be written where it is asked for.</summary>
 public static class OutputFile
 {
-    /// <summary>Why <paramref name="path"/> cannot be written, or null when its folder (made if missing) takes a new file.</summary>
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be written, or null when it can: a regular file this run
+    /// may write, or a new name the file system takes in a folder that exists or can be made. A
+    /// device, pipe, socket or folder is refused; nothing is written to an existing file here.
+    /// </summary>
     public static string? Problem(string path)
     {
+        if (path.Length == 0) return "it needs a file name";
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return e.Message; }
-        if (Directory.Exists(full)) return "that is a folder";
+        switch (Engine.FileKind.Of(full))
+        {
+            case Engine.PathKind.Directory: return "that is a folder";
+            case Engine.PathKind.Other: return "that is not a regular file (a device, pipe or socket); name a file";
+            case Engine.PathKind.Unreachable: return $"the folder {Path.GetDirectoryName(full)} cannot be made or entered";
+            case Engine.PathKind.RegularFile:
+                // Opened for writing without truncating, so the file stays as it is until the run writes it.
+                try { using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { } return null; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"that file may not be written ({e.Message})"; }
+        }
         var folder = Path.GetDirectoryName(full);
         if (folder == null) return "it names no folder";
         try { Directory.CreateDirectory(folder); } // made as needed, as the window does for screenshots
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"the folder {folder} cannot be made ({e.Message})"; }
-        var probe = Path.Combine(folder, $".candlelit-{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+        // The name itself, tried and taken back: the file system may refuse it (too long, characters it will not hold).
         try
         {
-            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            using (new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot write in {folder} ({e.Message})"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot be made in {folder} ({e.Message})"; }
     }
 }

@@ -38,6 +38,8 @@ public sealed class Session
             });
         }
         catch (GameContentException e) { throw new StartupException(e.Message); }
+        // Checked before the run too; this is a file changed in between.
+        catch (StoredSettingsException e) { throw new StartupException(e.Message); }
         rt.Log.Sink = e =>
         {
             if (e.Level != LogLevel.Info) Console.Error.WriteLine($"[{e.Frame}] {e.Level.ToString().ToLowerInvariant()}: {e.Text}");
@@ -107,15 +109,28 @@ public sealed class Session
         Recorder?.BeginFrame(frame, dt);
         Runtime.Tick(dt);
         Recorder?.EndFrame();
+        if (Script?.Failure is { } broke && !ScriptFailed)
+        {
+            ScriptFailed = true;
+            Errors.WriteLine($"candlelit: {broke} The run stops at frame {frame}.");
+        }
     }
 
-    /// <summary>True when the dump asked for could not be written; the run then exits with 1.</summary>
+    /// <summary>Where the run's own error lines go (the console's error stream).</summary>
+    public TextWriter Errors { get; set; } = Console.Error;
+
+    /// <summary>True once the script broke off while it played; the run stops and exits with 1.</summary>
+    public bool ScriptFailed { get; private set; }
+
+    /// <summary>True when a file asked for at the end (the dump, the sound) could not be written; the run then exits with 1.</summary>
     public bool DumpFailed { get; private set; }
 
     /// <summary>Writes the dump if one was asked for.</summary>
     public void Finish()
     {
         Recorder?.Dispose();
+        // The last checkpoint reached is on disk before the process ends.
+        Runtime.Settings.Flush();
         if (Options.Dump != null)
         {
             // The folder was writable at start; if it is not now, say so once and let the run end.
@@ -126,7 +141,15 @@ public sealed class Session
                 DumpFailed = true;
             }
         }
-        if (Runtime.GetService<AudioSystem>()?.Output is IDisposable device) device.Dispose();
+        if (Runtime.GetService<AudioSystem>()?.Output is IDisposable device)
+        {
+            try { device.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"candlelit: the sound could not be written to {Options.AudioOut}: {e.Message}");
+                DumpFailed = true;
+            }
+        }
     }
 }
 
@@ -142,7 +165,7 @@ public static class HeadlessHost
         int frames = o.Frames ?? DefaultFrames;
         FrameStats? stats = o.Stats != null ? new FrameStats(frames) : null;
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !session.ScriptFailed; i++)
         {
             session.Tick(dt);
             if (stats == null) continue;
@@ -153,6 +176,6 @@ public static class HeadlessHost
         }
         session.Finish();
         bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: Math.Min(60, frames / 4));
-        return session.DumpFailed || statsFailed ? 1 : 0;
+        return session.DumpFailed || statsFailed || session.ScriptFailed ? 1 : 0;
     }
 }

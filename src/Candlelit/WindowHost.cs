@@ -4,7 +4,11 @@ using Candlelit.Rendering;
 
 namespace Candlelit;
 
-/// <summary>The desktop window: real frame time (clamped), Raylib drawing, an optional screenshot of the last frame.</summary>
+/// <summary>
+/// The desktop window: real frame time (clamped), Raylib drawing, an optional screenshot of the last frame.
+/// A run is four steps: check the display, open the window while the content builds, play the
+/// frames (<see cref="WindowLoop"/>), then write what was asked for and pick the exit code.
+/// </summary>
 public static class WindowHost
 {
     /// <summary>Frames run before a screenshot when --frames is not given: enough for scenes to settle.</summary>
@@ -22,142 +26,88 @@ public static class WindowHost
 
     public static int Run(Options o)
     {
-        if (DisplayCheck.Problem() is { } noDisplay) throw new StartupException($"{noDisplay}; run with --headless on a machine without one");
-        // The game's content (sprites and sounds made from recipes, the first scene) is built on a
-        // worker while this thread opens the window, shows a first frame and compiles the shaders.
-        // Nothing else touches the runtime until the worker hands it over.
-        var starting = Task.Run(() =>
-        {
-            var s = Session.Start(o, window: true);
-            // Making sprites and sounds leaves tens of megabytes of scratch: hand them back now,
-            // before play begins, rather than keep them committed for the whole session.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            return s;
-        });
-        using var window = new RaylibWindow();
-        try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: false, targetFps: o.Uncapped ? 0 : TargetFps); }
-        catch (Exception e) { throw new StartupException($"cannot open a window ({e.Message}); use --headless on a machine without a display"); }
+        var screen = RequireDisplay();
+        o = FitScreen(o, screen, Console.Error);
+        var starting = StartContent(o);
+        using var window = OpenWindow(o);
+        FitDriver(window, Console.Error);
         ShowBlank(window);
         double firstFrameAt = FrameStats.SinceProcessStart();
         using var renderer = new RaylibRenderer(RenderQuality.Medium);
-        // Keep the window answering the desktop while the content finishes.
-        while (!starting.IsCompleted && !window.ShouldClose) ShowBlank(window);
-        var session = starting.GetAwaiter().GetResult();
-        var rt = session.Runtime;
-        var quality = rt.GetService<Quality>();
-        var level = RenderQuality.FromLevel(quality?.Level ?? 1);
-        renderer.Quality = level;
-        session.AddFeed(new Input.RaylibDeviceFeed());
-        rt.Log.Info($"Font: {renderer.FontPath ?? "built-in"}");
-        if (quality != null) quality.Changed += l => renderer.Quality = RenderQuality.FromLevel(l);
-
-        var devices = rt.RequireService<DeviceInput>();
-        var world = rt.RequireService<RenderWorld>();
-        int? frames = o.Frames ?? (o.Screenshot != null ? ScreenshotFrames : null);
-        // Several places: each gets the frame count, then its own screenshot, then the next place.
-        int places = Math.Max(1, o.At.Count);
-        int perPlace = frames ?? 0;
-        if (frames != null) frames = perPlace * places;
-        var shots = new List<string>();
-        int frame = 0;
-        bool first = true;
-        var stats = new FrameStats(frames ?? 4096);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        double sceneFrameAt = 0;
-        TimeSpan cpuAtFirstFrame = default;
-        long allocatedAtWarm = 0;
-        int warmFrame = 0;
-        string caption = "";
-        int captionVersion = -1;
-        while (!window.ShouldClose && (frames == null || frame < frames))
-        {
-            rt.Screen.Width = window.Width;
-            rt.Screen.Height = window.Height;
-            // The first frame's time includes window creation. A given --dt steps a fixed time
-            // instead, so a scripted run in the window plays as it does headless.
-            float dt = o.Dt ?? (first ? 1f / 60f : MathF.Min(window.FrameTime, MaxFrameTime));
-            first = false;
-            session.Tick(dt);
-            frame++;
-            // A stand-in for a scene load, so a capture can show the sound carrying over it.
-            if (frame == o.Stall) Thread.Sleep(1000);
-            // A developer's view of colliders, triggers and the walkable grid.
-            if (devices.GetKeyDown("f3")) world.DebugDraw = !world.DebugDraw;
-            window.BeginFrame();
-            renderer.Draw(rt);
-            // The frame-time line beside the debug lines (in screenshots too).
-            if (world.DebugDraw)
-            {
-                // Rebuilt once a second, so the line costs nothing between.
-                if (captionVersion != stats.SecondVersion)
-                {
-                    captionVersion = stats.SecondVersion;
-                    caption = FormattableString.Invariant(
-                        $"mean {stats.SecondMean * 1000f:0.0} ms ({stats.SecondFps:0} fps)   worst {stats.SecondWorst * 1000f:0.0} ms ({(stats.SecondWorst > 0f ? 1f / stats.SecondWorst : 0f):0} fps)   draws {renderer.DrawnMeshes}   lights {renderer.ActiveLights}");
-                }
-                renderer.DrawCaption(caption, 12, 12, 20);
-            }
-            if (o.ShotFrames.Contains(frame))
-            {
-                var path = FramePath(o.Screenshot!, frame);
-                try { window.SaveScreenshot(path); shots.Add(path); }
-                catch (IOException e) { Console.Error.WriteLine($"candlelit: the screenshot could not be written to {path}: {e.Message}"); }
-            }
-            bool placeDone = frames != null && perPlace > 0 && frame % perPlace == 0;
-            if (placeDone && o.Screenshot != null)
-            {
-                var path = ShotPath(o.Screenshot, frame / perPlace, places);
-                try { window.SaveScreenshot(path); shots.Add(path); }
-                catch (IOException e) { Console.Error.WriteLine($"candlelit: the screenshot could not be written to {path}: {e.Message}"); }
-            }
-            window.EndFrame();
-            if (frame == 1)
-            {
-                sceneFrameAt = FrameStats.SinceProcessStart();
-                cpuAtFirstFrame = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
-            }
-            else stats.Record((float)clock.Elapsed.TotalSeconds, renderer.DrawnMeshes);
-            // Garbage of the game thread is counted after the first second (textures and batches built).
-            if (frame == 60) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmFrame = frame; }
-            clock.Restart();
-            if (placeDone && frame < frames && frame / perPlace < places) session.PlacePlayer(o.At[frame / perPlace]);
-        }
-        long allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
-        var cpuAtEnd = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
-        session.Finish();
-        if (o.Stats != null && frame > 0)
-        {
-            var extra = new Dictionary<string, double>
-            {
-                ["firstFrameS"] = firstFrameAt,
-                ["sceneFrameS"] = sceneFrameAt,
-                // All threads (the software rasteriser's too): a cost figure that holds up on a busy machine.
-                ["cpuMsPerFrame"] = stats.Count > 0 ? (cpuAtEnd - cpuAtFirstFrame).TotalMilliseconds / stats.Count : 0,
-                ["allocatedBytesPerFrame"] = warmFrame > 0 && frame > warmFrame
-                    ? (allocatedAtEnd - allocatedAtWarm) / (double)(frame - warmFrame) : -1,
-                ["peakMB"] = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
-                ["level"] = level.Level,
-                ["staticRenderers"] = world.StaticMeshes.Count,
-                ["dynamicRenderers"] = world.DynamicMeshes.Count,
-                ["staticBatches"] = renderer.StaticBatchCount,
-                ["staticVertices"] = renderer.StaticVertexCount,
-            };
-            // The first second warms textures and caches; the figures are for the steady state.
-            if (!stats.TryWrite(o.Stats, skipFirst: Math.Min(60, stats.Count / 4), extra)) return 1;
-        }
-        if (session.DumpFailed) return 1;
-        if (o.Screenshot != null)
-        {
-            if (shots.Count < places + o.ShotFrames.Count(f => f < (frames ?? int.MaxValue)) || !shots.TrueForAll(File.Exists)) { Console.Error.WriteLine("candlelit: the window closed before the screenshot was taken"); return 3; }
-            foreach (var shot in shots)
-            {
-                if (ScreenshotCheck.HasMoreThanOneColour(shot)) continue;
-                Console.Error.WriteLine($"candlelit: the screenshot {shot} is blank (one colour)");
-                return 3;
-            }
-        }
-        return 0;
+        var session = AwaitContent(window, starting);
+        var surface = new RaylibSurface(window, renderer);
+        surface.Attach(session);
+        var loop = new WindowLoop(session, surface, ShotPlan.From(o));
+        loop.Run();
+        return loop.Finish(firstFrameAt, Console.Error);
     }
+
+    /// <summary>Refuses to go on when no window can open here: the window library would crash in native code.</summary>
+    private static DisplayInfo? RequireDisplay()
+    {
+        if (DisplayCheck.Problem(out var screen) is { } noDisplay) throw new StartupException(noDisplay);
+        return screen;
+    }
+
+    /// <summary>A window larger than the screen is capped to it, with a warning (a 16384 x 16384 one took gigabytes).</summary>
+    public static Options FitScreen(Options o, DisplayInfo? screen, TextWriter warnings)
+    {
+        if (screen is not { } s) return o;
+        var (w, h, warning) = WindowSize.Cap(o.Width, o.Height, s.Width, s.Height, $"the screen of display {s.Name}");
+        if (warning != null) warnings.WriteLine($"candlelit: warning: {warning}");
+        return o with { Width = w, Height = h };
+    }
+
+    /// <summary>The GL driver's own limit, known once the window's context exists.</summary>
+    private static void FitDriver(RaylibWindow window, TextWriter warnings)
+    {
+        var (maxW, maxH) = window.MaxViewport();
+        var (w, h, warning) = WindowSize.Cap(window.Width, window.Height, maxW, maxH, "what the GL driver draws");
+        if (warning == null) return;
+        warnings.WriteLine($"candlelit: warning: {warning}");
+        window.Resize(w, h);
+    }
+
+    /// <summary>
+    /// The game's content (sprites and sounds made from recipes, the first scene) is built on a
+    /// worker while this thread opens the window, shows a first frame and compiles the shaders.
+    /// Nothing else touches the runtime until the worker hands it over.
+    /// </summary>
+    private static Task<Session> StartContent(Options o) => Task.Run(() =>
+    {
+        var s = Session.Start(o, window: true);
+        // Making sprites and sounds leaves tens of megabytes of scratch: hand them back now,
+        // before play begins, rather than keep them committed for the whole session.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return s;
+    });
+
+    private static RaylibWindow OpenWindow(Options o)
+    {
+        var window = new RaylibWindow();
+        try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: false, targetFps: o.Uncapped ? 0 : TargetFps); }
+        catch (Exception e)
+        {
+            window.Dispose();
+            throw new StartupException($"cannot open a window ({e.Message}); use --headless on a machine without a display");
+        }
+        return window;
+    }
+
+    /// <summary>Keeps the window answering the desktop while the content finishes.</summary>
+    private static Session AwaitContent(RaylibWindow window, Task<Session> starting)
+    {
+        while (!starting.IsCompleted && !window.ShouldClose) ShowBlank(window);
+        return starting.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The frame time a window frame steps.</summary>
+    /// <remarks>
+    /// The first frame's time includes window creation. A given --dt steps a fixed time
+    /// instead, so a scripted run in the window plays as it does headless.
+    /// </remarks>
+    public static float FrameTime(float? fixedDt, bool firstFrame, float measured) =>
+        fixedDt ?? (firstFrame ? 1f / 60f : MathF.Min(measured, MaxFrameTime));
 
     /// <summary>The screenshot of frame <paramref name="frame"/> asked for with --shot-frames: FILE_fN before the extension.</summary>
     public static string FramePath(string file, int frame)
@@ -180,5 +130,281 @@ public static class WindowHost
         if (places <= 1) return file;
         var ext = Path.GetExtension(file);
         return file[..^ext.Length] + "_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ext;
+    }
+}
+
+/// <summary>What the frame loop needs of a window and its renderer; the real one is Raylib's.</summary>
+public interface IFrameSurface
+{
+    bool ShouldClose { get; }
+    int Width { get; }
+    int Height { get; }
+
+    /// <summary>The last frame's real time, in seconds.</summary>
+    float FrameTime { get; }
+
+    /// <summary>Meshes and lights drawn in the last frame, for the figures.</summary>
+    int DrawnMeshes { get; }
+    int ActiveLights { get; }
+
+    void BeginFrame();
+    void Draw(Runtime runtime);
+    void DrawCaption(string text);
+
+    /// <summary>Saves what is drawn so far this frame; call before <see cref="EndFrame"/>.</summary>
+    /// <exception cref="IOException">The image could not be written.</exception>
+    void SaveScreenshot(string path);
+    void EndFrame();
+
+    /// <summary>Adds the renderer's own figures (level, batches) to a --stats file.</summary>
+    void AddFigures(IDictionary<string, double> figures);
+
+    /// <summary>Whether a saved screenshot shows more than one colour.</summary>
+    bool HasDrawing(string path);
+}
+
+/// <summary>The Raylib window and renderer behind <see cref="IFrameSurface"/>.</summary>
+internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer) : IFrameSurface
+{
+    private int startLevel;
+
+    public bool ShouldClose => window.ShouldClose;
+    public int Width => window.Width;
+    public int Height => window.Height;
+    public float FrameTime => window.FrameTime;
+    public int DrawnMeshes => renderer.DrawnMeshes;
+    public int ActiveLights => renderer.ActiveLights;
+    public void BeginFrame() => window.BeginFrame();
+    public void Draw(Runtime runtime) => renderer.Draw(runtime);
+    public void DrawCaption(string text) => renderer.DrawCaption(text, 12, 12, 20);
+    public void SaveScreenshot(string path) => window.SaveScreenshot(path);
+    public void EndFrame() => window.EndFrame();
+    public bool HasDrawing(string path) => ScreenshotCheck.HasMoreThanOneColour(path);
+
+    /// <summary>Draws at the run's graphics level, follows its changes, and feeds the window's devices to the game.</summary>
+    public void Attach(Session session)
+    {
+        var rt = session.Runtime;
+        var quality = rt.GetService<Quality>();
+        renderer.Quality = RenderQuality.FromLevel(quality?.Level ?? 1);
+        startLevel = renderer.Quality.Level;
+        session.AddFeed(new Input.RaylibDeviceFeed());
+        rt.Log.Info($"Font: {renderer.FontPath ?? "built-in"}");
+        if (quality != null) quality.Changed += l => renderer.Quality = RenderQuality.FromLevel(l);
+    }
+
+    public void AddFigures(IDictionary<string, double> figures)
+    {
+        figures["level"] = startLevel;
+        figures["staticBatches"] = renderer.StaticBatchCount;
+        figures["staticVertices"] = renderer.StaticVertexCount;
+    }
+}
+
+/// <summary>
+/// Which frames a window run saves and where the player goes: --frames per place (or
+/// <see cref="WindowHost.ScreenshotFrames"/> for a screenshot), one screenshot at the end of each
+/// place, and the frames of --shot-frames.
+/// </summary>
+public sealed class ShotPlan
+{
+    private readonly IReadOnlyList<PlayerPlacement> at;
+    private readonly IReadOnlyList<int> shotFrames;
+
+    private ShotPlan(int? frames, int perPlace, string? screenshot, IReadOnlyList<PlayerPlacement> at, IReadOnlyList<int> shotFrames)
+    {
+        Frames = frames; PerPlace = perPlace; Screenshot = screenshot; this.at = at; this.shotFrames = shotFrames;
+        Places = Math.Max(1, at.Count);
+    }
+
+    public static ShotPlan From(Options o)
+    {
+        int? frames = o.Frames ?? (o.Screenshot != null ? WindowHost.ScreenshotFrames : null);
+        // Several places: each gets the frame count, then its own screenshot, then the next place.
+        int places = Math.Max(1, o.At.Count);
+        int perPlace = frames ?? 0;
+        return new ShotPlan(frames == null ? null : perPlace * places, perPlace, o.Screenshot, o.At, o.ShotFrames);
+    }
+
+    /// <summary>Frames the whole run lasts, or null to run until the window closes.</summary>
+    public int? Frames { get; }
+    public int PerPlace { get; }
+    public int Places { get; }
+    public string? Screenshot { get; }
+
+    public bool Continues(int framesDone) => Frames == null || framesDone < Frames;
+
+    /// <summary>True when <paramref name="frame"/> is the last of a place.</summary>
+    public bool PlaceDone(int frame) => Frames != null && PerPlace > 0 && frame % PerPlace == 0;
+
+    /// <summary>Where <paramref name="frame"/> is saved: first its --shot-frames file, then its place's. Empty for most frames.</summary>
+    public void ShotsOf(int frame, List<string> into)
+    {
+        into.Clear();
+        if (Screenshot == null) return;
+        if (shotFrames.Contains(frame)) into.Add(WindowHost.FramePath(Screenshot, frame));
+        if (PlaceDone(frame)) into.Add(WindowHost.ShotPath(Screenshot, frame / PerPlace, Places));
+    }
+
+    /// <summary>The place the player moves to after <paramref name="frame"/>, or null to stay.</summary>
+    public PlayerPlacement? MoveAfter(int frame) =>
+        PlaceDone(frame) && frame < Frames && frame / PerPlace < Places ? at[frame / PerPlace] : null;
+
+    /// <summary>Screenshots a whole run saves: one per place and each --shot-frames frame that the run reaches before its last.</summary>
+    public int ExpectedShots => Places + shotFrames.Count(f => f < (Frames ?? int.MaxValue));
+}
+
+/// <summary>
+/// The window's frames: step the game, draw, save the screenshots asked for, measure, move the
+/// player to the next place. Its end writes the figures and turns the run into an exit code.
+/// </summary>
+public sealed class WindowLoop
+{
+    private readonly Session session;
+    private readonly IFrameSurface surface;
+    private readonly ShotPlan plan;
+    private readonly DeviceInput devices;
+    private readonly RenderWorld world;
+    private readonly List<string> shots = new();
+    private readonly List<string> due = new();
+    private readonly System.Diagnostics.Stopwatch clock = new();
+    private bool first = true;
+    private string caption = "";
+    private int captionVersion = -1;
+
+    // The cost figures: taken at the first frame, after the first second, and at the end.
+    private double sceneFrameAt;
+    private TimeSpan cpuAtFirstFrame;
+    private long allocatedAtWarm;
+    private int warmFrame;
+
+    public WindowLoop(Session session, IFrameSurface surface, ShotPlan plan)
+    {
+        this.session = session;
+        this.surface = surface;
+        this.plan = plan;
+        devices = session.Runtime.RequireService<DeviceInput>();
+        world = session.Runtime.RequireService<RenderWorld>();
+        Stats = new FrameStats(plan.Frames ?? 4096);
+    }
+
+    public int Frame { get; private set; }
+    public FrameStats Stats { get; }
+
+    /// <summary>Screenshots saved so far.</summary>
+    public IReadOnlyList<string> Shots => shots;
+
+    public bool Running => !surface.ShouldClose && plan.Continues(Frame) && !session.ScriptFailed;
+
+    public void Run()
+    {
+        clock.Restart();
+        while (Running) Step();
+    }
+
+    /// <summary>One frame of the window.</summary>
+    public void Step()
+    {
+        var rt = session.Runtime;
+        var o = session.Options;
+        rt.Screen.Width = surface.Width;
+        rt.Screen.Height = surface.Height;
+        session.Tick(WindowHost.FrameTime(o.Dt, first, surface.FrameTime));
+        first = false;
+        Frame++;
+        // A stand-in for a scene load, so a capture can show the sound carrying over it.
+        if (Frame == o.Stall) Thread.Sleep(1000);
+        // A developer's view of colliders, triggers and the walkable grid.
+        if (devices.GetKeyDown("f3")) world.DebugDraw = !world.DebugDraw;
+        surface.BeginFrame();
+        surface.Draw(rt);
+        // The frame-time line beside the debug lines (in screenshots too).
+        if (world.DebugDraw) surface.DrawCaption(Caption());
+        SaveShots();
+        surface.EndFrame();
+        Measure();
+        if (plan.MoveAfter(Frame) is { } next) session.PlacePlayer(next);
+    }
+
+    /// <summary>The F3 line, rebuilt once a second so it costs nothing between.</summary>
+    private string Caption()
+    {
+        if (captionVersion == Stats.SecondVersion) return caption;
+        captionVersion = Stats.SecondVersion;
+        return caption = DebugCaption(Stats, surface.DrawnMeshes, surface.ActiveLights);
+    }
+
+    public static string DebugCaption(FrameStats stats, int draws, int lights) => FormattableString.Invariant(
+        $"mean {stats.SecondMean * 1000f:0.0} ms ({stats.SecondFps:0} fps)   worst {stats.SecondWorst * 1000f:0.0} ms ({(stats.SecondWorst > 0f ? 1f / stats.SecondWorst : 0f):0} fps)   draws {draws}   lights {lights}");
+
+    private void SaveShots()
+    {
+        plan.ShotsOf(Frame, due);
+        foreach (var path in due)
+        {
+            try { surface.SaveScreenshot(path); shots.Add(path); }
+            catch (IOException e) { Console.Error.WriteLine($"candlelit: the screenshot could not be written to {path}: {e.Message}"); }
+        }
+    }
+
+    private void Measure()
+    {
+        if (Frame == 1)
+        {
+            sceneFrameAt = FrameStats.SinceProcessStart();
+            cpuAtFirstFrame = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+        }
+        else Stats.Record((float)clock.Elapsed.TotalSeconds, surface.DrawnMeshes);
+        // Garbage of the game thread is counted after the first second (textures and batches built).
+        if (Frame == 60) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmFrame = Frame; }
+        clock.Restart();
+    }
+
+    /// <summary>The --stats figures beyond frame times.</summary>
+    public Dictionary<string, double> Figures(double firstFrameAt)
+    {
+        long allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        var cpuAtEnd = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+        var figures = new Dictionary<string, double>
+        {
+            ["firstFrameS"] = firstFrameAt,
+            ["sceneFrameS"] = sceneFrameAt,
+            // All threads (the software rasteriser's too): a cost figure that holds up on a busy machine.
+            ["cpuMsPerFrame"] = Stats.Count > 0 ? (cpuAtEnd - cpuAtFirstFrame).TotalMilliseconds / Stats.Count : 0,
+            ["allocatedBytesPerFrame"] = warmFrame > 0 && Frame > warmFrame
+                ? (allocatedAtEnd - allocatedAtWarm) / (double)(Frame - warmFrame) : -1,
+            ["peakMB"] = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
+            ["staticRenderers"] = world.StaticMeshes.Count,
+            ["dynamicRenderers"] = world.DynamicMeshes.Count,
+        };
+        surface.AddFigures(figures);
+        return figures;
+    }
+
+    /// <summary>
+    /// Ends the run: the session's own files, the figures, then the screenshots' check.
+    /// 0 when everything asked for was written, 1 when a file could not be, 3 when a screenshot is missing or blank.
+    /// </summary>
+    public int Finish(double firstFrameAt, TextWriter errors)
+    {
+        // Taken before the session closes, so its own writes are not counted as the frames'.
+        var figures = session.Options.Stats != null && Frame > 0 ? Figures(firstFrameAt) : null;
+        session.Finish();
+        // The first second warms textures and caches; the figures are for the steady state.
+        if (figures != null && !Stats.TryWrite(session.Options.Stats!, skipFirst: Math.Min(60, Stats.Count / 4), figures)) return 1;
+        if (session.DumpFailed || session.ScriptFailed) return 1;
+        if (plan.Screenshot == null) return 0;
+        if (shots.Count < plan.ExpectedShots || !shots.TrueForAll(File.Exists))
+        {
+            errors.WriteLine("candlelit: the window closed before the screenshot was taken");
+            return 3;
+        }
+        foreach (var shot in shots)
+        {
+            if (surface.HasDrawing(shot)) continue;
+            errors.WriteLine($"candlelit: the screenshot {shot} is blank (one colour)");
+            return 3;
+        }
+        return 0;
     }
 }

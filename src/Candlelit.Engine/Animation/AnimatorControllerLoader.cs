@@ -29,7 +29,8 @@ public static class AnimatorControllerLoader
         if (!Directory.Exists(folder)) throw new AnimatorControllerException(new[] { $"{folder}: no animation controller folder" });
         foreach (var file in Files(folder))
         {
-            var c = TryParse(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), errors);
+            if (Content.ContentText.Read(file, Path.GetFileName(file), errors) is not { } text) continue;
+            var c = TryParse(text, Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), errors);
             if (c != null) loaded.Add(c);
         }
         if (errors.Count > 0 && !skipBad) throw new AnimatorControllerException(errors);
@@ -41,8 +42,9 @@ public static class AnimatorControllerLoader
     public static AnimatorController Load(string path)
     {
         var errors = new List<string>();
-        var text = File.Exists(path) ? File.ReadAllText(path) : null;
-        if (text == null) throw new AnimatorControllerException(new[] { $"{Path.GetFileName(path)}: file not found" });
+        if (!File.Exists(path)) throw new AnimatorControllerException(new[] { $"{Path.GetFileName(path)}: file not found" });
+        var text = Content.ContentText.Read(path, Path.GetFileName(path), errors);
+        if (text == null) throw new AnimatorControllerException(errors);
         var c = TryParse(text, Path.GetFileNameWithoutExtension(path), Path.GetFileName(path), errors);
         if (c == null || errors.Count > 0) throw new AnimatorControllerException(errors);
         return c;
@@ -63,7 +65,8 @@ public static class AnimatorControllerLoader
         var errors = new List<string>();
         if (!Directory.Exists(folder)) { errors.Add($"{folder}: no animation controller folder"); return errors; }
         foreach (var file in Files(folder))
-            TryParse(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), errors);
+            if (Content.ContentText.Read(file, Path.GetFileName(file), errors) is { } text)
+                TryParse(text, Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), errors);
         return errors;
     }
 

@@ -31,12 +31,38 @@ public sealed class OfflineAudioOutput : MixerOutput, IDisposable
         WavFile.WriteHeader(stream, 0);
     }
 
-    /// <summary>Writes to a file beside <paramref name="path"/> and moves it into place on <see cref="Dispose"/>, so a run cut short leaves no half file under that name.</summary>
+    /// <summary>
+    /// Writes to a new file beside <paramref name="path"/> and moves it into place on <see cref="Dispose"/>,
+    /// so a run cut short leaves no half file under that name. A link is followed to the file it
+    /// names; anything but a regular file there is refused, never replaced.
+    /// </summary>
+    /// <exception cref="IOException">The path names a folder, device, pipe or socket.</exception>
     public static OfflineAudioOutput ToFile(string path)
     {
-        string full = Path.GetFullPath(path);
-        string temp = full + $".{Environment.ProcessId}.tmp";
-        return new OfflineAudioOutput(new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.None), full, temp);
+        string full = FinalTarget(path);
+        RequireReplaceable(full);
+        var folder = Path.GetDirectoryName(full)!;
+        // A short name of its own, so a name near the file system's limit still has room for it.
+        string temp = Path.Combine(folder, $".candlelit-{Environment.ProcessId}-{Guid.NewGuid():N}.wav.tmp");
+        return new OfflineAudioOutput(new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None), full, temp);
+    }
+
+    private static string FinalTarget(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            if (File.ResolveLinkTarget(full, returnFinalTarget: true) is { } target) return Path.GetFullPath(target.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return full;
+    }
+
+    private static void RequireReplaceable(string full)
+    {
+        var kind = FileKind.Of(full);
+        if (kind is not (PathKind.Missing or PathKind.RegularFile))
+            throw new IOException($"'{full}' is not a regular file; the sound is not written over it.");
     }
 
     private OfflineAudioOutput(Stream s, string final, string temp) : this(s)
@@ -73,7 +99,11 @@ public sealed class OfflineAudioOutput : MixerOutput, IDisposable
         WavFile.WriteHeader(stream, written);
         stream.Flush();
         if (!leaveOpen) stream.Dispose();
-        if (finalPath != null && tempPath != null) File.Move(tempPath, finalPath, overwrite: true);
+        if (finalPath == null || tempPath == null) return;
+        // Something else may have been put there while the run played: it is never replaced.
+        try { RequireReplaceable(finalPath); }
+        catch (IOException) { File.Delete(tempPath); throw; }
+        File.Move(tempPath, finalPath, overwrite: true);
     }
 }
 

@@ -123,9 +123,7 @@ public static class SoundRecipes
         foreach (var path in files)
         {
             string file = Path.GetFileName(path);
-            string text;
-            try { text = File.ReadAllText(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{file}: cannot read: {e.Message}"); continue; }
+            if (Content.ContentText.Read(path, file, errors) is not { } text) continue;
             var r = Parse(file, text, errors);
             if (r == null) continue;
             foreach (var name in ClipNames(r))

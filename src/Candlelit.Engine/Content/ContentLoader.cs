@@ -163,6 +163,8 @@ internal sealed class PlannedBuild : ISceneBuild
         }
         foreach (var (c, a) in deferred) Assign(c, a, errors);
         deferred.Clear();
+        // What --check calls absurd (a position 3e38 away, a zero scale, a negative size) never wakes.
+        errors.AddRange(GeometryCheck.AbsurdShapes(Roots, plan.File));
         errors.ThrowIfAny();
         // Held back while half-built; now the whole tree may wake (at once if the scene is live).
         foreach (var r in Roots) { r.suspended = false; r.RefreshActiveInHierarchy(); }

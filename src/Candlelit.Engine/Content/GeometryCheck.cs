@@ -106,10 +106,13 @@ public static class GeometryCheck
     /// number or lies absurdly far, a zero scale (the object vanishes and its physics degenerates),
     /// and negative or zero sizes of boxes, spheres and capsules.
     /// </summary>
-    public static IEnumerable<ContentError> AbsurdShapes(Scene scene, string file)
+    public static IEnumerable<ContentError> AbsurdShapes(Scene scene, string file) => AbsurdShapes(scene.Roots, file);
+
+    /// <summary>The same for the trees under <paramref name="roots"/>: a load refuses what the check names.</summary>
+    public static IEnumerable<ContentError> AbsurdShapes(IEnumerable<SceneObject> roots, string file)
     {
         var all = new List<Transform>();
-        foreach (var root in scene.Roots) Collect(root.Transform, all);
+        foreach (var root in roots) Collect(root.Transform, all);
         foreach (var t in all)
         {
             var path = t.GameObject.Path;

@@ -53,6 +53,8 @@ internal static class JsonTree
     /// <summary>Parses a whole file. Syntax errors throw with the line; repeated keys are added to <paramref name="errors"/>.</summary>
     public static JNode Parse(byte[] utf8, string file, ErrorList errors)
     {
+        if (!ContentText.IsUtf8(utf8, out int badLine, out int badColumn))
+            throw new ContentException(new ContentError(file, "", "", ContentText.NotUtf8(badColumn), badLine));
         var lineStarts = new List<int> { 0 };
         for (int i = 0; i < utf8.Length; i++) if (utf8[i] == (byte)'\n') lineStarts.Add(i + 1);
         int start = utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF ? 3 : 0;

@@ -54,7 +54,7 @@ internal sealed class ScenePlan
 internal sealed class Planner
 {
     private static readonly HashSet<string> objectKeys = new(StringComparer.Ordinal)
-        { "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "prefab", "overrides" };
+        { "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "prefab", "overrides", "shell" };
     private static readonly HashSet<string> patchKeys = new(StringComparer.Ordinal)
         { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "addComponents", "addChildren" };
 
@@ -129,6 +129,12 @@ internal sealed class Planner
         ApplyObjectFields(node, o, file, site, "");
         RegisterId(o, scope, me, file, site);
         if (o["components"] is { } comps) AddComponents(node, comps, new Site(file, site, scope), "components");
+        // The shell's floor, walls and trim come first, then the objects the file writes.
+        if (o["shell"] is { } shell)
+        {
+            var made = ShellBuilder.Build(shell, file, site, errors);
+            for (int i = 0; i < made.Count; i++) AddObject(made[i], me, scope, file, site, i, null);
+        }
         if (o["children"] is { } kids) AddChildren(kids, me, scope, file, site, "children");
         return me;
     }
@@ -136,6 +142,7 @@ internal sealed class Planner
     private int AddPrefabUse(JNode o, JNode prefabNode, int parent, Scope scope, string file, string parentSite, string fallback)
     {
         string site = SitePathFor(o, parentSite, fallback);
+        if (o["shell"] is { } shellOnUse) errors.Add(file, site, "shell", "a prefab use cannot carry a shell; give it to the prefab's own object", shellOnUse.Line);
         if (prefabNode.Kind != JKind.String || !ContentLoader.IsSafeName(prefabNode.Text))
         {
             errors.Add(file, site, "prefab", $"expects a prefab name (letters, digits, '_' and '-'), found {prefabNode.KindName}", prefabNode.Line);

@@ -202,6 +202,8 @@ public sealed class Runtime
         Lifecycle.Compact();
         for (int i = 0; i < systems.Count; i++) Run(systems[i], static (s, _) => s.EndOfFrame(), 0);
         Scenes.EndOfFrame();
+        // A failed background write of the settings is told on the game's log, in the frame it is known.
+        Settings.DeliverWarnings();
     }
 
     private void Run(EngineSystem s, Action<EngineSystem, float> call, float arg)

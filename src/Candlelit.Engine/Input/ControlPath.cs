@@ -10,6 +10,51 @@ public static class ControlPath
 {
     private static readonly string[] KnownLayouts = { "Keyboard", "Mouse", "Gamepad", "Touchscreen", "Pointer" };
 
+    // One device of each kind the engine makes, to look a path's controls up in.
+    private static readonly Lazy<InputDevice[]> Templates = new(() => new InputDevice[] { new Keyboard(), new Mouse(), new Gamepad(), new Touchscreen() });
+
+    /// <summary>
+    /// Kinds of device a desktop never has, which an asset may still bind (it came from a phone and
+    /// headset build): their controls, each with the parts a path may name below it.
+    /// </summary>
+    private static readonly Dictionary<string, string[]> AbsentLayouts = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Joystick"] = new[] { "stick", "stick/up", "stick/down", "stick/left", "stick/right", "stick/x", "stick/y", "trigger", "hat", "hat/up", "hat/down", "hat/left", "hat/right" },
+        ["Pen"] = new[] { "position", "position/x", "position/y", "delta", "tip", "pressure", "eraser", "inRange", "tilt", "twist", "press" },
+        ["XRController"] = new[] { "devicePosition", "deviceRotation", "trigger", "triggerPressed", "grip", "gripPressed", "primaryButton", "secondaryButton", "thumbstick", "menu" },
+    };
+
+    /// <summary>
+    /// Checks that a well-formed path names a kind of device and a control that exist: a path
+    /// that can never match is a mistake in the asset, named at load rather than silently dead.
+    /// Paths by usage or by a device's own name are taken as they are.
+    /// </summary>
+    public static bool NamesKnownControl(string path, out string problem)
+    {
+        problem = "";
+        var segs = Split(path);
+        string dev = segs[0];
+        if (path.StartsWith('/') || dev == "*" || Array.Exists(segs, x => x.StartsWith('{'))) return true;
+        string layout = dev[1..^1];
+        if (AbsentLayouts.TryGetValue(layout, out var controls))
+        {
+            string rest = string.Join('/', segs, 1, segs.Length - 1);
+            if (Array.Exists(controls, c => c.Equals(rest, StringComparison.OrdinalIgnoreCase))) return true;
+            problem = $"\"{path}\": a {layout} has no control \"{rest}\".";
+            return false;
+        }
+        if (!Array.Exists(KnownLayouts, l => l.Equals(layout, StringComparison.OrdinalIgnoreCase)))
+        {
+            problem = $"\"{path}\": \"{layout}\" is not a kind of device (Keyboard, Mouse, Gamepad, Touchscreen, Pointer, {string.Join(", ", AbsentLayouts.Keys)}).";
+            return false;
+        }
+        var found = new List<InputControl>();
+        Resolve(path, Templates.Value, null, found);
+        if (found.Count > 0) return true;
+        problem = $"\"{path}\": a {layout} has no control \"{string.Join('/', segs, 1, segs.Length - 1)}\".";
+        return false;
+    }
+
     /// <summary>Checks the shape of a path (not whether any device has the control).</summary>
     public static bool IsWellFormed(string path, out string problem)
     {

@@ -314,6 +314,8 @@ internal static class AssetParser
                 int part = (row.Name ?? "").ToLowerInvariant() switch { "up" => 0, "down" => 1, "left" => 2, "right" => 3, _ => -1 };
                 if (part < 0) throw new FormatException($"{w}: field \"name\": \"{row.Name}\" is not a part of a 2D vector (up, down, left, right).");
                 if (row.Interactions!.Length > 0) throw new FormatException($"{w}: field \"interactions\": parts take the composite's interactions.");
+                if (!ControlPath.IsWellFormed(row.Path!, out string partWhy) || !ControlPath.NamesKnownControl(row.Path!, out partWhy))
+                    throw new FormatException($"{w}: field \"path\": {partWhy}");
                 var rows = composite.PartRows![part];
                 Array.Resize(ref rows, rows.Length + 1);
                 rows[^1] = rowIndex;
@@ -342,7 +344,8 @@ internal static class AssetParser
             {
                 composite = null;
                 compositeAction = null;
-                if (!ControlPath.IsWellFormed(row.Path!, out string why)) throw new FormatException($"{w}: field \"path\": {why}");
+                if (!ControlPath.IsWellFormed(row.Path!, out string why) || !ControlPath.NamesKnownControl(row.Path!, out why))
+                    throw new FormatException($"{w}: field \"path\": {why}");
             }
             action.bindings.Add(state);
             i++;

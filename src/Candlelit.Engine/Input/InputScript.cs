@@ -67,8 +67,9 @@ public sealed class InputScriptEvent
 /// A list of device events by frame, read from JSON (see docs/INPUT.md):
 /// <c>{ "events": [ { "frame": 10, "key": "w", "down": true }, ... ] }</c>.
 /// Parsing is strict: unknown fields, unknown key or button names and wrong value kinds are errors.
-/// A script loaded from a file is checked whole when it is loaded, but its events are read from the
-/// file again as they are played, a little at a time, so an hour's recording never sits in memory.
+/// A script loaded from a file is checked whole when it is loaded, then played from the same open
+/// file a little at a time, so an hour's recording never sits in memory. A source that can only be
+/// read once (a pipe, standard input) is read whole into memory when it loads.
 /// </summary>
 public sealed class InputScript
 {
@@ -78,6 +79,8 @@ public sealed class InputScript
     // or the file to stream them from.
     private List<InputScriptEvent>? events;
     private readonly string? path;
+    // The file checked at load, kept open to play from: a file replaced meanwhile does not change the run.
+    private FileStream? file;
 
     private InputScript(List<InputScriptEvent> events, long lastFrame)
     {
@@ -86,9 +89,10 @@ public sealed class InputScript
         Count = events.Count;
     }
 
-    private InputScript(string path, long lastFrame, int count)
+    private InputScript(string path, FileStream file, long lastFrame, int count)
     {
         this.path = path;
+        this.file = file;
         LastFrame = lastFrame;
         Count = count;
     }
@@ -108,35 +112,59 @@ public sealed class InputScript
     public static InputScript Load(string path)
     {
         string where = $"Input script \"{path}\"";
-        long last = 0, count = 0;
-        bool ordered = true;
-        try
-        {
-            // The whole file is checked now, so a bad event is refused before the run, not in its middle.
-            using var reader = new EventReader(path, where);
-            while (reader.Next() is { } e)
-            {
-                if (e.Frame < last) ordered = false;
-                last = Math.Max(last, e.Frame);
-                count++;
-            }
-        }
+        if (FileKind.Of(path) == PathKind.Directory) throw new InputScriptException($"{where}: is a folder, not a script.");
+        FileStream fs;
+        try { fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InputScriptException($"{where}: cannot be read: {e.Message}", e);
         }
-        if (ordered) return new InputScript(Path.GetFullPath(path), last, (int)count);
-        // A hand-written script may list frames in any order; such scripts are small.
+        try
+        {
+            // A pipe or a terminal gives its bytes once: the script is kept as it is read.
+            if (!fs.CanSeek) return Sorted(ReadEvents(fs, where));
+            long last = 0, count = 0;
+            bool ordered = true;
+            // The whole file is checked now, so a bad event is refused before the run, not in its middle.
+            using (var reader = new EventReader(fs, where, ownsStream: false))
+            {
+                while (reader.Next() is { } e)
+                {
+                    if (e.Frame < last) ordered = false;
+                    last = Math.Max(last, e.Frame);
+                    count++;
+                }
+            }
+            fs.Position = 0;
+            if (ordered) return new InputScript(Path.GetFullPath(path), fs, last, (int)count);
+            // A hand-written script may list frames in any order; such scripts are small.
+            using (fs) return Sorted(ReadEvents(fs, where));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fs.Dispose();
+            throw new InputScriptException($"{where}: cannot be read: {e.Message}", e);
+        }
+        catch
+        {
+            fs.Dispose();
+            throw;
+        }
+    }
+
+    private static List<InputScriptEvent> ReadEvents(Stream stream, string where)
+    {
         var all = new List<InputScriptEvent>();
-        using (var reader = new EventReader(path, where)) while (reader.Next() is { } e) all.Add(e);
-        return Sorted(all);
+        using var reader = new EventReader(stream, where, ownsStream: false);
+        while (reader.Next() is { } e) all.Add(e);
+        return all;
     }
 
     public static InputScript Parse(string json, string source = "input script")
     {
         string where = $"Input script \"{source}\"";
         var all = new List<InputScriptEvent>();
-        using (var reader = new EventReader(new MemoryStream(Encoding.UTF8.GetBytes(json)), where)) while (reader.Next() is { } e) all.Add(e);
+        using (var reader = new EventReader(new MemoryStream(Encoding.UTF8.GetBytes(json)), where, ownsStream: true)) while (reader.Next() is { } e) all.Add(e);
         return Sorted(all);
     }
 
@@ -155,9 +183,17 @@ public sealed class InputScript
         return all;
     }
 
-    /// <summary>The events one by one, in frame order; a streamed script reads its file as it goes.</summary>
-    internal IEventSource Open() =>
-        events != null ? new ListSource(events) : new EventReader(path!, $"Input script \"{path}\"");
+    /// <summary>The events one by one, in frame order; a streamed script reads its file as it goes (one reader at a time).</summary>
+    internal IEventSource Open()
+    {
+        if (events != null) return new ListSource(events);
+        string where = $"Input script \"{path}\"";
+        // The file checked at load plays first; a second reading opens it again.
+        var stream = Interlocked.Exchange(ref file, null);
+        if (stream == null) return new EventReader(path!, where);
+        stream.Position = 0;
+        return new EventReader(stream, where, ownsStream: true);
+    }
 
     internal interface IEventSource : IDisposable
     {
@@ -178,6 +214,7 @@ public sealed class InputScript
     private sealed class EventReader : IEventSource
     {
         private readonly Stream stream;
+        private readonly bool ownsStream;
         private readonly string where;
         private byte[] buffer = new byte[16 * 1024];
         private int start, end;
@@ -187,15 +224,16 @@ public sealed class InputScript
         private int index;
 
         public EventReader(string path, string where)
-            : this(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan), where) { }
+            : this(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan), where, ownsStream: true) { }
 
-        public EventReader(Stream stream, string where)
+        public EventReader(Stream stream, string where, bool ownsStream)
         {
             this.stream = stream;
             this.where = where;
+            this.ownsStream = ownsStream;
         }
 
-        public void Dispose() => stream.Dispose();
+        public void Dispose() { if (ownsStream) stream.Dispose(); }
 
         public InputScriptEvent? Next()
         {
@@ -286,6 +324,7 @@ public sealed class InputScript
             throw new InputScriptException($"{at}: field \"frame\" must be a whole number of 1 or more (frame 1 is the first).");
 
         string? kind = null;
+        NoKeyTwice(el, at, null);
         foreach (var p in el.EnumerateObject())
         {
             if (p.Name is "key" or "mouse" or "button" or "wheel" or "gamepad" or "touch" or "dt")
@@ -400,9 +439,29 @@ public sealed class InputScript
         return (float)d;
     }
 
+    /// <summary>A key written twice in one object is refused: which of the two was meant cannot be known.</summary>
+    private static void NoKeyTwice(JsonElement obj, string at, string? field)
+    {
+        int i = 0;
+        foreach (var p in obj.EnumerateObject())
+        {
+            int j = 0;
+            foreach (var q in obj.EnumerateObject())
+            {
+                if (j++ >= i) break;
+                if (q.Name == p.Name)
+                    throw new InputScriptException(field == null
+                        ? $"{at}: field \"{p.Name}\" is written twice."
+                        : $"{at}: field \"{field}.{p.Name}\" is written twice.");
+            }
+            i++;
+        }
+    }
+
     private static JsonElement Obj(JsonElement v, string at, string field, params string[] allowed)
     {
         if (v.ValueKind != JsonValueKind.Object) throw new InputScriptException($"{at}: field \"{field}\" must be an object.");
+        NoKeyTwice(v, at, field);
         foreach (var p in v.EnumerateObject())
             if (!Contains(allowed, p.Name)) throw new InputScriptException($"{at}: field \"{field}\": unknown field \"{p.Name}\".");
         return v;
@@ -447,8 +506,11 @@ public sealed class InputScriptFeed : IDeviceFeed, IDisposable
 
     public InputScriptFeed(InputScript script) => source = script.Open();
 
-    /// <summary>True once every event has been played.</summary>
+    /// <summary>True once every event has been played, or the script broke off.</summary>
     public bool Finished { get; private set; }
+
+    /// <summary>Why the script stopped before its end (its file cut short or changed while it played); null while it plays well.</summary>
+    public string? Failure { get; private set; }
 
     /// <summary>
     /// The recorded time of <paramref name="frame"/>, if the script has one; call before the frame's
@@ -488,8 +550,15 @@ public sealed class InputScriptFeed : IDeviceFeed, IDisposable
 
     private void Advance()
     {
-        pending = source.Next();
-        if (pending == null && !Finished) { Finished = true; source.Dispose(); }
+        if (Finished) { pending = null; return; }
+        try { pending = source.Next(); }
+        catch (InputScriptException e) { Failure = e.Message; pending = null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Failure = $"the input script could not be read on: {e.Message}";
+            pending = null;
+        }
+        if (pending == null) { Finished = true; source.Dispose(); }
     }
 
     public void Dispose() => source.Dispose();

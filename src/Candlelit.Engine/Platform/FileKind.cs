@@ -3,7 +3,13 @@ using System.Runtime.InteropServices;
 namespace Candlelit.Engine;
 
 /// <summary>What kind of thing a path names, as the operating system sees it.</summary>
-public enum PathKind { Missing, RegularFile, Directory, Other }
+public enum PathKind
+{
+    Missing, RegularFile, Directory, Other,
+
+    /// <summary>A folder on the way may not be entered, or a file stands where a folder should: what is there cannot be known.</summary>
+    Unreachable,
+}
 
 /// <summary>
 /// File-type queries the base library does not offer: it reports FIFOs and devices as ordinary
@@ -31,6 +37,8 @@ public static class FileKind
     /// <summary>The kind of <paramref name="path"/>, following symbolic links.</summary>
     public static PathKind Of(string path)
     {
+        // The base library calls a path it may not look at "missing"; the system's answer tells them apart.
+        if (StatError(path) is var err && (err is EACCES or ENOTDIR || err == Eloop)) return PathKind.Unreachable;
         if (Directory.Exists(path)) return PathKind.Directory;
         if (!File.Exists(path)) return PathKind.Missing;
         int? mode = Mode(path);
@@ -58,6 +66,21 @@ public static class FileKind
             Close(fd);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private const int EACCES = 13, ENOTDIR = 20;
+    private static readonly int Eloop = OperatingSystem.IsMacOS() ? 62 : 40;
+
+    /// <summary>The error number stat gives for <paramref name="path"/>, 0 when it succeeds or cannot be asked.</summary>
+    private static int StatError(string path)
+    {
+        try
+        {
+            var buf = new byte[256];
+            int r = OperatingSystem.IsLinux() ? LinuxStat(path, buf) : OperatingSystem.IsMacOS() ? MacStat(path, buf) : 0;
+            return r == 0 ? 0 : Marshal.GetLastPInvokeError();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
     }
 
     private static int? Mode(string path)

@@ -33,6 +33,9 @@ public sealed class WebOpener
         this.launcher = launcher ?? new SystemProcessLauncher();
     }
 
+    /// <summary>A run without a window (tests, scripts, servers) starts no browser: it only logs what it would have opened.</summary>
+    public bool Headless { get; init; }
+
     /// <summary>Which desktop's opener to use; the running one by default.</summary>
     public OSPlatformKind Platform { get; set; } = OSPlatforms.Current;
 
@@ -56,6 +59,11 @@ public sealed class WebOpener
         {
             log.Warning($"Refused to open '{url}': only http and https web addresses are opened.");
             return false;
+        }
+        if (Headless)
+        {
+            log.Info($"Would open {uri!.AbsoluteUri} (a run without a window opens nothing)");
+            return true;
         }
         var info = StartInfoFor(uri!.AbsoluteUri);
         try

@@ -10,6 +10,6 @@ public class SaveTrigger : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Player")) return;
-        Runtime.Settings.SetInt("Save", saveNo);
+        Runtime.Settings.SetInt(StoredKeys.Save, saveNo);
     }
 }

@@ -30,6 +30,24 @@ public sealed class RaylibWindow : IDisposable
         IsOpen = true;
     }
 
+    /// <summary>The largest viewport the GL driver draws (0 x 0 when it cannot be asked); call once the window is open.</summary>
+    public unsafe (int Width, int Height) MaxViewport()
+    {
+        int* dims = stackalloc int[2];
+        dims[0] = dims[1] = 0;
+        try { glGetIntegerv(GlMaxViewportDims, dims); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        return (dims[0], dims[1]);
+    }
+
+    /// <summary>Sets the window's size in pixels.</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    private const uint GlMaxViewportDims = 0x0D3A;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern unsafe void glGetIntegerv(uint name, int* data);
+
     /// <summary>True once the user closed the window (its close button or the system's shortcut).</summary>
     public bool ShouldClose => Raylib.WindowShouldClose();
 

@@ -36,6 +36,24 @@ public class ContentCheckTests
     }
 
     [Theory]
+    [InlineData("\"position\": [3e38, 3e38, 3e38]", "", "position")]
+    [InlineData("\"scale\": [1, 0, 1]", "", "scale")]
+    [InlineData("", "{ \"type\": \"BoxCollider\", \"Size\": [0, 1, 1] }", "BoxCollider.Size")]
+    public void ANormalLoadRefusesWhatTheCheckCallsAbsurd(string placement, string component, string field)
+    {
+        var obj = $$"""{ "name": "Odd", {{(placement.Length > 0 ? placement + "," : "")}} "components": [ {{component}} ] }""";
+        using var c = new TempContent()
+            .Scene("a", $$"""{ "name": "a", "objects": [ {{obj}} ] }""")
+            .Scene("b", """{ "name": "b", "objects": [ { "name": "Fine", "position": [9000, 0, 0] } ] }""");
+        var (rt, _) = c.Install();
+        Assert.False(rt.Scenes.LoadNow("a"));
+        Assert.True(rt.Log.Contains("scenes/a.json"), string.Join("\n", rt.Log.Entries));
+        Assert.True(rt.Log.Contains(field));
+        Assert.Null(rt.Find("Odd"));
+        Assert.True(rt.Scenes.LoadNow("b"));
+    }
+
+    [Theory]
     [InlineData("SoundManager", "footStepAudioSource")]
     [InlineData("SoundManager", "bgAudio2")]
     [InlineData("DoorAnim", "doorText")]
@@ -77,6 +95,93 @@ public class ContentCheckTests
             else Assert.True(problems.Count <= 3, string.Join("\n", problems));
             var boot = Assert.Throws<GameContentException>(() => GameBoot.Create(new BootOptions { ContentDir = copy, InMemorySettings = true }));
             Assert.Contains(named, boot.Message);
+        }
+        finally { Directory.Delete(copy, true); }
+    }
+
+    private static string CopyOfGameContent()
+    {
+        var copy = Directory.CreateTempSubdirectory("candlelit-content").FullName;
+        foreach (var f in Directory.GetFiles(GameContent, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(copy, Path.GetRelativePath(GameContent, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        return copy;
+    }
+
+    [Theory]
+    [InlineData("build.json", true)]
+    [InlineData("scenes/house.json", false)]
+    [InlineData("prefabs/candle.json", false)]
+    [InlineData("sounds/blow.json", true)]
+    [InlineData("sprites/adverts.json", true)]
+    [InlineData("animation/door.json", true)]
+    public void AByteThatIsNotUtf8IsAContentErrorWithFileLineAndColumn(string file, bool failsTheBoot)
+    {
+        var copy = CopyOfGameContent();
+        try
+        {
+            // Line 3 starts with "ab", then a byte no UTF-8 text holds: column 3 (characters, not bytes: "é" is one).
+            var path = Path.Combine(copy, file);
+            var lines = File.ReadAllBytes(path).ToList();
+            int third = 0;
+            for (int i = 0, n = 0; i < lines.Count; i++) if (lines[i] == '\n' && ++n == 2) { third = i + 1; break; }
+            lines.InsertRange(third, new byte[] { (byte)'a', 0xC3, 0xA9, 0xFF });
+            File.WriteAllBytes(path, lines.ToArray());
+
+            var problems = GameBoot.Check(copy);
+            var named = Path.GetFileName(file);
+            Assert.Contains(problems, e => e.ToString().Contains($"{named}:3") && e.ToString().Contains("not valid UTF-8 text at column 3"));
+            if (failsTheBoot)
+            {
+                var boot = Assert.Throws<GameContentException>(() => GameBoot.Create(new BootOptions { ContentDir = copy, InMemorySettings = true }));
+                Assert.Contains(named, boot.Message);
+            }
+        }
+        finally { Directory.Delete(copy, true); }
+    }
+
+    [Theory]
+    [InlineData("\"isLocked\": true", null, true)]
+    [InlineData("\"isLocked\": true, \"key\": { \"ref\": \"key\" }", null, false)]
+    [InlineData("\"isLocked\": false", null, false)]
+    [InlineData("\"isLocked\": true", "{ \"type\": \"PuzzleThree\", \"doorAnim\": { \"ref\": \"door\" } }", false)]
+    [InlineData("\"isLocked\": true", "{ \"type\": \"ShootDoor\", \"doorAnim\": { \"ref\": \"door\" } }", false)]
+    [InlineData("\"isLocked\": true", "{ \"type\": \"CheckpointDoors\", \"openDoors\": [ { \"ref\": \"door\" } ] }", false)]
+    [InlineData("\"isLocked\": true", "{ \"type\": \"ObjectiveStep\", \"door\": { \"ref\": \"door\" } }", true)] // watching a door opens nothing
+    public void ADoorThatStartsLockedNeedsSomethingThatOpensIt(string door, string? unlocker, bool named)
+    {
+        using var c = new TempContent()
+            .Scene("a", $$"""
+                { "name": "a", "objects": [
+                  { "name": "Key", "id": "key" },
+                  { "name": "Door", "id": "door", "components": [ { "type": "DoorAnim", {{door}} } ] },
+                  { "name": "Other", "components": [ {{unlocker ?? ""}} ] } ] }
+                """)
+            .Scene("b", """{ "name": "b", "objects": [] }""")
+            .Scene("lab", """{ "name": "lab", "objects": [] }""");
+        var check = new ContentCheck(c.Dir, new Runtime(), GameInfo.Assembly);
+        check.AddSceneChecker(LockedDoorCheck.Check);
+        var problems = check.Run();
+        if (named) Assert.Equal(("scenes/a.json", "Door", "DoorAnim.isLocked"), Assert.Single(problems) is var e ? (e.File, e.ObjectPath, e.Field) : default);
+        else Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void TheBedroomDoorWithoutItsKeyIsNamedByTheGamesCheck()
+    {
+        var copy = CopyOfGameContent();
+        try
+        {
+            var room = Path.Combine(copy, "prefabs", "room_bedroom.json");
+            var text = File.ReadAllText(room);
+            Assert.Contains(", \"key\": {\"ref\": \"bedroomKey\"}", text);
+            File.WriteAllText(room, text.Replace(", \"key\": {\"ref\": \"bedroomKey\"}", ""));
+            var e = Assert.Single(GameBoot.Check(copy));
+            Assert.Equal("DoorAnim.isLocked", e.Field);
+            Assert.Contains("Bedroom Door", e.ObjectPath);
         }
         finally { Directory.Delete(copy, true); }
     }

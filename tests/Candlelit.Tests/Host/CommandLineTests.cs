@@ -1,3 +1,5 @@
+using Candlelit.Engine;
+
 namespace Candlelit.Tests.Host;
 
 public class CommandLineTests
@@ -38,6 +40,9 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--at", "1,2" }, "X,Y,Z")]
     [InlineData(new[] { "--at", "1,2,x" }, "numbers")]
+    [InlineData(new[] { "--at", "3e38,3e38,3e38" }, "outside the world")]
+    [InlineData(new[] { "--at", "0,1,10001" }, "outside the world")]
+    [InlineData(new[] { "--at", "0,1,0,1e30" }, "YAW in degrees")]
     [InlineData(new[] { "--at", "1,1,1", "--at", "2,1,2" }, "needs --screenshot")]
     [InlineData(new[] { "--ads", "always" }, "fill, nofill, fail-open or slow")]
     [InlineData(new[] { "--ads" }, "needs a value")]
@@ -46,6 +51,10 @@ public class CommandLineTests
     [InlineData(new[] { "--shot-frames", "0", "--screenshot", "a.png" }, "frame numbers")]
     [InlineData(new[] { "--audio-out", "a.wav" }, "add --headless")]
     [InlineData(new[] { "--headless", "--stall", "30" }, "leave out --headless")]
+    [InlineData(new[] { "--settings", "" }, "--settings needs a file name")]
+    [InlineData(new[] { "--input", "" }, "--input needs a file name")]
+    [InlineData(new[] { "--dump", "" }, "--dump needs a file name")]
+    [InlineData(new[] { "--stats", "a\0b" }, "NUL")]
     public void BadArgumentsAreRefusedWithAReason(string[] args, string reason)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
@@ -119,6 +128,37 @@ public class SettingsAtStartTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASettingsFileInAFolderThePlayerMayNotEnterPlaysWithDefaultsAndWritesNothing(bool throughXdg)
+    {
+        // The folder is the test's own, closed to everyone else; the game runs as a user who is not
+        // its owner (root enters any folder, so as root the game is started as nobody).
+        var closed = Path.Combine(dir, "closed");
+        Directory.CreateDirectory(closed);
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.OtherExecute);
+        File.SetUnixFileMode(closed, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        bool root = Environment.UserName == "root";
+        var psi = new System.Diagnostics.ProcessStartInfo(root ? "setpriv" : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        if (root) foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
+        else File.SetUnixFileMode(closed, UnixFileMode.None);
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "candlelit.dll"), "--headless", "--scene", "room", "--frames", "1" }) psi.ArgumentList.Add(a);
+        if (throughXdg) psi.Environment["XDG_CONFIG_HOME"] = closed;
+        else { psi.ArgumentList.Add("--settings"); psi.ArgumentList.Add(Path.Combine(closed, "settings.json")); }
+        psi.Environment["HOME"] = Path.GetTempPath();
+        psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        File.SetUnixFileMode(closed, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Assert.Equal(0, p.ExitCode);
+        var line = Assert.Single(err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("could not be reached", line);
+        Assert.Empty(Directory.GetFileSystemEntries(closed));
+    }
+
+    [Theory]
     [InlineData("/dev/null")]
     [InlineData("bashrc")]
     public void ASettingsFileThatIsNotOneIsRefusedAtStartAndLeftAlone(string name)
@@ -135,19 +175,125 @@ public class SettingsAtStartTests : IDisposable
 
 public class DisplayCheckTests
 {
+    private static readonly DisplayInfo Screen = new(":0", 1920, 1080);
+
     [Theory]
-    [InlineData(null, null, false, "DISPLAY is not set")]
-    [InlineData(":99", null, false, "nothing listens on DISPLAY :99")]
-    [InlineData(":0", null, true, null)]
-    [InlineData(":0.0", null, true, null)]
-    [InlineData("remote:0", null, false, null)]
-    [InlineData(null, "wayland-0", false, null)]
-    public void AWindowIsOnlyOpenedWhereADisplayListens(string? display, string? wayland, bool socket, string? problem)
+    [InlineData(null, null, false, true, "DISPLAY is not set")]
+    [InlineData(null, "wayland-0", false, true, "Wayland session without Xwayland")]
+    [InlineData(":99", null, false, true, "nothing listens on DISPLAY :99")]
+    [InlineData(":abc", null, true, true, "DISPLAY ':abc' is not a display name")]
+    [InlineData(":0", null, true, false, "cannot open a window on display :0 (refused)")] // a stale socket, or a server that wants authorisation
+    [InlineData("localhost:57", null, false, false, "cannot open a window on display localhost:57 (refused)")]
+    [InlineData(":0", null, true, true, null)]
+    [InlineData(":0.0", "wayland-0", true, true, null)] // Xwayland
+    [InlineData("remote:0", null, false, true, null)]
+    public void AWindowIsOnlyOpenedWhereAnXServerTakesUs(string? display, string? wayland, bool socket, bool accepts, string? problem)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        var found = DisplayCheck.Problem(k => env.GetValueOrDefault(k), _ => socket);
-        if (problem == null) Assert.Null(found);
-        else Assert.Contains(problem, found);
+        var found = DisplayCheck.Problem(k => env.GetValueOrDefault(k), _ => socket,
+            d => accepts ? (Screen with { Name = d }, null) : (null, "refused"), out var screen);
+        if (problem == null) { Assert.Null(found); Assert.Equal(display, screen!.Value.Name); return; }
+        Assert.Contains(problem, found);
+        Assert.Contains(DisplayCheck.Advice, found);
+        Assert.Null(screen);
+    }
+
+    [Theory]
+    [InlineData("localhost:57")]
+    [InlineData("127.0.0.1:58.0")]
+    public void TheRealConnectionToADeadServerFailsWithoutACrash(string display)
+    {
+        var (screen, why) = DisplayCheck.Connect(display);
+        Assert.Null(screen);
+        Assert.NotNull(why);
+    }
+
+    /// <summary>A real X server of the test's own on a free display number, stopped on dispose.</summary>
+    private sealed class OwnXServer : IDisposable
+    {
+        private readonly System.Diagnostics.Process process;
+        public readonly string Display;
+
+        public OwnXServer(string? authFile, string screen)
+        {
+            int n = Enumerable.Range(150 + Random.Shared.Next(400), 200).First(i => !File.Exists($"/tmp/.X11-unix/X{i}") && !File.Exists($"/tmp/.X{i}-lock"));
+            Display = $":{n}";
+            // The server's cookie is written before it starts, as a display manager does.
+            if (authFile != null)
+                using (var x = System.Diagnostics.Process.Start("xauth", new[] { "-q", "-f", authFile, "add", Display, ".", Convert.ToHexString(Guid.NewGuid().ToByteArray()) })!) x.WaitForExit();
+            var psi = new System.Diagnostics.ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Display, "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            if (authFile != null) { psi.ArgumentList.Add("-auth"); psi.ArgumentList.Add(authFile); }
+            else psi.ArgumentList.Add("-ac");
+            process = System.Diagnostics.Process.Start(psi)!;
+            _ = process.StandardError.ReadToEndAsync();
+            for (int i = 0; i < 600 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
+            Assert.True(File.Exists($"/tmp/.X11-unix/X{n}"), "the test's X server did not start");
+        }
+
+        public void Dispose() { process.Kill(); process.WaitForExit(); process.Dispose(); }
+    }
+
+    [Fact]
+    public void ARealServerIsAskedForItsScreenAndOneThatWantsAuthorisationIsOneLine()
+    {
+        using (var open = new OwnXServer(null, "1024x600x24"))
+        {
+            var (screen, why) = DisplayCheck.Connect(open.Display);
+            Assert.Null(why);
+            Assert.Equal(new DisplayInfo(open.Display, 1024, 600), screen);
+        }
+        var cookie = Path.Combine(Path.GetTempPath(), $"candlelit-xauth-{Guid.NewGuid():N}");
+        try
+        {
+            using var auth = new OwnXServer(cookie, "640x480x24");
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "candlelit.dll"), "--scene", "room", "--settings", cookie + ".json" }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = auth.Display;
+            psi.Environment["XAUTHORITY"] = cookie + ".none"; // not the server's cookie
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Assert.Equal(1, p.ExitCode);
+            var line = Assert.Single(err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"candlelit: cannot open a window on display {auth.Display}", line);
+        }
+        finally { File.Delete(cookie); }
+    }
+
+    [Fact]
+    public void ADeadDisplayEndsTheLaunchWithOneLineAndExitOne()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "candlelit.dll"));
+        psi.ArgumentList.Add("--scene");
+        psi.ArgumentList.Add("room");
+        psi.ArgumentList.Add("--settings");
+        psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), $"candlelit-display-{Guid.NewGuid():N}.json"));
+        psi.Environment["DISPLAY"] = "localhost:57";
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(1, p.ExitCode);
+        var line = Assert.Single(err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("candlelit: cannot open a window on display localhost:57", line);
+    }
+
+    [Theory]
+    [InlineData(16384, 16384, 1920, 1080, 1920, 1080, true)]
+    [InlineData(2560, 720, 1920, 1080, 1920, 720, true)]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720, false)]
+    [InlineData(1280, 720, 0, 0, 1280, 720, false)] // no limit known
+    public void AWindowLargerThanTheScreenIsCappedWithAWarning(int w, int h, int maxW, int maxH, int capW, int capH, bool warns)
+    {
+        var warnings = new StringWriter();
+        var o = WindowHost.FitScreen(new Options { Width = w, Height = h }, maxW > 0 ? new DisplayInfo(":7", maxW, maxH) : null, warnings);
+        Assert.Equal((capW, capH), (o.Width, o.Height));
+        if (warns) Assert.Contains($"does not fit the screen of display :7 ({maxW}x{maxH}); opening it at {capW}x{capH}", warnings.ToString());
+        else Assert.Empty(warnings.ToString());
     }
 }
 
@@ -166,5 +312,69 @@ public class OutputFileTests : IDisposable
         File.WriteAllText(file, "x");
         Assert.Contains("cannot be made", OutputFile.Problem(Path.Combine(file, "dump.json"))); // a file stands where the folder should
         Assert.Equal(2, Program.Main(new[] { "--headless", "--scene", "room", "--frames", "1", "--dump", Path.Combine(file, "dump.json") }));
+    }
+
+    [Theory]
+    [InlineData("/dev/full", "not a regular file")]
+    [InlineData("/dev/null", "not a regular file")]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("folder", "that is a folder")]
+    [InlineData("/sys/kernel/uevent_seqnum", "may not be written")] // a file this run may not write, even as root
+    [InlineData("long", "cannot be made")] // a name longer than the file system takes
+    [InlineData("plain/inside.json", "cannot be made")]
+    [InlineData("plain", null)] // an existing file is written over, as asked
+    public void EveryOutputRefusesWhatItCannotWriteAndLeavesItAsItWas(string name, string? refusal)
+    {
+        var plain = Path.Combine(dir, "plain");
+        File.WriteAllText(plain, "x");
+        Directory.CreateDirectory(Path.Combine(dir, "folder"));
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, "fifo"))) mk.WaitForExit();
+        var path = name == "long" ? Path.Combine(dir, new string('n', 300) + ".wav") : name.StartsWith('/') ? name : Path.Combine(dir, name);
+        var kindBefore = FileKind.Of(path);
+        var found = OutputFile.Problem(path);
+        if (refusal == null) Assert.Null(found);
+        else Assert.Contains(refusal, found);
+        Assert.Equal(kindBefore, FileKind.Of(path));
+        Assert.Equal("x", File.ReadAllText(plain));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("--audio-out")]
+    [InlineData("--dump")]
+    [InlineData("--stats")]
+    [InlineData("--record")]
+    public void EveryOutputFlagRefusesADeviceAtStart(string flag)
+    {
+        var saved = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try { Assert.Equal(2, Program.Main(new[] { "--headless", "--scene", "room", "--frames", "1", flag, "/dev/full", "--settings", Path.Combine(dir, "s.json") })); }
+        finally { Console.SetError(saved); }
+        Assert.Equal($"candlelit: {flag} /dev/full: that is not a regular file (a device, pipe or socket); name a file", err.ToString().Trim());
+        Assert.Equal(PathKind.Other, FileKind.Of("/dev/full"));
+    }
+
+    [Fact]
+    public void EveryScreenshotARunWillSaveIsCheckedAtStart()
+    {
+        var o = CommandLine.Parse(new[] { "--screenshot", "/tmp/a.png", "--shot-frames", "5,9" }, out _)!;
+        Assert.Equal(new[] { "/tmp/a.png", "/tmp/a_f5.png", "/tmp/a_f9.png" },
+            Program.OutputsOf(o).Where(x => x.Path != null).Select(x => x.Path));
+        var places = CommandLine.Parse(new[] { "--screenshot", "/tmp/a.png", "--at", "0,1,0", "--at", "1,1,0" }, out _)!;
+        Assert.Equal(new[] { "/tmp/a_1.png", "/tmp/a_2.png" }, Program.OutputsOf(places).Where(x => x.Path != null).Select(x => x.Path));
+    }
+
+    [Fact]
+    public void TheSoundIsNeverMovedOverSomethingThatIsNotARegularFile()
+    {
+        var target = Path.Combine(dir, "mix.wav");
+        var output = OfflineAudioOutput.ToFile(target);
+        output.EndFrame(0.01f);
+        Directory.CreateDirectory(target); // put there while the run played
+        Assert.Throws<IOException>(() => output.Dispose());
+        Assert.True(Directory.Exists(target));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        Assert.Throws<IOException>(() => OfflineAudioOutput.ToFile("/dev/full"));
     }
 }

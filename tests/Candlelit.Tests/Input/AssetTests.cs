@@ -123,6 +123,10 @@ public class AssetTests
     [InlineData("\"path\": \"2DVector\"", "\"path\": \"1DAxis\"", "composite \"1DAxis\"")]
     [InlineData("\"action\": \"Zoom\"", "\"action\": \"Zom\"", "no action \"Zom\"")]
     [InlineData("\"path\": \"<Keyboard>/f\"", "\"path\": \"Keyboard/f\"", "must start with <Device>")]
+    [InlineData("\"path\": \"<Keyboard>/f\"", "\"path\": \"<Keyboard>/nosuchkey\"", "(\"<Keyboard>/nosuchkey\" for \"Interact\"): field \"path\": \"<Keyboard>/nosuchkey\": a Keyboard has no control \"nosuchkey\"")]
+    [InlineData("\"path\": \"<Keyboard>/w\"", "\"path\": \"<Toaster>/w\"", "\"Toaster\" is not a kind of device")] // a composite's part
+    [InlineData("\"path\": \"<Gamepad>/leftStick/up\"", "\"path\": \"<Gamepad>/leftStick/sideways\"", "a Gamepad has no control \"leftStick/sideways\"")]
+    [InlineData("\"path\": \"<Pen>/tip\"", "\"path\": \"<Pen>/nib\"", "a Pen has no control \"nib\"")]
     public void AMalformedAssetNamesTheRowAndField(string find, string replace, string expected)
     {
         var json = ReplaceFirst(Player_Input.AssetJson, find, replace);

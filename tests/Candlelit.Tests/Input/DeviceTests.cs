@@ -249,6 +249,9 @@ public class DeviceTests
     [InlineData("{ \"events\": [ { \"frame\": 1, \"touch\": { \"id\": 1, \"phase\": \"began\", \"x\": 1 } } ] }", "needs \"x\" and \"y\"")]
     [InlineData("{ \"events\": [ { \"frame\": 1, \"key\": \"w\", \"down\": true, \"touch\": {} } ] }", "one device event per entry")]
     [InlineData("{ \"events\": [ { \"frame\": 1, \"keys\": \"w\" } ] }", "unknown field \"keys\"")]
+    [InlineData("{ \"events\": [ { \"frame\": 1, \"key\": \"w\", \"key\": \"s\", \"down\": true } ] }", "event 0: field \"key\" is written twice")]
+    [InlineData("{ \"events\": [ { \"frame\": 1, \"frame\": 9, \"key\": \"w\", \"down\": true } ] }", "field \"frame\" is written twice")]
+    [InlineData("{ \"events\": [ { \"frame\": 1, \"mouse\": { \"dx\": 1, \"dx\": 2 } } ] }", "field \"mouse.dx\" is written twice")]
     [InlineData("{ \"events\": [ { \"frame\": 1, \"key\": \"w\", \"down\": true, } ] }", "not valid JSON")]
     public void ABadScriptNamesTheEventAndTheField(string json, string expected)
     {

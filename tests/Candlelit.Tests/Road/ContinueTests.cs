@@ -45,6 +45,7 @@ public sealed class ContinueTests : IDisposable
         }
         new RouteDriver(first, ToCheckpoint).Run(20000);
         Assert.Equal(n, first.Settings.GetInt("Save"));
+        first.Settings.Flush(); // quitting: the host waits for the settings writer before the process ends
 
         // Second launch on the same file: Continue, then the road from the checkpoint on.
         var again = RoadTests.Launched(settingsFile: settings);

@@ -52,6 +52,20 @@ public class PlatformTests
     }
 
     [Fact]
+    public void AHeadlessGameStartsNoBrowserAndLogsWhatItWouldHaveOpened()
+    {
+        var rt = Candlelit.Game.GameBoot.Create(new Candlelit.Game.BootOptions { InMemorySettings = true, HasWindow = false });
+        var opener = rt.RequireService<WebOpener>();
+        Assert.True(opener.Headless);
+        Assert.True(opener.Open("https://candlelit.example.com/privacy"));
+        Assert.True(rt.Log.Contains("Would open https://candlelit.example.com/privacy", LogLevel.Info));
+        Assert.False(rt.Log.Contains("Opening"));
+        // Refusals are the same as in a window.
+        Assert.False(opener.Open("file:///etc/passwd"));
+        Assert.False(Candlelit.Game.GameBoot.Create(new Candlelit.Game.BootOptions { InMemorySettings = true, HasWindow = true }).RequireService<WebOpener>().Headless);
+    }
+
+    [Fact]
     public void LauncherFailureIsReportedNotThrown()
     {
         var log = new Log();

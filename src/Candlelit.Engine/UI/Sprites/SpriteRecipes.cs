@@ -172,7 +172,8 @@ public static class SpriteRecipes
         foreach (var file in files)
         {
             var fileName = System.IO.Path.GetFileName(file);
-            foreach (var r in ParseFile(fileName, File.ReadAllText(file), errors))
+            if (Content.ContentText.Read(file, fileName, errors) is not { } text) continue;
+            foreach (var r in ParseFile(fileName, text, errors))
             {
                 foreach (var n in AllNames(r))
                 {
