@@ -37,6 +37,8 @@ public sealed class AudioMixer
         public bool Loop;
         public int Fade; // samples left of the stop fade; 0 while not stopping
         public AudioBus Bus;
+        public long StartFrame; // the game frame it was started in, for one voice per clip per frame
+        public float Volume;
         public bool Ducks;     // a sting: the duck leaves it alone
         public int Delay;      // frames of silence before it starts (a sting's lead)
         public int WidthOffset; // frames on from the left's read point where the right ear reads; 0: mono
@@ -130,6 +132,29 @@ public sealed class AudioMixer
         var samples = voice.Clip.Samples;
         lock (gate)
         {
+            // A clip started several times in one frame (a checkpoint opening a dozen doors at once)
+            // would sum to one much louder sound: as game mixers do, it plays once, at the loudest of
+            // its starts, which then owns the voice. Loops are beds and lamps, each in its own place.
+            if (!voice.Loop && voice.Playhead <= 0)
+            {
+                for (int i = 0; i < voices.Length; i++)
+                {
+                    ref var v = ref voices[i];
+                    if (v.Samples != samples || v.Loop || v.Fade > 0 || v.StartFrame != voice.StartFrame) continue;
+                    if (voice.Volume > v.Volume)
+                    {
+                        v.Id = voice.Id;
+                        v.Volume = voice.Volume;
+                        v.TargetL = l;
+                        v.TargetR = r;
+                        v.L = l * busGain[(int)voice.Bus];
+                        v.R = r * busGain[(int)voice.Bus];
+                        v.Bus = voice.Bus;
+                        v.TargetTone = v.Tone = ToneFor(voice.Muffle);
+                    }
+                    return;
+                }
+            }
             int free = -1;
             for (int i = 0; i < voices.Length; i++)
             {
@@ -149,6 +174,7 @@ public sealed class AudioMixer
             voices[free] = new MixVoice
             {
                 Id = voice.Id, Samples = samples, Pos = pos, Pitch = voice.Pitch, Loop = voice.Loop, Bus = voice.Bus,
+                StartFrame = voice.StartFrame, Volume = voice.Volume,
                 TargetL = l, TargetR = r, L = l * busGain[(int)voice.Bus], R = r * busGain[(int)voice.Bus], TargetTone = ToneFor(voice.Muffle), Tone = ToneFor(voice.Muffle),
                 Ducks = voice.Clip.DuckDb > 0, Delay = ducks ? (int)(DuckLead * Rate) : 0,
                 // Half a loop on is other sound altogether: left and right decorrelate, yet a mono
@@ -172,6 +198,7 @@ public sealed class AudioMixer
             if (i < 0 || voices[i].Fade > 0) return;
             voices[i].TargetL = l;
             voices[i].TargetR = r;
+            voices[i].Volume = voice.Volume;
             voices[i].TargetTone = ToneFor(voice.Muffle);
             voices[i].Pitch = voice.Pitch;
         }
@@ -265,6 +292,7 @@ public sealed class AudioMixer
         int f = 0;
         if (v.Delay > 0)
         {
+            if (v.Fade > 0) { v = default; return; } // stopped before it was heard: nothing to fade
             f = Math.Min(v.Delay, frames);
             v.Delay -= f;
             if (f == frames) return;

@@ -321,30 +321,11 @@ public sealed class AudioSystem : EngineSystem
         return new AudioVoice(v.Id, i, v.Clip, v.Path, v.Position, v.Volume, v.Pan, v.Pitch, v.Loop, v.Playhead, v.StartTime, v.StartFrame, v.Muffle, v.Source?.Bus ?? AudioBus.Effects, v.Source?.Width ?? 0f);
     }
 
-    // A clip started several times in one frame (a checkpoint opening a dozen doors at once) would
-    // sum to one much louder sound; as game mixers do, it plays once, at the loudest of its starts.
-    private void OnePerClip()
-    {
-        for (int i = 0; i < voices.Length; i++)
-        {
-            ref var a = ref voices[i];
-            if (!a.Live || a.Handed || a.Loop) continue;
-            for (int j = i + 1; j < voices.Length; j++)
-            {
-                ref var b = ref voices[j];
-                if (!b.Live || b.Handed || b.Loop || !ReferenceEquals(a.Clip, b.Clip)) continue;
-                if (b.Volume > a.Volume) { End(i); break; }
-                End(j);
-            }
-        }
-    }
-
     /// <summary>Frame stage 6: advance, place and hand over every voice.</summary>
     public override void Present()
     {
         float dt = Runtime.Time.DeltaTime;
         bool hasListener = TryGetListener(out var lp, out var lr, out var lf);
-        OnePerClip();
         for (int i = 0; i < voices.Length; i++)
         {
             ref var v = ref voices[i];

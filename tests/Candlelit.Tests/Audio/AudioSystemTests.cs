@@ -273,7 +273,6 @@ public class AudioSystemTests
         var mid = f.Source("Mid", new Vector3(0, 0, 4));
         var farther = f.Source("Farther", new Vector3(0, 0, 9));
 
-        // Different clips: the same clip started twice in one frame plays once anyway.
         near.PlayOneShot(Clip("a", 5f));
         far.PlayOneShot(Clip("b", 5f));
         f.Rt.StepFrames(1);
@@ -284,38 +283,6 @@ public class AudioSystemTests
         Assert.Equal(new[] { "World/Mid", "World/Near" }, f.Out.Live.Values.Select(v => v.SourcePath).OrderBy(p => p));
         Assert.Equal(2, f.Audio.DroppedVoices);
         Assert.DoesNotContain(f.Out.Plays, p => p.Source == "World/Farther");
-    }
-
-    [Fact]
-    public void AClipStartedSeveralTimesInOneFramePlaysOnceAtTheLoudest()
-    {
-        var f = new Fixture();
-        var door = Clip("door", 1f);
-        var hum = Clip("hum", 1f);
-        var sources = new[] { f.Source("Far", new Vector3(0, 0, 6)), f.Source("Near", new Vector3(0, 0, 1)), f.Source("Mid", new Vector3(0, 0, 3)) };
-        foreach (var s in sources) s.PlayOneShot(door);
-        var other = f.Source("Other", new Vector3(2, 0, 0));
-        other.PlayOneShot(Clip("knock", 1f));
-        // Loops are the scene's beds and lamps: each keeps its own place, even of one clip.
-        foreach (var s in new[] { f.Source("Lamp A", new Vector3(-3, 0, 0)), f.Source("Lamp B", new Vector3(3, 0, 0)) })
-        {
-            s.Clip = hum;
-            s.Loop = true;
-            s.Play();
-        }
-        f.Rt.StepFrames(1);
-
-        var doors = Assert.Single(f.Out.Of("door"));
-        Assert.Equal("World/Near", doors.Source);
-        Assert.Equal(1f, doors.Volume, 4);
-        Assert.Single(f.Out.Of("knock"));
-        Assert.Equal(2, f.Out.Of("hum").Count);
-        Assert.Equal(4, f.Audio.ActiveVoices);
-
-        // The next frame is another start, heard on its own.
-        sources[0].PlayOneShot(door);
-        f.Rt.StepFrames(1);
-        Assert.Equal(2, f.Out.Of("door").Count);
     }
 
     [Fact]

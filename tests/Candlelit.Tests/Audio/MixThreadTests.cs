@@ -23,51 +23,80 @@ public class MixThreadTests
         return s;
     }
 
-    [Fact]
-    public void TheDeviceReadsExactlyWhatTheMixerMadeWhateverItsPeriodAndTheRingsWrap()
+    /// <summary>A device like the window's: two buffers, each refilled whole once played; it plays in periods of its own size.</summary>
+    private sealed class TwoBuffers : IMixSink
     {
-        var clip = Noise("n", 30000);
-        var ahead = new AudioMixer();
-        var direct = new AudioMixer();
-        ahead.Play(Voice(1, clip));
-        direct.Play(Voice(1, clip));
-        var sink = new RingSink(1000);
-        var thread = new AudioMixThread(ahead, sink);
-        Assert.True(sink.Ring.Capacity >= 1000 + AudioMixThread.Block);
+        private readonly int size;
+        private readonly Queue<float[]> queued = new();
+        private readonly List<float> staged = new();
+        private float[]? playing;
+        private int at;
+        public int Silent;
+        public readonly List<float> Sound = new(); // every frame that came from a buffer, in order
 
-        // Periods of odd sizes (the server asks for 826 frames, or whatever its period is), many
-        // times round the ring, the mix topped up between them as its thread does.
-        var heard = new List<float>();
-        var period = new float[826 * 2];
-        for (int i = 0; i < 60; i++)
+        public TwoBuffers(int size) => this.size = size;
+
+        public int Wanted => queued.Count + (playing != null ? 1 : 0) < 2 || staged.Count > 0 ? size - staged.Count / 2 : 0;
+
+        public void Write(ReadOnlySpan<float> stereo)
         {
-            thread.Pump();
-            Assert.True(sink.Ring.Buffered >= 1000, "the mix runs the whole lead ahead");
-            var p = period.AsSpan(0, (i % 3 == 0 ? 826 : 517) * 2);
-            Assert.Equal(p.Length / 2, sink.Ring.Read(p));
-            heard.AddRange(p.ToArray());
+            staged.AddRange(stereo.ToArray());
+            if (staged.Count < size * 2) return;
+            queued.Enqueue(staged.ToArray());
+            staged.Clear();
         }
-        Assert.Equal(Direct(direct, heard.Count / 2), heard.ToArray());
-        Assert.Equal(0, sink.Ring.Underruns);
+
+        public void Play(Span<float> period, List<float> heard)
+        {
+            for (int f = 0; f < period.Length / 2; f++)
+            {
+                if (playing == null || at == playing.Length) { playing = queued.Count > 0 ? queued.Dequeue() : null; at = 0; }
+                if (playing == null) { heard.Add(0); heard.Add(0); Silent++; continue; }
+                heard.Add(playing[at]);
+                heard.Add(playing[at + 1]);
+                Sound.Add(playing[at++]);
+                Sound.Add(playing[at++]);
+            }
+        }
+    }
+
+    private sealed class AudioMixerWith
+    {
+        public readonly AudioMixer Mixer = new();
+        public AudioMixerWith(AudioClip clip) => Mixer.Play(Voice(1, clip));
     }
 
     [Fact]
-    public void AMixHeldUpPlaysSilenceForWhatIsMissingAndSkipsNothing()
+    public void TheDeviceGetsExactlyWhatTheMixerMadeWhateverItsPeriod()
     {
-        var ring = new AudioRing(16);
-        ring.Write(new float[] { 1, -1, 2, -2, 3, -3 });
-        var got = new float[10];
-        Assert.Equal(3, ring.Read(got));
-        Assert.Equal(new float[] { 1, -1, 2, -2, 3, -3, 0, 0, 0, 0 }, got);
-        Assert.Equal(1, ring.Underruns);
-        Assert.Equal(2, ring.SilentFrames);
-        // The next frames follow on from the last one heard: nothing written was lost.
-        ring.Write(new float[] { 4, -4 });
-        Assert.Equal(1, ring.Read(got.AsSpan(0, 2)));
-        Assert.Equal(new float[] { 4, -4 }, got[..2]);
-        // Full: a write takes what fits and no more.
-        Assert.Equal(16, ring.Write(new float[40]));
-        Assert.Equal(0, ring.Free);
+        var clip = Noise("n", 30000);
+        var ahead = new AudioMixerWith(clip).Mixer;
+        var direct = new AudioMixerWith(clip).Mixer;
+        var device = new TwoBuffers(1000);
+        var thread = new AudioMixThread(ahead, device);
+
+        // Periods of odd sizes (a server asks for 826 frames, or whatever its period is), the mix
+        // topped up between them as its thread does: nothing lost, nothing repeated, no silence.
+        var heard = new List<float>();
+        var period = new float[826 * 2];
+        Assert.Equal(2000, thread.Pump());
+        for (int i = 0; i < 60; i++)
+        {
+            device.Play(period.AsSpan(0, (i % 3 == 0 ? 826 : 517) * 2), heard);
+            thread.Pump();
+            Assert.Equal(0, thread.Pump());
+        }
+        Assert.Equal(0, device.Silent);
+        Assert.Equal(Direct(direct, heard.Count / 2), heard.ToArray());
+
+        // Held up past both buffers, the device plays silence for what it lacks, and the mix then
+        // goes on from where it was: nothing skipped.
+        device.Play(new float[2600 * 2], heard);
+        Assert.InRange(device.Silent, 600, 2600);
+        thread.Pump();
+        device.Play(period, heard);
+        var sound = device.Sound.ToArray();
+        Assert.Equal(Direct(new AudioMixerWith(clip).Mixer, sound.Length / 2), sound);
     }
 
     [Fact]
