@@ -11,22 +11,22 @@ namespace Candlelit.Bench;
 /// 140 m walkable grid with scattered cover: sight routines, agents, animators, the ragdoll's
 /// kinematic limbs and the frame logic together. Patrol: they walk between their points. Search:
 /// each has just lost the player, so each frame starts a new search routine per enemy (the
-/// game's rule), with the routine pools on or off.
+/// game's rule, on pooled routine bodies).
 /// </summary>
 [MemoryDiagnoser]
 public class EnemyBench
 {
-    private const int Count = 200;
     private Runtime rt = null!;
     private readonly List<EnemyAiSearch> enemies = new();
 
     [Params("patrol", "search")]
     public string Mode { get; set; } = "patrol";
 
-    [Params(true, false)]
-    public bool Pooled { get; set; } = true;
+    /// <summary>How many enemies share the grid.</summary>
+    [Params(200)]
+    public int Count { get; set; } = 200;
 
-    /// <summary>"limbs": the prefab as the game has it, eight kinematic limb bodies each in the physics step;
+    /// <summary>"limbs": the prefab as the game has it, eight kinematic limb bodies each (hit volumes while alive);
     /// "none": the limbs' bodies, colliders and joints removed, leaving sight, agents, animators and logic.</summary>
     [Params("limbs", "none")]
     public string Physics { get; set; } = "limbs";
@@ -34,7 +34,6 @@ public class EnemyBench
     [GlobalSetup]
     public void Setup()
     {
-        EnemyAiSearch.PoolRoutines = Pooled;
         rt = GameBoot.Create(new BootOptions { InMemorySettings = true, Seed = 5 });
         rt.Scenes.CreateScene("bench");
         var random = new Random(5);
@@ -109,35 +108,56 @@ public class EnemyBench
     }
 
     /// <summary>
-    /// `enemies`: the search episode measured by hand, since a benchmark iteration does not line up with
-    /// its 10 s. For each setting: a patrol stretch, then two episodes (the first warms the pools), each
-    /// followed by 11 s for its routines to end; the figures are of the second episode's 600 frames.
+    /// `enemies [runs]`: the cost of one enemy as shipped (limbs included) at 50 to 400 on the grid,
+    /// patrolling and in a search episode (measured by hand, since an iteration does not line up
+    /// with its 10 s), median and spread of the runs, each on a fresh world.
     /// </summary>
-    public static int Episodes()
+    public static int Scaling(string[] args)
     {
-        foreach (var physics in new[] { "none", "limbs" })
-            foreach (var pooled in new[] { true, false })
+        int runs = args.Length > 1 ? int.Parse(args[1]) : 5;
+        Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
+        foreach (var physics in new[] { "limbs", "none" })
+            foreach (int count in physics == "none" ? new[] { 200 } : new[] { 50, 100, 200, 400 })
             {
-                var b = new EnemyBench { Physics = physics, Pooled = pooled, Mode = "search" };
-                b.Setup();
-                var (patrolUs, patrolBytes) = Measure(b.rt, 600);
-                for (int episode = 0; episode < 2; episode++)
+                var patrol = new List<double>(); var search = new List<double>();
+                long patrolBytes = 0, searchBytes = 0;
+                for (int r = 0; r < runs; r++)
                 {
+                    var b = new EnemyBench { Physics = physics, Count = count, Mode = "search" };
+                    b.Setup();
+                    // Long enough for the JIT's tiers to settle before anything is timed.
+                    Measure(b.rt, 2000);
+                    var (pu, pb) = Measure(b.rt, 600);
+                    // The first episode warms the routine pools; the second is measured.
                     b.LoseAll();
-                    var (us, bytes) = Measure(b.rt, 600);
-                    Measure(b.rt, 660); // the last routines of the episode end a frame or so after 10 s
-                    if (episode == 1)
-                        Console.WriteLine($"physics {physics,-5} pooled {pooled,-5}: patrol {patrolUs / Count:F2} us/enemy {patrolBytes} B/frame; search {us / Count:F2} us/enemy {bytes} B/frame");
+                    Measure(b.rt, 1260);
+                    b.LoseAll();
+                    var (su, sb) = Measure(b.rt, 600);
+                    patrol.Add(pu / count); search.Add(su / count);
+                    patrolBytes = Math.Max(patrolBytes, pb); searchBytes = Math.Max(searchBytes, sb);
                 }
+                Console.WriteLine($"{physics,-5} {count,4} enemies: patrol {Stats.Of(patrol)} us/enemy, {patrolBytes} B/frame; search {Stats.Of(search)} us/enemy, {searchBytes} B/frame (the most of any run)");
             }
+        Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
     }
 
-    private static (double us, long bytes) Measure(Runtime rt, int frames)
+    internal static (double us, long bytes) Measure(Runtime rt, int frames)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) rt.Tick(1f / 60f);
         return (sw.Elapsed.TotalMicroseconds / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / frames);
+    }
+}
+
+/// <summary>The median of a set of runs and their range.</summary>
+internal static class Stats
+{
+    public static string Of(List<double> xs, string format = "F2")
+    {
+        var s = xs.OrderBy(x => x).ToList();
+        double median = s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+        return $"{median.ToString(format)} ({s[0].ToString(format)}-{s[^1].ToString(format)})";
     }
 }

@@ -44,6 +44,15 @@ public class InputBench
         feed = new Feed { Touch = TouchMode };
         input.AddFeed(feed);
         input.TouchMode = TouchMode;
+        if (TouchMode)
+        {
+            // A layout like the game's (its prefab needs the content loader): a stick and seven buttons.
+            var screen = input.OnScreen!;
+            screen.SetStick("<Gamepad>/leftStick", 110, new Vector2(190, 190));
+            foreach (var (control, right, bottom) in new[] { ("<Gamepad>/buttonSouth", 160, 160), ("<Gamepad>/buttonEast", 300, 130),
+                ("<Gamepad>/leftStickPress", 420, 130), ("<Gamepad>/buttonWest", 160, 300), ("<Keyboard>/f", 300, 270), ("", 170, 470), ("", 320, 430) })
+                screen.AddButton(control, control, control, OnScreenControls.FromBottomRight(right, bottom, 110)).Bind(() => { });
+        }
         input.Pointer.LockMode = PointerLockMode.Locked;
         player = new Player_Input(input);
         player.OnFoot.Enable();

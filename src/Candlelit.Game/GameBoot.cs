@@ -27,8 +27,14 @@ public sealed class BootOptions
     public int? Quality { get; init; }
     public bool HasWindow { get; init; }
 
-    /// <summary>Folder of the disk cache of what sprite and sound recipes made; null builds them every time.</summary>
-    public string? RecipeCache { get; init; }
+    /// <summary>Where what sprite and sound recipes made is kept for the next start; null builds them every time.</summary>
+    public RecipeCache? RecipeCache { get; init; } = SharedRecipeCache;
+
+    /// <summary>
+    /// The cache of a runtime that names none: none in the game. The tests set one in memory, so
+    /// their many runtimes in one run draw and synthesise the assets once.
+    /// </summary>
+    public static RecipeCache? SharedRecipeCache { get; set; }
 
     /// <summary>Where sound goes: the device in the window, a recorder in tests; silent when null.</summary>
     public Func<Log, IAudioOutput>? Audio { get; init; }
@@ -40,20 +46,33 @@ public static class GameBoot
     public static Runtime Create(BootOptions o)
     {
         var rt = new Runtime(o.Seed) { HasWindow = o.HasWindow };
+        // A bug report's log says which build it came from before anything else.
+        rt.Log.Info(GameInfo.LogHeader);
         // A file the player names is theirs: one that is not a settings file is refused, not set aside.
         if (!o.InMemorySettings)
+        {
             rt.Settings = o.SettingsPath != null
                 ? StoredSettings.Open(o.SettingsPath, rt.Log, SettingsOwner.Player, StoredKeys.All)
                 : StoredSettings.Open(StoredSettings.DefaultPath(), rt.Log);
+            // A settings folder the game cannot use has had its one warning; the preferences beside it say nothing more.
+            rt.Preferences = Preferences.OpenBeside(o.SettingsPath ?? StoredSettings.DefaultPath(), rt.Settings.CanWrite ? rt.Log : new Log());
+        }
         rt.Screen.Width = o.Width;
         rt.Screen.Height = o.Height;
 
         AddSystems(rt, o);
+        // Every action gets a gamepad control, and the player's rebound controls go on, over the asset.
+        DesktopControls.Install(rt);
+        FollowVolumes(rt);
+        var input = rt.RequireService<InputSystem>();
+        input.InvertLookY = rt.Preferences.InvertLook;
+        rt.Preferences.Changed += () => input.InvertLookY = rt.Preferences.InvertLook;
         try
         {
-            AddAssets(rt, o.ContentDir, cache: o.RecipeCache != null ? new RecipeCache(o.RecipeCache) : null);
+            AddAssets(rt, o.ContentDir, cache: o.RecipeCache);
             AddPlatform(rt, o);
-            ContentLoader.Install(rt, o.ContentDir, GameInfo.Assembly);
+            var loader = ContentLoader.Install(rt, o.ContentDir, GameInfo.Assembly);
+            LayOutTouchControls(rt, loader);
         }
         catch (Exception e) when (IsContentFault(e))
         {
@@ -84,6 +103,22 @@ public static class GameBoot
         UiInputBridge.Install(rt);
     }
 
+    /// <summary>The player's volumes reach the mix at once, on every output (the offline render too).</summary>
+    private static void FollowVolumes(Runtime rt)
+    {
+        var audio = rt.GetService<AudioSystem>();
+        if (audio == null) return;
+        var p = rt.Preferences;
+        void Apply()
+        {
+            audio.MasterVolume = p.MasterVolume / 100f;
+            audio.MusicVolume = p.MusicVolume / 100f;
+            audio.EffectsVolume = p.EffectsVolume / 100f;
+        }
+        Apply();
+        p.Changed += Apply;
+    }
+
     private static void AddPlatform(Runtime rt, BootOptions o)
     {
         // An explicit --quality is for this run only; otherwise the stored level applies.
@@ -99,6 +134,24 @@ public static class GameBoot
         rt.RequireService<DesktopAdService>().Reachability = reach;
         rt.AddService(new PlatformInfo { IsMobilePlatform = o.Touch });
     }
+
+    /// <summary>The phone's stick and buttons are content: laid out from their prefab once touch mode first turns on, kept across scenes.</summary>
+    private static void LayOutTouchControls(Runtime rt, ContentLoader loader)
+    {
+        var input = rt.RequireService<InputSystem>();
+        SceneObject? layout = null;
+        void Follow(bool on)
+        {
+            if (!on || layout != null) return;
+            layout = loader.InstantiatePrefab(TouchLayoutPrefab);
+            rt.Scenes.MarkPersistent(layout);
+        }
+        input.TouchModeChanged += Follow;
+        Follow(input.TouchMode);
+    }
+
+    /// <summary>The prefab of the on-screen controls.</summary>
+    public const string TouchLayoutPrefab = "touch_controls";
 
     /// <summary>Named assets made from content recipes; scenes name them, so they come before any scene.</summary>
     private static void AddAssets(Runtime rt, string contentDir, bool skipBad = false, RecipeCache? cache = null)
@@ -135,6 +188,7 @@ public static class GameBoot
         var check = new ContentCheck(contentDir, rt, GameInfo.Assembly);
         check.AddChecker(dir => Lines("sprites", SpriteRecipes.Check(Path.Combine(dir, "sprites"))));
         check.AddSceneChecker(ButtonWiring);
+        check.AddSceneChecker(TouchControls);
         check.AddSceneChecker(RequiredReferences.Check);
         check.AddSceneChecker(LockedDoorCheck.Check);
         check.AddSceneChecker(GeometryCheck.CoplanarFaces);
@@ -153,6 +207,19 @@ public static class GameBoot
         scene.FindAll(buttons, includeInactive: true);
         foreach (var b in buttons)
             foreach (var e in b.CheckTargets()) yield return new ContentError(file, b.GameObject.Path, "OnClick", e);
+    }
+
+    /// <summary>Every on-screen button and stick of a touch layout acts as a control that exists.</summary>
+    internal static IEnumerable<ContentError> TouchControls(Scene scene, string file)
+    {
+        var buttons = new List<TouchButton>();
+        scene.FindAll(buttons, includeInactive: true);
+        foreach (var b in buttons)
+            if (b.ControlProblem() is { } e) yield return new ContentError(file, b.GameObject.Path, "control", e);
+        var sticks = new List<TouchStick>();
+        scene.FindAll(sticks, includeInactive: true);
+        foreach (var s in sticks)
+            if (s.ControlProblem() is { } e) yield return new ContentError(file, s.GameObject.Path, "control", e);
     }
 
     private static IEnumerable<ContentError> Lines(string folder, IEnumerable<string> errors)

@@ -91,11 +91,50 @@ public sealed class FrameStats
         Num("fps", s.Fps, "0.0");
         Num("meanDraws", s.MeanDraws, "0.0");
         if (extra != null) foreach (var kv in extra) Num(kv.Key, kv.Value, "0.###");
+        // Every frame of the run counts here, the first second too: a hitch at a load is what a player feels.
+        var (over, worstAll) = Hitches(HitchMs);
+        Num("framesOver50Ms", over, "0");
+        Num("worstMsAll", worstAll, "0.000");
+        b.Append("\"longFrames\": [");
+        int listed = 0;
+        for (int i = 0; i < count && listed < 32; i++)
+        {
+            if (times[i] * 1000f <= HitchMs) continue;
+            if (listed++ > 0) b.Append(", ");
+            // Frame numbers as the window counts them: its first frame is 1 and is not timed.
+            b.Append('[').Append((i + 2).ToString(inv)).Append(", ").Append((times[i] * 1000f).ToString("0.0", inv)).Append(']');
+        }
+        b.Append("], \"sceneFrames\": [");
+        for (int i = 0; i < scenes.Count; i++)
+            b.Append(i > 0 ? ", " : "").Append('[').Append(scenes[i].Frame.ToString(inv)).Append(", \"").Append(scenes[i].Scene).Append("\"]");
+        b.Append("], ");
         b.Append("\"lastDraws\": ").Append(s.LastDraws.ToString(inv)).Append("}\n");
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllText(full, b.ToString());
+    }
+
+    private readonly List<(int Frame, string Scene)> scenes = new();
+
+    /// <summary>Notes that a scene switched in during the given frame (the window's count: its first frame is 1).</summary>
+    public void MarkScene(int frame, string scene) => scenes.Add((frame, scene));
+
+    /// <summary>A frame longer than this (ms) is a hitch a player sees.</summary>
+    public const float HitchMs = 50f;
+
+    /// <summary>How many of all the frames took longer than <paramref name="ms"/>, and the longest.</summary>
+    public (int Over, float WorstMs) Hitches(float ms)
+    {
+        int over = 0;
+        float worst = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            float t = times[i] * 1000f;
+            if (t > ms) over++;
+            if (t > worst) worst = t;
+        }
+        return (over, worst);
     }
 
     /// <summary>Writes the figures; a failure is one error line and false, so the run can end with 1.</summary>

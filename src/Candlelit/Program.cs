@@ -20,6 +20,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var o = CommandLine.Parse(args, out var error);
         if (o == null)
         {
@@ -28,7 +29,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
-        if (o.Version) { Console.WriteLine($"candlelit {typeof(Program).Assembly.GetName().Version?.ToString(3)}"); return 0; }
+        if (o.Version) { Console.WriteLine($"candlelit {GameInfo.Version}"); return 0; }
         if (o.Check) return ContentCheckCommand.Run(Console.Out);
         // Files asked for at the end of a run are checked now, so a long run cannot fail at its end.
         foreach (var (flag, path) in OutputsOf(o))
@@ -51,6 +52,7 @@ public static class Program
         catch (StartupException e)
         {
             Console.Error.WriteLine($"candlelit: {e.Message}");
+            WindowsConsole.ShowIfUnseen($"The game could not start: {e.Message}");
             return 1;
         }
     }

@@ -30,8 +30,8 @@ public sealed class Session
                 Quality = o.Quality,
                 HasWindow = window,
                 // The window's start reads back what the recipes made last time; headless runs (tests,
-                // scripts) always build, so they never depend on what a disk holds.
-                RecipeCache = window ? RecipeCache.DefaultFolder() : null,
+                // scripts) never depend on what a disk holds: they build, or share a process's cache.
+                RecipeCache = window ? new RecipeCache(RecipeCache.DefaultFolder()) : BootOptions.SharedRecipeCache,
                 // Headless runs have no sound device by definition; they can render the mix to a file.
                 Audio = window ? log => Audio.RaylibAudioOutput.Open(log)
                     : o.AudioOut != null ? _ => OfflineAudioOutput.ToFile(o.AudioOut) : null,
@@ -131,6 +131,7 @@ public sealed class Session
         Recorder?.Dispose();
         // The last checkpoint reached is on disk before the process ends.
         Runtime.Settings.Flush();
+        Runtime.Preferences.Flush();
         if (Options.Dump != null)
         {
             // The folder was writable at start; if it is not now, say so once and let the run end.
@@ -157,6 +158,9 @@ public static class HeadlessHost
 {
     public const int DefaultFrames = 600;
 
+    /// <summary>Frames after the last scene switch that --stats leaves out (ten seconds at 60 a second).</summary>
+    public const int SettleFrames = 600;
+
     public static int Run(Options o)
     {
         var session = Session.Start(o, window: false);
@@ -164,18 +168,62 @@ public static class HeadlessHost
         float dt = o.Dt ?? 1f / 60f;
         int frames = o.Frames ?? DefaultFrames;
         FrameStats? stats = o.Stats != null ? new FrameStats(frames) : null;
+        var settle = new JitSettle();
+        int frame = 0, lastSwitch = 0;
+        // A new scene brings code that has not run yet: the quiet stretch starts over.
+        rt.Scenes.SceneLoaded += _ => { settle.Restart(frame); lastSwitch = frame; };
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames && !session.ScriptFailed; i++)
+        for (int i = 0; i < frames && !session.ScriptFailed && !rt.QuitRequested; i++)
         {
+            frame = i + 1;
             session.Tick(dt);
             if (stats == null) continue;
             // Headless there is no window: the figures are the cost of Tick alone.
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             stats.Record((float)System.Diagnostics.Stopwatch.GetElapsedTime(before, now).TotalSeconds, 0);
+            settle.AfterFrame(i + 1);
             before = now;
         }
         session.Finish();
-        bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: Math.Min(60, frames / 4));
+        // The figures start ten seconds of game after the last scene switch: before that a frame
+        // runs the JIT's first-tier code and waits on compiles, and the same route measured twice
+        // differs several-fold. A fixed frame, so every run of a route sums the same frames; the
+        // frame the JIT fell quiet is written beside it.
+        int recorded = stats?.Count ?? 0;
+        int skip = Math.Max(Math.Min(60, recorded / 4), Math.Min(lastSwitch + SettleFrames, recorded / 2));
+        var extra = new Dictionary<string, double> { ["jitSettledFrame"] = settle.SettledAt ?? -1 };
+        bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: skip, extra);
         return session.DumpFailed || statsFailed || session.ScriptFailed ? 1 : 0;
+    }
+}
+
+/// <summary>
+/// Finds the frame after which the JIT has settled: no method compiled (on any thread, the
+/// background recompiles of hot code included) for <see cref="QuietFrames"/> frames in a row
+/// since the last scene switch.
+/// </summary>
+public sealed class JitSettle
+{
+    public const int QuietFrames = 120;
+
+    private long lastCount = System.Runtime.JitInfo.GetCompiledMethodCount();
+    private int quietSince;
+
+    /// <summary>The first frame of the quiet stretch, once one has lasted; null until then.</summary>
+    public int? SettledAt { get; private set; }
+
+    /// <summary>A scene switched in at this frame: what settled before it no longer counts.</summary>
+    public void Restart(int frame)
+    {
+        SettledAt = null;
+        quietSince = frame;
+    }
+
+    public void AfterFrame(int frame, long? compiledMethods = null)
+    {
+        if (SettledAt != null) return;
+        long count = compiledMethods ?? System.Runtime.JitInfo.GetCompiledMethodCount();
+        if (count != lastCount) { lastCount = count; quietSince = frame; return; }
+        if (frame - quietSince >= QuietFrames) SettledAt = quietSince;
     }
 }

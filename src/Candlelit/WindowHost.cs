@@ -34,11 +34,14 @@ public static class WindowHost
         ShowBlank(window);
         double firstFrameAt = FrameStats.SinceProcessStart();
         using var renderer = new RaylibRenderer(RenderQuality.Medium);
-        var session = AwaitContent(window, starting);
+        var session = AwaitContent(window, renderer, starting);
         var surface = new RaylibSurface(window, renderer);
         surface.Attach(session);
-        var loop = new WindowLoop(session, surface, ShotPlan.From(o));
+        // A scripted, measured or photographed run keeps the size it was given.
+        var loop = new WindowLoop(session, surface, ShotPlan.From(o)) { RemembersWindow = o.Frames == null && o.Screenshot == null && o.Input == null };
+        loop.RestoreWindow();
         loop.Run();
+        loop.RememberWindow();
         return loop.Finish(firstFrameAt, Console.Error);
     }
 
@@ -85,7 +88,7 @@ public static class WindowHost
     private static RaylibWindow OpenWindow(Options o)
     {
         var window = new RaylibWindow();
-        try { window.Open(o.Width, o.Height, Game.GameInfo.Title, msaa: false, targetFps: o.Uncapped ? 0 : TargetFps); }
+        try { window.Open(o.Width, o.Height, WindowIdentity.Game, msaa: false, targetFps: o.Uncapped ? 0 : TargetFps); }
         catch (Exception e)
         {
             window.Dispose();
@@ -94,10 +97,14 @@ public static class WindowHost
         return window;
     }
 
-    /// <summary>Keeps the window answering the desktop while the content finishes.</summary>
-    private static Session AwaitContent(RaylibWindow window, Task<Session> starting)
+    /// <summary>
+    /// Keeps the window answering the desktop while the content finishes, and meanwhile draws each
+    /// kind of draw the game makes once off screen (the rasteriser compiles them now, not in play).
+    /// </summary>
+    private static Session AwaitContent(RaylibWindow window, RaylibRenderer renderer, Task<Session> starting)
     {
-        while (!starting.IsCompleted && !window.ShouldClose) ShowBlank(window);
+        bool warming = true;
+        while ((!starting.IsCompleted || warming) && !window.ShouldClose) ShowBlank(window, () => warming = renderer.WarmUp());
         return starting.GetAwaiter().GetResult();
     }
 
@@ -117,9 +124,10 @@ public static class WindowHost
     }
 
     /// <summary>A frame of plain black: the window's first, shown before the game is ready to draw.</summary>
-    private static void ShowBlank(RaylibWindow window)
+    private static void ShowBlank(RaylibWindow window, Action? before = null)
     {
         window.BeginFrame();
+        before?.Invoke();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         window.EndFrame();
     }
@@ -161,12 +169,103 @@ public interface IFrameSurface
 
     /// <summary>Whether a saved screenshot shows more than one colour.</summary>
     bool HasDrawing(string path);
+
+    /// <summary>Whether the window has the desktop's focus.</summary>
+    bool Focused => true;
+
+    /// <summary>A key, mouse button or pad button went down since the last frame (asked while the game is paused).</summary>
+    bool AnyPressed => false;
+
+    /// <summary>A key, mouse button or pad button is held now.</summary>
+    bool AnyHeld => false;
+
+    /// <summary>Stops or restarts the sound; a paused window also lets the pointer go.</summary>
+    void SetPaused(bool paused) { }
+
+    bool FullScreen => false;
+    void SetFullScreen(bool on) { }
+
+    /// <summary>Where the window stands now, windowed (its place before full screen while it is full screen).</summary>
+    WindowPlacement? Placement => null;
+
+    /// <summary>Puts the window where it stood last time, or into a window that fits when that monitor is gone.</summary>
+    void Restore(WindowPlacement placement) { }
 }
 
 /// <summary>The Raylib window and renderer behind <see cref="IFrameSurface"/>.</summary>
 internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer) : IFrameSurface
 {
     private int startLevel;
+    private Audio.RaylibAudioOutput? sound;
+    private WindowPlacement? windowed;
+
+    public bool Focused => Raylib_cs.Raylib.IsWindowFocused();
+
+    public bool AnyPressed
+    {
+        get
+        {
+            bool any = Raylib_cs.Raylib.GetKeyPressed() != 0;
+            for (int b = 0; b <= (int)Raylib_cs.MouseButton.Back; b++) any |= Raylib_cs.Raylib.IsMouseButtonPressed((Raylib_cs.MouseButton)b);
+            return any || Raylib_cs.Raylib.GetGamepadButtonPressed() != (int)Raylib_cs.GamepadButton.Unknown;
+        }
+    }
+
+    public bool AnyHeld
+    {
+        get
+        {
+            for (int k = 32; k <= 348; k++) if (Raylib_cs.Raylib.IsKeyDown((Raylib_cs.KeyboardKey)k)) return true;
+            for (int b = 0; b <= (int)Raylib_cs.MouseButton.Back; b++) if (Raylib_cs.Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b)) return true;
+            if (Raylib_cs.Raylib.IsGamepadAvailable(0))
+                for (int b = 1; b <= (int)Raylib_cs.GamepadButton.RightThumb; b++) if (Raylib_cs.Raylib.IsGamepadButtonDown(0, (Raylib_cs.GamepadButton)b)) return true;
+            return false;
+        }
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (paused)
+        {
+            sound?.Pause();
+            // A window in the background never keeps the pointer.
+            Raylib_cs.Raylib.EnableCursor();
+        }
+        else sound?.Resume();
+    }
+
+    public bool FullScreen => Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode);
+
+    public void SetFullScreen(bool on)
+    {
+        if (on == FullScreen) return;
+        if (on) windowed = Placement;
+        // Borderless over the whole monitor: no change of video mode, so leaving it is instant.
+        Raylib_cs.Raylib.ToggleBorderlessWindowed();
+    }
+
+    public WindowPlacement? Placement
+    {
+        get
+        {
+            if (FullScreen) return windowed;
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            return new WindowPlacement((int)at.X, (int)at.Y, window.Width, window.Height, Raylib_cs.Raylib.GetCurrentMonitor());
+        }
+    }
+
+    public void Restore(WindowPlacement placement)
+    {
+        var monitors = new List<MonitorArea>();
+        for (int m = 0; m < Raylib_cs.Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib_cs.Raylib.GetMonitorPosition(m);
+            monitors.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib_cs.Raylib.GetMonitorWidth(m), Raylib_cs.Raylib.GetMonitorHeight(m)));
+        }
+        var p = WindowFit.Restore(placement, monitors);
+        Raylib_cs.Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib_cs.Raylib.SetWindowPosition(p.X, p.Y);
+    }
 
     public bool ShouldClose => window.ShouldClose;
     public int Width => window.Width;
@@ -189,8 +288,12 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
         renderer.Quality = RenderQuality.FromLevel(quality?.Level ?? 1);
         startLevel = renderer.Quality.Level;
         session.AddFeed(new Input.RaylibDeviceFeed());
+        sound = rt.GetService<AudioSystem>()?.Output as Audio.RaylibAudioOutput;
         rt.Log.Info($"Font: {renderer.FontPath ?? "built-in"}");
         if (quality != null) quality.Changed += l => renderer.Quality = RenderQuality.FromLevel(l);
+        // A loaded scene switches in once the renderer has readied what it will draw (repeatable
+        // runs, with their fixed frames, switch as soon as it is built).
+        rt.Scenes.Preparations.Add(next => rt.Scenes.DeterministicLoading || renderer.Prepare(next));
     }
 
     public void AddFigures(IDictionary<string, double> figures)
@@ -269,6 +372,8 @@ public sealed class WindowLoop
     private readonly List<string> due = new();
     private readonly System.Diagnostics.Stopwatch clock = new();
     private bool first = true;
+    private readonly FocusPause focus = new();
+    private bool? followedFullScreen;
     private string caption = "";
     private int captionVersion = -1;
 
@@ -286,6 +391,8 @@ public sealed class WindowLoop
         devices = session.Runtime.RequireService<DeviceInput>();
         world = session.Runtime.RequireService<RenderWorld>();
         Stats = new FrameStats(plan.Frames ?? 4096);
+        // Which frame each scene switched in at, beside the long frames of --stats.
+        session.Runtime.Scenes.SceneLoaded += scene => Stats.MarkScene(Frame + 1, scene.Name);
     }
 
     public int Frame { get; private set; }
@@ -294,7 +401,7 @@ public sealed class WindowLoop
     /// <summary>Screenshots saved so far.</summary>
     public IReadOnlyList<string> Shots => shots;
 
-    public bool Running => !surface.ShouldClose && plan.Continues(Frame) && !session.ScriptFailed;
+    public bool Running => !surface.ShouldClose && !session.Runtime.QuitRequested && plan.Continues(Frame) && !session.ScriptFailed;
 
     public void Run()
     {
@@ -302,11 +409,52 @@ public sealed class WindowLoop
         while (Running) Step();
     }
 
+    /// <summary>Whether the game stands paused behind a window that lost the focus.</summary>
+    public bool Paused => focus.Paused;
+
+    /// <summary>
+    /// A player's run (not a scripted or measured one) opens the window where it stood last time,
+    /// full screen if it was.
+    /// </summary>
+    public bool RemembersWindow { get; init; }
+
+    /// <summary>Applies the remembered window before the first frame.</summary>
+    public void RestoreWindow()
+    {
+        if (!RemembersWindow) return;
+        var prefs = session.Runtime.Preferences;
+        if (prefs.Window is { } placed) surface.Restore(placed);
+        if (prefs.FullScreen) surface.SetFullScreen(true);
+        followedFullScreen = prefs.FullScreen;
+    }
+
+    /// <summary>Keeps the window's place and size for the next launch.</summary>
+    public void RememberWindow()
+    {
+        if (RemembersWindow && surface.Placement is { } p) session.Runtime.Preferences.Window = p;
+    }
+
     /// <summary>One frame of the window.</summary>
     public void Step()
     {
         var rt = session.Runtime;
         var o = session.Options;
+        bool wasPaused = focus.Paused;
+        // The window's keys are asked only while it waits for the player: reading its key queue
+        // during play would take the taps the game's feed reads.
+        bool waiting = focus.WaitingForPlayer;
+        if (focus.Update(surface.Focused, waiting && surface.AnyPressed, waiting && surface.AnyHeld))
+        {
+            if (!wasPaused) surface.SetPaused(true);
+            DrawPaused(rt);
+            return;
+        }
+        if (wasPaused)
+        {
+            surface.SetPaused(false);
+            // The window let the pointer go while it was away; the game's wish holds again.
+            rt.GetService<InputSystem>()?.ReapplyPointer();
+        }
         rt.Screen.Width = surface.Width;
         rt.Screen.Height = surface.Height;
         session.Tick(WindowHost.FrameTime(o.Dt, first, surface.FrameTime));
@@ -316,6 +464,19 @@ public sealed class WindowLoop
         if (Frame == o.Stall) Thread.Sleep(1000);
         // A developer's view of colliders, triggers and the walkable grid.
         if (devices.GetKeyDown("f3")) world.DebugDraw = !world.DebugDraw;
+        // F11 or Alt+Enter: full screen and back, as the Options toggle does.
+        // The window follows the choice as it changes during the run; a stored one applies only to a player's run.
+        var prefs = rt.Preferences;
+        followedFullScreen ??= prefs.FullScreen;
+        bool toggle = devices.GetKeyDown("f11") || (AltHeld(devices) && devices.GetKeyDown("enter"));
+        if (toggle) prefs.FullScreen = !surface.FullScreen;
+        if ((toggle || prefs.FullScreen != followedFullScreen) && prefs.FullScreen != surface.FullScreen)
+        {
+            // The windowed place is kept as the window leaves it.
+            if (prefs.FullScreen) RememberWindow();
+            surface.SetFullScreen(prefs.FullScreen);
+        }
+        followedFullScreen = prefs.FullScreen;
         surface.BeginFrame();
         surface.Draw(rt);
         // The frame-time line beside the debug lines (in screenshots too).
@@ -324,6 +485,27 @@ public sealed class WindowLoop
         surface.EndFrame();
         Measure();
         if (plan.MoveAfter(Frame) is { } next) session.PlacePlayer(next);
+    }
+
+    /// <summary>Alt is down, or was pressed this frame (a quick Alt+Enter can go down and up between two polls).</summary>
+    public static bool AltHeld(DeviceInput d) =>
+        d.GetKey("leftAlt") || d.GetKey("rightAlt") || d.GetKeyDown("leftAlt") || d.GetKeyDown("rightAlt");
+
+    /// <summary>The last frame drawn again under a shade; nothing is stepped, so the game stands as it was.</summary>
+    private void DrawPaused(Runtime rt)
+    {
+        var overlay = rt.Overlay;
+        int drawn = overlay.Count;
+        float w = surface.Width, h = surface.Height;
+        overlay.Rect(new ScreenRect(0, 0, w, h), new Color(0f, 0f, 0f, 0.6f));
+        overlay.Text(new ScreenRect(0, h * 0.38f, w, h * 0.12f), "Paused", h * 0.08f, new Color(0.85f, 0.77f, 0.64f), TextAlign.MiddleCenter);
+        if (focus.WaitingForPlayer)
+            overlay.Text(new ScreenRect(0, h * 0.5f, w, h * 0.08f), "Click or press a key to go on", h * 0.04f, new Color(0.6f, 0.55f, 0.47f), TextAlign.MiddleCenter);
+        surface.BeginFrame();
+        surface.Draw(rt);
+        surface.EndFrame();
+        overlay.Truncate(drawn);
+        clock.Restart();
     }
 
     /// <summary>The F3 line, rebuilt once a second so it costs nothing between.</summary>

@@ -8,15 +8,43 @@ namespace Candlelit.Engine;
 /// draw and synthesise them again. An entry is keyed by the content of every recipe file in its
 /// folder and by the engine build that made it: a changed recipe or a changed synthesiser misses
 /// and is built afresh. A damaged or unreadable entry is a miss too; writes are atomic.
+/// <see cref="InMemory"/> keeps them in the process instead, for many runtimes in one run (the tests).
 /// </summary>
 public sealed class RecipeCache
 {
     private const uint Magic = 0x43524C43; // "CLRC"
     private const int FormatVersion = 1;
 
+    // Memory only: one maker per key, every other runtime waits for its result.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<List<Entry>>>? memory;
+
     public RecipeCache(string folder) => Folder = folder;
 
+    private RecipeCache() { Folder = ""; memory = new(); }
+
+    /// <summary>A cache that lives as long as the process and touches no disk.</summary>
+    public static RecipeCache InMemory() => new();
+
+    /// <summary>The folder on disk; empty for a cache in memory.</summary>
     public string Folder { get; }
+
+    /// <summary>
+    /// What recipes of <paramref name="kind"/> under <paramref name="key"/> made: read back when stored
+    /// and <paramref name="fits"/>, else made by <paramref name="make"/> and stored. Each caller gets
+    /// arrays of its own, so one runtime's assets never change another's.
+    /// </summary>
+    public List<Entry> GetOrMake(string kind, string key, Func<List<Entry>> make, Func<List<Entry>, bool> fits)
+    {
+        if (memory != null)
+        {
+            var made = memory.GetOrAdd(kind + "\n" + key, _ => new Lazy<List<Entry>>(make, LazyThreadSafetyMode.ExecutionAndPublication));
+            return made.Value.ConvertAll(e => e with { Pixels = (byte[]?)e.Pixels?.Clone(), Samples = (float[]?)e.Samples?.Clone() });
+        }
+        if (TryRead(kind, key) is { } stored && fits(stored)) return stored;
+        var fresh = make();
+        TryWrite(kind, key, fresh);
+        return fresh;
+    }
 
     /// <summary>One thing a recipe made: an image (width, height, RGBA pixels) or a clip (samples).</summary>
     public sealed record Entry(string Name, int Width, int Height, byte[]? Pixels, float[]? Samples);
@@ -52,6 +80,7 @@ public sealed class RecipeCache
     /// <summary>The entries stored for <paramref name="kind"/> under <paramref name="key"/>, or null on a miss.</summary>
     public List<Entry>? TryRead(string kind, string key)
     {
+        if (memory != null) return null; // read through GetOrMake
         try
         {
             using var f = new FileStream(PathOf(kind), FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
@@ -94,6 +123,7 @@ public sealed class RecipeCache
     /// <summary>Stores entries for <paramref name="kind"/>; a failure (read-only disk, no space) only costs the next start its time.</summary>
     public bool TryWrite(string kind, string key, IReadOnlyList<Entry> entries)
     {
+        if (memory != null) return false;
         string target = PathOf(kind);
         string temp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try

@@ -36,7 +36,6 @@ public sealed class AudioMixer
         public float TargetTone, Tone, Low, LowR; // one-pole low-pass: coefficient wanted, coefficient now, state (left, right)
         public bool Loop;
         public int Fade; // samples left of the stop fade; 0 while not stopping
-        public AudioBus Bus;
         public long StartFrame; // the game frame it was started in, for one voice per clip per frame
         public float Volume;
         public bool Ducks;     // a sting: the duck leaves it alone
@@ -50,7 +49,6 @@ public sealed class AudioMixer
     private readonly float smooth = 1f - MathF.Exp(-1f / (0.005f * Rate));
     private readonly float release = 1f - MathF.Exp(-1f / (0.2f * Rate));
     private float limiter = 1f;
-    private readonly float[] busGain = { 1f, 1f };
     private volatile bool paused;
     private float duckGain = 1f, duckTarget = 1f;
     private int duckHold; // frames the dip holds before it lets go
@@ -69,10 +67,6 @@ public sealed class AudioMixer
     /// <summary>Scales the whole mix before the limiter.</summary>
     public float MasterGain { get; set; } = 1f;
 
-    /// <summary>Scales every voice of <paramref name="bus"/> (0 to 1), eased like any gain change.</summary>
-    public void SetBusGain(AudioBus bus, float gain) => busGain[(int)bus] = Math.Clamp(float.IsNaN(gain) ? 0f : gain, 0f, 1f);
-
-    public float BusGain(AudioBus bus) => busGain[(int)bus];
 
     /// <summary>
     /// Holds the whole mix: the sound fades out over a few milliseconds and every voice keeps its
@@ -147,9 +141,8 @@ public sealed class AudioMixer
                         v.Volume = voice.Volume;
                         v.TargetL = l;
                         v.TargetR = r;
-                        v.L = l * busGain[(int)voice.Bus];
-                        v.R = r * busGain[(int)voice.Bus];
-                        v.Bus = voice.Bus;
+                        v.L = l;
+                        v.R = r;
                         v.TargetTone = v.Tone = ToneFor(voice.Muffle);
                     }
                     return;
@@ -173,9 +166,9 @@ public sealed class AudioMixer
             bool ducks = voice.Clip.DuckDb > 0 && pos == 0;
             voices[free] = new MixVoice
             {
-                Id = voice.Id, Samples = samples, Pos = pos, Pitch = voice.Pitch, Loop = voice.Loop, Bus = voice.Bus,
+                Id = voice.Id, Samples = samples, Pos = pos, Pitch = voice.Pitch, Loop = voice.Loop,
                 StartFrame = voice.StartFrame, Volume = voice.Volume,
-                TargetL = l, TargetR = r, L = l * busGain[(int)voice.Bus], R = r * busGain[(int)voice.Bus], TargetTone = ToneFor(voice.Muffle), Tone = ToneFor(voice.Muffle),
+                TargetL = l, TargetR = r, L = l, R = r, TargetTone = ToneFor(voice.Muffle), Tone = ToneFor(voice.Muffle),
                 Ducks = voice.Clip.DuckDb > 0, Delay = ducks ? (int)(DuckLead * Rate) : 0,
                 // Half a loop on is other sound altogether: left and right decorrelate, yet a mono
                 // fold-down sums two unrelated stretches instead of comb-filtering one.
@@ -246,9 +239,8 @@ public sealed class AudioMixer
             if (hold) frames = Math.Min(frames, (int)MathF.Ceiling(pauseGain * StopFade));
             if (frames == 0) return;
             var duck = Duck(frames);
-            // A bus gain scales its voices' targets, so a change eases in like any other.
             for (int i = 0; i < voices.Length; i++)
-                if (voices[i].Samples != null) Mix(ref voices[i], stereo, frames, busGain[(int)voices[i].Bus], voices[i].Ducks ? default : duck);
+                if (voices[i].Samples != null) Mix(ref voices[i], stereo, frames, voices[i].Ducks ? default : duck);
             Limit(stereo, frames);
             if (hold || pauseGain < 1f) FadeForPause(stereo, frames, hold);
         }
@@ -287,7 +279,7 @@ public sealed class AudioMixer
         pauseGain = g;
     }
 
-    private void Mix(ref MixVoice v, Span<float> dst, int frames, float bus, ReadOnlySpan<float> duck)
+    private void Mix(ref MixVoice v, Span<float> dst, int frames, ReadOnlySpan<float> duck)
     {
         int f = 0;
         if (v.Delay > 0)
@@ -301,7 +293,7 @@ public sealed class AudioMixer
         int n = s.Length;
         double pos = v.Pos;
         double step = v.Pitch;
-        float l = v.L, r = v.R, tl = v.TargetL * bus, tr = v.TargetR * bus, k = smooth;
+        float l = v.L, r = v.R, tl = v.TargetL, tr = v.TargetR, k = smooth;
         float tone = v.Tone, tt = v.TargetTone, low = v.Low, lowR = v.LowR;
         int off = v.WidthOffset;
         float width = v.Width;

@@ -12,13 +12,6 @@ public enum AudioRolloff
     Linear,
 }
 
-/// <summary>Which of the mix's groups a source plays in, each with its own gain (music, everything else).</summary>
-public enum AudioBus
-{
-    Effects,
-    Music,
-}
-
 /// <summary>
 /// Plays clips from its object. <see cref="Play"/> runs the source's own <see cref="Clip"/> (one at a
 /// time, looping if <see cref="Loop"/>) and follows the object as it moves. <see cref="PlayOneShot"/>
@@ -58,9 +51,6 @@ public sealed class AudioSource : Behaviour
 
     [Setting] public AudioRolloff Rolloff { get; set; } = AudioRolloff.Logarithmic;
 
-    /// <summary>The mix group whose gain scales this source: music and beds, or effects.</summary>
-    [Setting] public AudioBus Bus { get; set; }
-
     /// <summary>
     /// 0 to 1: how wide a looped clip plays. Wide, the right ear hears the loop half a length on
     /// from the left, so a mono bed fills the space between the speakers instead of sitting in the middle.
@@ -72,6 +62,9 @@ public sealed class AudioSource : Behaviour
     /// caller wants this: the sound it is still playing is heard from where it was moved to.
     /// </summary>
     [Setting] public bool OneShotsFollow { get; set; }
+
+    /// <summary>The source plays music: the music volume scales it, the effects volume does not.</summary>
+    [Setting] public bool Music { get; set; }
 
     /// <summary>True while anything this source started is still sounding.</summary>
     public bool IsPlaying => Audio != null && Audio.IsPlaying(this);

@@ -5,16 +5,14 @@ namespace Candlelit.Engine;
 /// <summary>One sounding clip as the output sees it: what, from where, how loud, how far in.</summary>
 public readonly struct AudioVoice
 {
-    internal AudioVoice(int id, int slot, AudioClip clip, string sourcePath, Vector3 position, float volume, float pan,
-        float pitch, bool loop, double playhead, double startTime, long startFrame, float muffle = 0f, AudioBus bus = AudioBus.Effects, float width = 0f)
-    {
-        Width = width;
-        Id = id; Slot = slot; Clip = clip; SourcePath = sourcePath; Position = position; Volume = volume; Pan = pan;
-        Pitch = pitch; Loop = loop; Playhead = playhead; StartTime = startTime; StartFrame = startFrame; Muffle = muffle; Bus = bus;
-    }
+    private readonly SceneObject? source;
 
-    /// <summary>The mix group it plays in.</summary>
-    public AudioBus Bus { get; }
+    internal AudioVoice(int id, int slot, AudioClip clip, SceneObject? source, Vector3 position, float volume, float pan,
+        float pitch, bool loop, double playhead, double startTime, long startFrame, float muffle = 0f, float width = 0f)
+    {
+        Id = id; Slot = slot; Clip = clip; this.source = source; Position = position; Volume = volume; Pan = pan;
+        Pitch = pitch; Loop = loop; Playhead = playhead; StartTime = startTime; StartFrame = startFrame; Muffle = muffle; Width = width;
+    }
 
     /// <summary>0 mono to 1 fully wide: a looped bed's right ear hears another stretch of it.</summary>
     public float Width { get; }
@@ -26,8 +24,8 @@ public readonly struct AudioVoice
     public int Slot { get; }
     public AudioClip Clip { get; }
 
-    /// <summary>Path of the source's object when the voice started.</summary>
-    public string SourcePath { get; }
+    /// <summary>Path of the source's object, made when asked: starting a voice builds no string.</summary>
+    public string SourcePath => source?.Path ?? "";
 
     /// <summary>Where the sound is in the world.</summary>
     public Vector3 Position { get; }
@@ -134,7 +132,6 @@ public sealed class AudioSystem : EngineSystem
         public int Id;
         public AudioClip Clip;
         public AudioSource? Source;
-        public string Path;
         public Vector3 Position;
         public float Scale, Volume, Pan, Pitch, Muffle;
         public double Playhead, StartTime;
@@ -189,6 +186,12 @@ public sealed class AudioSystem : EngineSystem
     }
     private bool paused;
 
+    /// <summary>Scales the voices of sources marked as music, 0 to 1 (the player's music volume).</summary>
+    public float MusicVolume { get; set; } = 1f;
+
+    /// <summary>Scales every other voice, 0 to 1 (the player's effects volume).</summary>
+    public float EffectsVolume { get; set; } = 1f;
+
     /// <summary>Voices sounding now.</summary>
     public int ActiveVoices { get; private set; }
 
@@ -227,8 +230,12 @@ public sealed class AudioSystem : EngineSystem
         return false;
     }
 
+    /// <summary>Raised as a source starts a clip, before any voice limit, whatever the volumes: what captions listen to.</summary>
+    public event Action<AudioSource, AudioClip>? SoundStarted;
+
     internal void StartVoice(AudioSource source, AudioClip clip, float scale, bool follow, bool loop)
     {
+        SoundStarted?.Invoke(source, clip);
         if (follow)
             for (int i = 0; i < voices.Length; i++)
                 if (voices[i].Live && voices[i].Follow && voices[i].Source == source) End(i);
@@ -236,7 +243,7 @@ public sealed class AudioSystem : EngineSystem
         var v = new Voice
         {
             Live = true, Follow = follow, Track = follow || source.OneShotsFollow, Loop = loop, Id = nextId++, Clip = clip, Source = source,
-            Path = source.GameObject.Path, Position = source.Transform.Position, Scale = scale,
+            Position = source.Transform.Position, Scale = scale,
             StartTime = Runtime.Time.Time, StartFrame = Runtime.Time.FrameCount,
         };
         bool hasListener = TryGetListener(out var lp, out var lr, out var lf);
@@ -281,7 +288,8 @@ public sealed class AudioSystem : EngineSystem
         var s = v.Source;
         float blend = s?.SpatialBlend ?? 0f;
         v.Pitch = s?.Pitch ?? 1f;
-        float gain = (s?.Volume ?? 1f) * v.Scale * Math.Clamp(MasterVolume, 0f, 1f);
+        float kind = s is { Music: true } ? MusicVolume : EffectsVolume;
+        float gain = (s?.Volume ?? 1f) * v.Scale * Math.Clamp(MasterVolume, 0f, 1f) * Math.Clamp(kind, 0f, 1f);
         v.Pan = 0;
         v.Muffle = 0;
         if (hasListener && blend > 0 && s != null)
@@ -318,7 +326,7 @@ public sealed class AudioSystem : EngineSystem
     private AudioVoice View(int i)
     {
         ref var v = ref voices[i];
-        return new AudioVoice(v.Id, i, v.Clip, v.Path, v.Position, v.Volume, v.Pan, v.Pitch, v.Loop, v.Playhead, v.StartTime, v.StartFrame, v.Muffle, v.Source?.Bus ?? AudioBus.Effects, v.Source?.Width ?? 0f);
+        return new AudioVoice(v.Id, i, v.Clip, v.Source?.GameObject, v.Position, v.Volume, v.Pan, v.Pitch, v.Loop, v.Playhead, v.StartTime, v.StartFrame, v.Muffle, v.Source?.Width ?? 0f);
     }
 
     /// <summary>Frame stage 6: advance, place and hand over every voice.</summary>

@@ -60,24 +60,30 @@ public static class SoundRecipes
         if (errors.Count > 0 && !skipBad) throw new SoundRecipeException(errors);
         // Only a clean folder is cached: its key stands for every recipe in it.
         if (errors.Count > 0) cache = null;
-        string? key = cache != null ? RecipeCache.KeyOf("sounds", folder) : null;
-        if (cache != null && cache.TryRead("sounds", key!) is { } stored && stored.TrueForAll(e => e.Samples != null))
+        if (cache != null)
         {
-            var cached = new List<AudioClip>(stored.Count);
+            var stored = cache.GetOrMake("sounds", RecipeCache.KeyOf("sounds", folder),
+                () => Synthesise(recipes).ConvertAll(c => new RecipeCache.Entry(c.Name, 0, 0, null, c.Samples)),
+                fits: s => s.TrueForAll(e => e.Samples != null));
             // The samples come from the cache; what the mixer reads beside them comes from the recipes as they are.
             var duck = new Dictionary<string, float>(StringComparer.Ordinal);
             foreach (var r in recipes) foreach (var name in ClipNames(r)) duck[name] = r.Duck;
-            foreach (var e in stored) cached.Add(new AudioClip(e.Name, e.Samples!) { DuckDb = duck.GetValueOrDefault(e.Name) });
+            var cached = stored.ConvertAll(e => new AudioClip(e.Name, e.Samples!) { DuckDb = duck.GetValueOrDefault(e.Name) });
             foreach (var c in cached) assets.Add(c);
             return cached;
         }
+        var clips = Synthesise(recipes);
+        foreach (var c in clips) assets.Add(c);
+        return clips;
+    }
+
+    private static List<AudioClip> Synthesise(List<Recipe> recipes)
+    {
         // Recipes are independent and each has its own seed, so rendering them side by side gives the same clips.
         var built = new List<AudioClip>[recipes.Count];
         Parallel.For(0, recipes.Count, i => built[i] = Build(recipes[i]));
         var clips = new List<AudioClip>();
         foreach (var list in built) clips.AddRange(list);
-        foreach (var c in clips) assets.Add(c);
-        cache?.TryWrite("sounds", key!, clips.ConvertAll(c => new RecipeCache.Entry(c.Name, 0, 0, null, c.Samples)));
         return clips;
     }
 

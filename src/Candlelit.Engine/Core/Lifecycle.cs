@@ -7,6 +7,8 @@ internal sealed class HandlerSet
 {
     public bool Awake, OnEnable, Start, Update, OnDisable, OnDestroy, OnTriggerEnter, OnTriggerExit;
 
+    public bool HearsTriggers => OnTriggerEnter || OnTriggerExit;
+
     public static HandlerSet For(Type t)
     {
         bool Has(string name, params Type[] args)

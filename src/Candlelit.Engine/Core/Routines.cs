@@ -38,22 +38,34 @@ public sealed class Routine
     internal double ResumeAt;
     internal Routine? WaitingFor;
     internal long StartedFrame;
+    // Start order: routines resume in it, wherever they wait.
+    internal long Seq;
     public bool IsDone { get; internal set; }
 }
 
-/// <summary>Runs routines between frames (frame stage 4), in the order they were started.</summary>
+/// <summary>
+/// Runs routines between frames (frame stage 4), in the order they were started. A routine
+/// waiting some seconds sleeps in a queue by the time it wakes, so a frame touches only the
+/// routines that are due (the searching enemies keep hundreds of ten-second waits each).
+/// </summary>
 public sealed class RoutineRunner
 {
     // Tolerance for comparing accumulated game time against a wait's end.
     private const double Epsilon = 1e-6;
     private readonly Runtime runtime;
-    private readonly List<Routine> running = new();
+    // Checked every frame (waiting a frame or for another routine), in start order.
+    private List<Routine> running = new();
+    private List<Routine> next = new();
     private readonly List<Routine> added = new();
+    private readonly PriorityQueue<Routine, (double At, long Seq)> sleeping = new();
+    private readonly List<Routine> due = new();
     private readonly Stack<Routine> free = new();
+    private long nextSeq;
+    private static readonly Comparison<Routine> BySeq = static (a, b) => a.Seq.CompareTo(b.Seq);
 
     internal RoutineRunner(Runtime runtime) => this.runtime = runtime;
 
-    public int Count => running.Count + added.Count;
+    public int Count => running.Count + added.Count + sleeping.Count;
 
     internal Routine Start(Component owner, IEnumerator body)
     {
@@ -65,6 +77,7 @@ public sealed class RoutineRunner
             return r;
         }
         // Run to the first yield at once, as callers expect.
+        r.Seq = nextSeq++;
         if (Advance(r)) added.Add(r);
         return r;
     }
@@ -83,6 +96,7 @@ public sealed class RoutineRunner
             Recycle(r);
             return;
         }
+        r.Seq = nextSeq++;
         if (Advance(r)) added.Add(r);
         else Recycle(r);
     }
@@ -108,29 +122,48 @@ public sealed class RoutineRunner
     {
         foreach (var r in running) if (r.Owner == owner) r.IsDone = true;
         foreach (var r in added) if (r.Owner == owner) r.IsDone = true;
+        foreach (var (r, _) in sleeping.UnorderedItems) if (r.Owner == owner) r.IsDone = true;
     }
 
     internal void StopObject(SceneObject obj)
     {
         foreach (var r in running) if (r.Owner.GameObject == obj) r.IsDone = true;
         foreach (var r in added) if (r.Owner.GameObject == obj) r.IsDone = true;
+        foreach (var (r, _) in sleeping.UnorderedItems) if (r.Owner.GameObject == obj) r.IsDone = true;
     }
 
-    /// <summary>Frame stage 4: resume every routine whose wait has ended.</summary>
+    /// <summary>Frame stage 4: resume every routine whose wait has ended, in start order.</summary>
     internal void Resume()
     {
-        if (added.Count > 0) { running.AddRange(added); added.Clear(); }
         double now = runtime.Time.Time;
         long frame = runtime.Time.FrameCount;
-        int w = 0;
-        for (int i = 0; i < running.Count; i++)
+        if (added.Count > 0)
         {
-            var r = running[i];
+            // Started since the last pass: after every routine already running.
+            for (int i = 0; i < added.Count; i++) File(added[i], now, running);
+            added.Clear();
+        }
+        while (sleeping.TryPeek(out var s, out var key) && now + Epsilon >= key.At) { sleeping.Dequeue(); due.Add(s); }
+        if (due.Count > 1) due.Sort(BySeq);
+        next.Clear();
+        int a = 0, b = 0;
+        while (a < running.Count || b < due.Count)
+        {
+            var r = b >= due.Count || (a < running.Count && running[a].Seq < due[b].Seq) ? running[a++] : due[b++];
             if (!r.IsDone && Ready(r, now, frame) && !Advance(r)) r.IsDone = true;
-            if (!r.IsDone) running[w++] = r;
+            if (!r.IsDone) File(r, runtime.Time.Time, next);
             else if (r.pooled) Recycle(r);
         }
-        running.RemoveRange(w, running.Count - w);
+        due.Clear();
+        (running, next) = (next, running);
+        next.Clear();
+    }
+
+    /// <summary>A routine waiting seconds goes to sleep until then; any other is checked every frame.</summary>
+    private void File(Routine r, double now, List<Routine> everyFrame)
+    {
+        if (r.WaitingFor == null && r.ResumeAt > now + Epsilon) sleeping.Enqueue(r, (r.ResumeAt, r.Seq));
+        else everyFrame.Add(r);
     }
 
     private static bool Ready(Routine r, double now, long frame)

@@ -45,6 +45,7 @@ public sealed class Runtime
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
         Settings = settings ?? StoredSettings.InMemory(Log);
+        Preferences = Preferences.InMemory(Log);
     }
 
     public GameTime Time { get; }
@@ -58,8 +59,17 @@ public sealed class Runtime
     public UiDrawList Overlay { get; } = new();
     public SceneManager Scenes { get; }
     public StoredSettings Settings { get; set; }
+
+    /// <summary>The desktop player's own choices (volumes, window, look, captions, controls), beside the settings file.</summary>
+    public Preferences Preferences { get; set; }
     public Lifecycle Lifecycle { get; }
     public RoutineRunner Routines { get; }
+
+    /// <summary>Set by <see cref="Quit"/>: the host ends the run after this frame, as if the window were closed.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run (the desktop menu's Quit); what is stored was written as it changed.</summary>
+    public void Quit() => QuitRequested = true;
 
     /// <summary>True in the window host; false headless and in tests.</summary>
     public bool HasWindow { get; set; }
@@ -204,6 +214,7 @@ public sealed class Runtime
         Scenes.EndOfFrame();
         // A failed background write of the settings is told on the game's log, in the frame it is known.
         Settings.DeliverWarnings();
+        Preferences.DeliverWarnings();
     }
 
     private void Run(EngineSystem s, Action<EngineSystem, float> call, float arg)
@@ -218,7 +229,7 @@ public sealed class Runtime
         {
             var c = componentDestroyQueue[i];
             Lifecycle.Teardown(c);
-            c.GameObject.components.Remove(c);
+            if (c.GameObject.components.Remove(c) && c.handlers.HearsTriggers) c.GameObject.triggerListeners--;
         }
         componentDestroyQueue.Clear();
         for (int i = 0; i < destroyQueue.Count; i++)

@@ -45,6 +45,7 @@ public sealed class SceneLoadOperation
     internal float readShare;
     internal Scene? Target;
     internal bool Built;
+    internal bool Prepared;
 }
 
 /// <summary>The build list, the active scene, objects that survive loads, and loading at once or in the background.</summary>
@@ -95,6 +96,14 @@ public sealed class SceneManager
     /// <summary>How long a frame may spend building a background load in the window (at least one step is made).</summary>
     public double BuildBudgetMilliseconds { get; set; } = 4;
 
+    /// <summary>
+    /// Work that must be finished before a background load's built scene may switch in (the window's
+    /// renderer readies what the scene will draw, behind the loading screen). Each is called once a
+    /// frame with the built, not yet active scene until it answers true; the load holds just under
+    /// 0.9 meanwhile. Headless nothing is added, so a run's frames do not depend on it.
+    /// </summary>
+    public List<Func<Scene, bool>> Preparations { get; } = new();
+
     /// <summary>Raised after a scene has been activated (its objects are awake).</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -120,10 +129,25 @@ public sealed class SceneManager
         Persistent.AttachRoot(root);
     }
 
-    /// <summary>Loads a scene by build index at the end of this frame. An index not in the list logs an error and changes nothing.</summary>
+    /// <summary>
+    /// Loads a scene by build index at the end of this frame. An index not in the list logs an error
+    /// and changes nothing. In the window (loads not deterministic) it loads in the background
+    /// instead and switches as soon as the scene is built and prepared: a load at once would
+    /// freeze the frame it is read and built in. The scene of a load already under way wins.
+    /// </summary>
     public void LoadScene(int buildIndex)
     {
         if (!CheckIndex(buildIndex)) return;
+        if (!DeterministicLoading && Source is { BeginsOffThread: true })
+        {
+            if (background is { IsDone: false } running)
+            {
+                if (running.BuildIndex == buildIndex) running.AllowSceneActivation = true;
+                return;
+            }
+            LoadSceneAsync(buildIndex);
+            return;
+        }
         pendingIndex = buildIndex;
     }
 
@@ -235,6 +259,7 @@ public sealed class SceneManager
                     op.Failed = true; op.IsDone = true; background = null;
                 }
             }
+            else if (!op.Prepared) Prepare(op);
             else if (op.AllowSceneActivation)
             {
                 background = null;
@@ -280,8 +305,24 @@ public sealed class SceneManager
         buildClock.Restart();
         do op.Built = build.Step(op.Target!);
         while (!op.Built && budgeted && buildClock.Elapsed.TotalMilliseconds < BuildBudgetMilliseconds);
-        // Built and waiting reads exactly 0.9: loading routines compare against it.
-        op.Progress = op.Built ? 0.9f : 0.9f * (op.readShare + (1f - op.readShare) * MathX.Clamp01(build.Fraction));
+        // Built, prepared and waiting reads exactly 0.9: loading routines compare against it.
+        if (!op.Built) op.Progress = 0.9f * (op.readShare + (1f - op.readShare) * MathX.Clamp01(build.Fraction));
+        else if (Preparations.Count == 0) { op.Prepared = true; op.Progress = 0.9f; }
+        else op.Progress = 0.895f; // ready once prepared
+    }
+
+    private void Prepare(SceneLoadOperation op)
+    {
+        bool all = true;
+        for (int i = 0; i < Preparations.Count; i++)
+        {
+            // A preparation that fails counts as done: the scene then switches in unprepared, not never.
+            try { all &= Preparations[i](op.Target!); }
+            catch (Exception e) { runtime.Log.Error($"Preparing scene '{op.SceneName}' failed: {e.Message}"); }
+        }
+        if (!all) return;
+        op.Prepared = true;
+        op.Progress = 0.9f;
     }
 
     private void Switch(Scene next)

@@ -13,6 +13,8 @@ public sealed class SceneObject
     internal bool destroyed;
     // Held inactive while a copy is being assembled, so nothing wakes half-built.
     internal bool suspended;
+    // Components here that handle trigger enters or exits: the physics tracks only the overlaps someone hears.
+    internal int triggerListeners;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -65,6 +67,7 @@ public sealed class SceneObject
         c.GameObject = this;
         c.handlers = Scene.Runtime.Lifecycle.HandlersOf(c.GetType());
         components.Add(c);
+        if (c.handlers.HearsTriggers) triggerListeners++;
         if (activeInHierarchy) Scene.Runtime.Lifecycle.Activate(c);
         return c;
     }

@@ -42,12 +42,15 @@ public sealed class StoredSettings
     // Stores with changes not yet on disk, so a process that ends without a flush still writes them.
     private static readonly HashSet<StoredSettings> Unwritten = new();
 
-    static StoredSettings() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    static StoredSettings() => AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAll();
+
+    /// <summary>Waits for every store's writer in this process: before the process ends, or before a folder is removed.</summary>
+    public static void FlushAll()
     {
         StoredSettings[] left;
         lock (Unwritten) left = Unwritten.ToArray();
         foreach (var s in left) s.Flush();
-    };
+    }
 
     // Guards values, pending, draining and messages: the writer thread shares them with the game's.
     private readonly object gate = new();
@@ -143,6 +146,33 @@ public sealed class StoredSettings
     }
 
     public bool HasKey(string key) { lock (gate) return values.ContainsKey(key); }
+
+    /// <summary>A text value (the desktop preferences keep control paths); null when absent or not text.</summary>
+    public string? GetString(string key)
+    {
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s)) return s;
+            return null;
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? old) && old == value) return;
+            values[key] = JsonValue.Create(value);
+            pending.Add((key, JsonValue.Create(value), false));
+        }
+        Save();
+    }
+
+    /// <summary>A copy of every key, for stores whose keys follow a pattern (the preferences' bindings).</summary>
+    public IReadOnlyList<string> Keys
+    {
+        get { lock (gate) return values.Keys.ToArray(); }
+    }
 
     public void SetInt(string key, int value)
     {

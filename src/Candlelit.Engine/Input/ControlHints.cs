@@ -21,9 +21,9 @@ public static class ControlHints
         {
             foreach (var b in action.Bindings)
             {
-                if (b.IsComposite || string.IsNullOrEmpty(b.Path)) continue;
+                if (b.IsComposite || string.IsNullOrEmpty(b.EffectivePath)) continue;
                 foreach (var button in onScreen.Buttons)
-                    if (button.Visible && string.Equals(button.ControlPath, b.Path, StringComparison.OrdinalIgnoreCase)) return button.Label;
+                    if (button.Visible && string.Equals(button.ControlPath, b.EffectivePath, StringComparison.OrdinalIgnoreCase)) return button.Label;
             }
         }
         if (kind == InputDeviceKind.Gamepad)
@@ -43,10 +43,22 @@ public static class ControlHints
     {
         foreach (var b in action.Bindings)
         {
-            if (b.IsComposite || b.IsPartOfComposite || b.Path == null) continue;
-            if (b.Path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return b.Path[prefix.Length..];
+            var path = b.EffectivePath;
+            if (b.IsComposite || b.IsPartOfComposite || path == null) continue;
+            if (path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return path[prefix.Length..];
         }
         return null;
+    }
+
+    /// <summary>A whole control path as a player reads it: "&lt;Keyboard&gt;/space" → "Space", "&lt;Gamepad&gt;/rightShoulder" → "RB".</summary>
+    public static string PathName(string path)
+    {
+        int at = path.IndexOf('/');
+        if (at < 0) return path;
+        var control = path[(at + 1)..];
+        if (path.StartsWith("<Mouse>", StringComparison.OrdinalIgnoreCase)) return MouseName(control);
+        if (path.StartsWith("<Gamepad>", StringComparison.OrdinalIgnoreCase)) return GamepadName(control);
+        return KeyName(control);
     }
 
     /// <summary>"f" → "F", "leftShift" → "Left Shift", "upArrow" → "Up Arrow", "f3" → "F3".</summary>
@@ -70,6 +82,8 @@ public static class ControlHints
         "rightButton" => "Right Click",
         "middleButton" => "Middle Click",
         "scroll" => "Wheel",
+        "forwardButton" => "Mouse Forward",
+        "backButton" => "Mouse Back",
         _ => "Mouse " + KeyName(control),
     };
 

@@ -47,6 +47,7 @@ public sealed class InputAction
 
     internal readonly List<BindingState> bindings = new();
     private readonly List<InputBinding> bindingRows = new();
+    private readonly List<int> mapRows = new();
     private Vector2 value;
     private InputControl? activeControl;
     private bool defaultHeld;
@@ -118,6 +119,12 @@ public sealed class InputAction
 
     public bool WasPerformedThisFrame() => Triggered;
 
+    /// <summary>
+    /// Takes this frame's press for something that answered it first (a panel's button closed by
+    /// the press), so the components that poll <see cref="Triggered"/> later in the frame do not act on it too.
+    /// </summary>
+    public void Consume() => Triggered = false;
+
     /// <summary>Whether a button action is held down now.</summary>
     public bool IsPressed()
     {
@@ -146,7 +153,67 @@ public sealed class InputAction
             $"Cannot read a {typeof(T).Name} from action \"{ActionMap.Name}/{Name}\", whose control type is \"{ExpectedControlType}\".");
     }
 
-    internal void AddBindingRow(InputBinding row) => bindingRows.Add(row);
+    internal void AddBindingRow(InputBinding row, int mapRow)
+    {
+        bindingRows.Add(row);
+        mapRows.Add(mapRow);
+    }
+
+    // ---- run-time changes over the asset's bindings ----
+
+    /// <summary>
+    /// Binds row <paramref name="bindingIndex"/> of this action (as in <see cref="Bindings"/>) to
+    /// another control; the asset's own path stays as it was and comes back with
+    /// <see cref="RemoveBindingOverride"/>. A composite row itself cannot be rebound, only its parts.
+    /// </summary>
+    public void ApplyBindingOverride(int bindingIndex, string path)
+    {
+        var row = RowAt(bindingIndex);
+        if (row.IsComposite) throw new ArgumentException($"Binding {bindingIndex} of \"{this}\" is a composite; rebind its parts.", nameof(bindingIndex));
+        if (!ControlPath.IsWellFormed(path, out string why)) throw new ArgumentException($"Binding override \"{path}\" for \"{this}\": {why}", nameof(path));
+        SetOverride(bindingIndex, path);
+    }
+
+    public void RemoveBindingOverride(int bindingIndex)
+    {
+        RowAt(bindingIndex);
+        SetOverride(bindingIndex, null);
+    }
+
+    public void RemoveAllBindingOverrides()
+    {
+        for (int i = 0; i < bindingRows.Count; i++) if (bindingRows[i].OverridePath != null) SetOverride(i, null);
+    }
+
+    /// <summary>Adds a plain binding that the asset's text does not have (a device the asset forgot); returns its index.</summary>
+    public int AddBinding(string path)
+    {
+        if (!ControlPath.IsWellFormed(path, out string why)) throw new ArgumentException($"Binding \"{path}\" for \"{this}\": {why}", nameof(path));
+        var row = new InputBinding { Name = "", Id = Guid.NewGuid().ToString(), Path = path, Interactions = "", Processors = "", Groups = "", Action = Name };
+        int mapRow = ActionMap.bindings.Count;
+        ActionMap.bindings.Add(row);
+        AddBindingRow(row, mapRow);
+        bindings.Add(new BindingState(mapRow, row));
+        ActionMap.Asset.Resolve();
+        return bindingRows.Count - 1;
+    }
+
+    private InputBinding RowAt(int bindingIndex)
+    {
+        if ((uint)bindingIndex >= (uint)bindingRows.Count)
+            throw new ArgumentOutOfRangeException(nameof(bindingIndex), $"\"{this}\" has {bindingRows.Count} bindings, not {bindingIndex + 1}.");
+        return bindingRows[bindingIndex];
+    }
+
+    private void SetOverride(int bindingIndex, string? path)
+    {
+        var row = bindingRows[bindingIndex];
+        if (row.OverridePath == path) return;
+        row.OverridePath = path;
+        bindingRows[bindingIndex] = row;
+        ActionMap.bindings[mapRows[bindingIndex]] = row;
+        ActionMap.Asset.Resolve();
+    }
 
     // ---- per-frame evaluation ----
 

@@ -184,8 +184,9 @@ public sealed class InputActionAsset : IInputActionCollection
                 {
                     if (b.Parts == null)
                     {
-                        b.Controls = ResolveRow(m, b.Row);
-                        b.Active = bindingMask == null || b.Row.Matches(bindingMask.Value);
+                        var plain = m.bindings[b.RowIndex];
+                        b.Controls = ResolveRow(m, plain);
+                        b.Active = bindingMask == null || plain.Matches(bindingMask.Value);
                         continue;
                     }
                     bool any = false;
@@ -210,7 +211,7 @@ public sealed class InputActionAsset : IInputActionCollection
     private InputControl[] ResolveRow(InputActionMap map, InputBinding row)
     {
         var found = new List<InputControl>();
-        var path = row.Path ?? "";
+        var path = row.EffectivePath ?? "";
         if (path.Length == 0) return Array.Empty<InputControl>();
         bool knownLayout = ControlPath.Resolve(path, System!.Devices, devices, found);
         if (found.Count == 0 && knownLayout)
@@ -305,7 +306,7 @@ internal static class AssetParser
 
             int rowIndex = map.bindings.Count;
             map.bindings.Add(row);
-            action.AddBindingRow(row);
+            action.AddBindingRow(row, rowIndex);
 
             if (row.IsPartOfComposite)
             {

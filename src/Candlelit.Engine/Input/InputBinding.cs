@@ -25,6 +25,12 @@ public struct InputBinding
     public string? Name { get; set; }
     public string? Id { get; set; }
     public string? Path { get; set; }
+
+    /// <summary>A path set over the asset's at run time (a rebound control); the asset's text keeps <see cref="Path"/>.</summary>
+    public string? OverridePath { get; set; }
+
+    /// <summary>The path in use: the override, else the asset's.</summary>
+    public readonly string? EffectivePath => OverridePath ?? Path;
     public string? Interactions { get; set; }
     public string? Processors { get; set; }
 
@@ -58,7 +64,7 @@ public struct InputBinding
     }
 
     public override readonly string ToString() =>
-        IsComposite ? $"{Action}: composite {Name} ({Path})" : $"{Action}: {(IsPartOfComposite ? Name + " " : "")}{Path}";
+        IsComposite ? $"{Action}: composite {Name} ({Path})" : $"{Action}: {(IsPartOfComposite ? Name + " " : "")}{EffectivePath}";
 }
 
 /// <summary>A named group of bindings for one way of playing. The game's asset defines none.</summary>

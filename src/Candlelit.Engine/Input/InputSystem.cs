@@ -74,7 +74,10 @@ public sealed class InputSystem : EngineSystem
     public LookDragEmulator LookDrag { get; } = new();
 
     /// <summary>Look-stick speed: pixels of emulated drag per second at full deflection.</summary>
-    public float LookStickPixelsPerSecond { get; set; } = 900f;
+    public float LookStickPixelsPerSecond { get; set; } = 1350f;
+
+    /// <summary>The player's invert vertical look: the mouse and the look stick turn the view the other way up (real fingers never).</summary>
+    public bool InvertLookY { get; set; }
 
     /// <summary>Pixels of drag the gamepad's look stick produced this frame (zero unless the pointer is locked).</summary>
     public Vector2 LookStickMotion { get; private set; }
@@ -100,13 +103,18 @@ public sealed class InputSystem : EngineSystem
         get => touchMode;
         set
         {
+            bool changed = touchMode != value;
             touchMode = value;
             Direct.IsMobilePlatform = value;
             if (value && OnScreen == null) OnScreen = new OnScreenControls(this);
             // Leaving touch mode must not leave an on-screen button held.
             if (!value) OnScreen?.Update(Runtime?.Screen ?? new Screen(), hidden: true);
+            if (changed) TouchModeChanged?.Invoke(value);
         }
     }
+
+    /// <summary>Raised when touch mode turns on or off; the game lays out its on-screen controls on it.</summary>
+    public event Action<bool>? TouchModeChanged;
 
     /// <summary>Converts a device position (bottom-left origin) to UI coordinates (top-left origin, Y down).</summary>
     public Vector2 ToTopLeft(Vector2 p) => new(p.X, Runtime.Screen.Height - p.Y);
@@ -118,6 +126,9 @@ public sealed class InputSystem : EngineSystem
     }
 
     public void RemoveFeed(IDeviceFeed feed) => feeds.Remove(feed);
+
+    /// <summary>Tells the feeds the pointer's state again next frame (the window freed it meanwhile, say while it lost the focus).</summary>
+    public void ReapplyPointer() => pointerApplied = false;
 
     /// <summary>Adds a device; bindings of attached assets are resolved again to include it.</summary>
     public T AddDevice<T>(T device) where T : InputDevice
@@ -145,7 +156,9 @@ public sealed class InputSystem : EngineSystem
         if (Pointer.IsLocked)
         {
             LookStickMotion = Gamepad.RightStick.ReadVector2() * (LookStickPixelsPerSecond * time.DeltaTime);
-            LookDrag.Update(Touchscreen, Mouse.Delta.Raw + LookStickMotion, time.DeltaTime, screen.Width, screen.Height);
+            var look = Mouse.Delta.Raw + LookStickMotion;
+            if (InvertLookY) look.Y = -look.Y;
+            LookDrag.Update(Touchscreen, look, time.DeltaTime, screen.Width, screen.Height);
         }
         else LookDrag.Lift(Touchscreen);
 
@@ -227,7 +240,20 @@ public sealed class InputSystem : EngineSystem
 
     // ---- bookkeeping for assets and maps ----
 
-    internal void AssetAttached(InputActionAsset a) { if (!assets.Contains(a)) assets.Add(a); }
+    internal void AssetAttached(InputActionAsset a)
+    {
+        if (!assets.Contains(a)) assets.Add(a);
+        AssetSetup?.Invoke(a);
+    }
+
+    /// <summary>
+    /// Called for every asset as it attaches: the desktop layer adds its own bindings and the
+    /// player's rebound controls there, over the asset's text.
+    /// </summary>
+    public Action<InputActionAsset>? AssetSetup { get; set; }
+
+    /// <summary>The assets attached now (each player's controls).</summary>
+    public IReadOnlyList<InputActionAsset> Assets => assets;
     internal void AssetDetached(InputActionAsset a) => assets.Remove(a);
     internal void MapEnabled(InputActionMap m) { if (!enabledMaps.Contains(m)) enabledMaps.Add(m); }
     internal void MapDisabled(InputActionMap m) => enabledMaps.Remove(m);

@@ -2,25 +2,40 @@ using System.Numerics;
 
 namespace Candlelit.Engine.Input;
 
-/// <summary>One on-screen button: pressed while a finger that landed on it stays down.</summary>
+/// <summary>
+/// One on-screen button: pressed while a finger that landed on it stays down. It acts as a control
+/// of the on-screen gamepad or keyboard, or, with no control, calls what the game bound to it and
+/// shows only while that is bound and wanted.
+/// </summary>
 public sealed class OnScreenButton
 {
-    internal OnScreenButton(string label, string controlPath, ButtonControl? target, Action? onPress, Func<int, int, ScreenRect> place)
+    internal OnScreenButton(string id, string label, string controlPath, ButtonControl? target, Func<int, int, ScreenRect> place)
     {
+        Id = id;
         Label = label;
         ControlPath = controlPath;
         Target = target;
-        OnPress = onPress;
         Place = place;
     }
+
+    /// <summary>The name the game finds it by ("fire").</summary>
+    public string Id { get; }
 
     public string Label { get; }
 
     /// <summary>The device control the button acts as ("&lt;Gamepad&gt;/buttonSouth"), or empty for a callback button.</summary>
     public string ControlPath { get; }
     public ButtonControl? Target { get; }
-    internal Action? OnPress { get; }
     internal Func<int, int, ScreenRect> Place { get; }
+
+    /// <summary>The image drawn on it (an asset name), or empty for its label alone.</summary>
+    public string Icon { get; init; } = "";
+
+    /// <summary>Its fill at rest and while pressed.</summary>
+    public Color Fill { get; init; } = DefaultFill;
+    public Color PressedFill { get; init; } = DefaultPressedFill;
+
+    public static readonly Color DefaultFill = new(1f, 1f, 1f, 0.14f), DefaultPressedFill = new(1f, 1f, 1f, 0.4f);
 
     /// <summary>Where it sits, in UI coordinates (top-left origin).</summary>
     public ScreenRect Rect { get; internal set; }
@@ -29,19 +44,69 @@ public sealed class OnScreenButton
 
     /// <summary>Hidden buttons (the fire button while no gun listens) take no touches.</summary>
     public bool Visible { get; internal set; } = true;
+
+    private Action? onPress;
+    private Func<bool>? showWhile;
+
+    /// <summary>
+    /// What a press of a callback button calls, and while when it shows (always when null).
+    /// Set once by its user; the button asks <paramref name="showWhile"/> each frame.
+    /// </summary>
+    public void Bind(Action onPress, Func<bool>? showWhile = null)
+    {
+        this.onPress = onPress;
+        this.showWhile = showWhile;
+    }
+
+    /// <summary>Lets go of <paramref name="onPress"/> if it is what the button calls.</summary>
+    public void Unbind(Action onPress)
+    {
+        if (this.onPress != onPress) return;
+        this.onPress = null;
+        showWhile = null;
+    }
+
+    internal void Press() => onPress?.Invoke();
+
+    internal void UpdateVisible()
+    {
+        if (Target == null) Visible = onPress != null && (showWhile == null || showWhile());
+    }
 }
 
 /// <summary>
-/// The phone controls, shown in touch mode: a stick on the left half that acts as
-/// <c>&lt;Gamepad&gt;/leftStick</c> (it centres where the finger lands), buttons that act as the
-/// controls bound to Jump, Crouch, Sprint, Pick and Interact, and a fire button that calls
-/// <see cref="FireCallback"/> (shown only while one is set). They write into an on-screen gamepad
-/// and keyboard of their own, so actions see them exactly as they see the real devices.
+/// The on-screen stick: a finger landing on the screen's left half holds it, centred where it
+/// landed; it acts as a stick of the on-screen gamepad.
+/// </summary>
+public sealed class OnScreenStick
+{
+    internal OnScreenStick(string controlPath, Vector2Control target, float radius, Vector2 rest)
+    {
+        ControlPath = controlPath;
+        Target = target;
+        Radius = radius;
+        Rest = rest;
+    }
+
+    public string ControlPath { get; }
+    internal Vector2Control Target { get; }
+
+    /// <summary>Pixels of finger travel for full deflection, at a 720-pixel-high screen.</summary>
+    public float Radius { get; }
+
+    /// <summary>Where it is drawn at rest: pixels from the left and from the bottom at 720 high.</summary>
+    public Vector2 Rest { get; }
+}
+
+/// <summary>
+/// The phone controls, shown in touch mode: the sticks and buttons the game lays out (its touch
+/// layout is content). They write into an on-screen gamepad and keyboard of their own, so actions
+/// see them exactly as they see the real devices.
 /// </summary>
 public sealed class OnScreenControls
 {
     private readonly List<OnScreenButton> buttons = new();
-    private readonly OnScreenButton fire, reload;
+    private OnScreenStick? stick;
     private int stickFinger = -1;
     private Vector2 stickOrigin;
     private int layoutW, layoutH;
@@ -51,19 +116,6 @@ public sealed class OnScreenControls
         Gamepad = system.AddDevice(new Gamepad("OnScreenGamepad"));
         Keyboard = system.AddDevice(new Keyboard("OnScreenKeyboard"));
         Touchscreen = system.Touchscreen;
-
-        // Right-hand cluster, sized from the screen height so it suits any window.
-        AddButton("JUMP", "<Gamepad>/buttonSouth", (w, h) => Square(w - U(h, 160), h - U(h, 160), U(h, 130)));
-        AddButton("CROUCH", "<Gamepad>/buttonEast", (w, h) => Square(w - U(h, 300), h - U(h, 130), U(h, 105)));
-        AddButton("SPRINT", "<Gamepad>/leftStickPress", (w, h) => Square(w - U(h, 420), h - U(h, 130), U(h, 105)));
-        AddButton("PICK", "<Gamepad>/buttonWest", (w, h) => Square(w - U(h, 160), h - U(h, 300), U(h, 120)));
-        AddButton("USE", "<Keyboard>/f", (w, h) => Square(w - U(h, 300), h - U(h, 270), U(h, 110)));
-        fire = new OnScreenButton("FIRE", "", null, () => FireCallback?.Invoke(),
-            (w, h) => Square(w - U(h, 170), h - U(h, 470), U(h, 140)));
-        buttons.Add(fire);
-        reload = new OnScreenButton("RELOAD", "", null, () => ReloadCallback?.Invoke(),
-            (w, h) => Square(w - U(h, 320), h - U(h, 430), U(h, 100)));
-        buttons.Add(reload);
     }
 
     public Gamepad Gamepad { get; }
@@ -71,14 +123,8 @@ public sealed class OnScreenControls
     private Touchscreen Touchscreen { get; }
     public IReadOnlyList<OnScreenButton> Buttons => buttons;
 
-    /// <summary>Called once per press of the fire button. The gun's input relay sets it while it exists.</summary>
-    public Action? FireCallback { get; set; }
-
-    /// <summary>Called once per press of the reload button (a phone has no reload key); shown only while set.</summary>
-    public Action? ReloadCallback { get; set; }
-
-    /// <summary>Stick radius in pixels for full deflection, at a 720-pixel-high screen.</summary>
-    public float StickRadius { get; set; } = 110f;
+    /// <summary>The stick, once the layout gave one.</summary>
+    public OnScreenStick? Stick => stick;
 
     /// <summary>The stick's value now (Y up).</summary>
     public Vector2 StickValue { get; private set; }
@@ -87,24 +133,90 @@ public sealed class OnScreenControls
     public Vector2 StickBase { get; private set; }
     public bool StickActive => stickFinger >= 0;
 
-    /// <summary>Adds a button acting as a control of the on-screen gamepad or keyboard (for example "&lt;Keyboard&gt;/r").</summary>
-    public OnScreenButton AddButton(string label, string controlPath, Func<int, int, ScreenRect> place)
+    /// <summary>
+    /// Adds a button acting as a control of the on-screen gamepad or keyboard (for example
+    /// "&lt;Keyboard&gt;/r"), or with an empty <paramref name="controlPath"/> a callback button that
+    /// shows once something is bound to it (<see cref="OnScreenButton.Bind"/>).
+    /// </summary>
+    public OnScreenButton AddButton(string id, string label, string controlPath, Func<int, int, ScreenRect> place, string icon = "", Color? fill = null, Color? pressedFill = null)
     {
-        var found = new List<InputControl>();
-        ControlPath.Resolve(controlPath, new InputDevice[] { Gamepad, Keyboard }, null, found);
-        var target = found.Count > 0 ? found[0] as ButtonControl : null;
-        if (target == null) throw new ArgumentException($"On-screen button \"{label}\": \"{controlPath}\" is no button of a gamepad or keyboard.", nameof(controlPath));
-        var b = new OnScreenButton(label, controlPath, target, null, place);
+        ButtonControl? target = null;
+        if (controlPath.Length > 0)
+        {
+            target = ButtonOf(controlPath, Gamepad, Keyboard);
+            if (target == null) throw new ArgumentException($"On-screen button \"{label}\": {ButtonProblem(controlPath)}", nameof(controlPath));
+        }
+        var b = new OnScreenButton(id, label, controlPath, target, place) {
+            Icon = icon, Fill = fill ?? OnScreenButton.DefaultFill, PressedFill = pressedFill ?? OnScreenButton.DefaultPressedFill,
+        };
         buttons.Add(b);
         layoutW = 0;
         return b;
     }
 
+    /// <summary>Takes a button off the screen; a finger on it lets go.</summary>
+    public void RemoveButton(OnScreenButton button)
+    {
+        if (!buttons.Remove(button)) return;
+        button.FingerId = -1;
+        button.Target?.Set(false);
+    }
+
+    /// <summary>The button named <paramref name="id"/>, or null.</summary>
+    public OnScreenButton? FindButton(string id)
+    {
+        foreach (var b in buttons) if (b.Id == id) return b;
+        return null;
+    }
+
+    /// <summary>Sets the stick: it acts as <paramref name="controlPath"/>, a stick of the on-screen gamepad.</summary>
+    public OnScreenStick SetStick(string controlPath, float radius, Vector2 rest)
+    {
+        var target = StickOf(controlPath, Gamepad) ?? throw new ArgumentException($"On-screen stick: {StickProblem(controlPath)}", nameof(controlPath));
+        if (radius <= 0f) throw new ArgumentOutOfRangeException(nameof(radius), "An on-screen stick needs a radius above 0.");
+        ClearStick();
+        stick = new OnScreenStick(controlPath, target, radius, rest);
+        layoutW = 0;
+        return stick;
+    }
+
+    /// <summary>Why <paramref name="controlPath"/> cannot be an on-screen button's control, or null when it can (empty: a callback button).</summary>
+    public static string? ButtonProblem(string controlPath) =>
+        controlPath.Length == 0 || ButtonOf(controlPath, new Gamepad(), new Keyboard()) != null ? null
+            : $"\"{controlPath}\" is no button of a gamepad or keyboard.";
+
+    /// <summary>Why <paramref name="controlPath"/> cannot be the on-screen stick's control, or null when it can.</summary>
+    public static string? StickProblem(string controlPath) =>
+        StickOf(controlPath, new Gamepad()) != null ? null : $"\"{controlPath}\" is no stick of a gamepad.";
+
+    private static ButtonControl? ButtonOf(string controlPath, Gamepad pad, Keyboard keys)
+    {
+        var found = new List<InputControl>();
+        ControlPath.Resolve(controlPath, new InputDevice[] { pad, keys }, null, found);
+        return found.Count > 0 ? found[0] as ButtonControl : null;
+    }
+
+    private static Vector2Control? StickOf(string controlPath, Gamepad pad)
+    {
+        var found = new List<InputControl>();
+        ControlPath.Resolve(controlPath, new InputDevice[] { pad }, null, found);
+        return found.Count > 0 && found[0] is Vector2Control { IsStick: true } stick ? stick : null;
+    }
+
+    /// <summary>Takes the stick off the screen (only <paramref name="which"/>, when given).</summary>
+    public void ClearStick(OnScreenStick? which = null)
+    {
+        if (stick == null || (which != null && which != stick)) return;
+        stick.Target.Set(Vector2.Zero);
+        stick = null;
+        stickFinger = -1;
+        StickValue = Vector2.Zero;
+    }
+
     internal void Update(Screen screen, bool hidden)
     {
         Layout(screen.Width, screen.Height);
-        fire.Visible = FireCallback != null;
-        reload.Visible = ReloadCallback != null;
+        foreach (var b in buttons) b.UpdateVisible();
         if (hidden) { ReleaseAll(); Write(); return; }
 
         var ts = Touchscreen;
@@ -119,7 +231,7 @@ public sealed class OnScreenControls
                 if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) { stickFinger = -1; StickValue = Vector2.Zero; }
                 else
                 {
-                    float r = StickRadius * h / 720f;
+                    float r = stick!.Radius * h / 720f;
                     var d = (p - stickOrigin) / r;
                     d = new Vector2(d.X, -d.Y);
                     float len = d.Length();
@@ -143,10 +255,10 @@ public sealed class OnScreenControls
         {
             if (!b.Visible || b.FingerId >= 0 || !b.Rect.Contains(p)) continue;
             b.FingerId = finger;
-            b.OnPress?.Invoke();
+            b.Press();
             return;
         }
-        if (stickFinger < 0 && p.X < width / 2f)
+        if (stick != null && stickFinger < 0 && p.X < width / 2f)
         {
             stickFinger = finger;
             stickOrigin = p;
@@ -163,7 +275,7 @@ public sealed class OnScreenControls
 
     private void Write()
     {
-        Gamepad.LeftStick.Set(StickValue);
+        stick?.Target.Set(StickValue);
         foreach (var b in buttons) b.Target?.Set(b.IsPressed);
     }
 
@@ -173,34 +285,36 @@ public sealed class OnScreenControls
         layoutW = w;
         layoutH = h;
         foreach (var b in buttons) b.Rect = b.Place(w, h);
-        StickBase = new Vector2(U(h, 190), h - U(h, 190));
+        if (stick != null) StickBase = new Vector2(U(h, stick.Rest.X), h - U(h, stick.Rest.Y));
     }
 
     internal void Draw(UiDrawList list, Screen screen, AssetLibrary? assets = null)
     {
         Layout(screen.Width, screen.Height);
         int h = screen.Height;
-        float r = StickRadius * h / 720f;
-        var centre = StickActive ? stickOrigin : StickBase;
-        var ring = new ScreenRect(centre.X - r, centre.Y - r, 2 * r, 2 * r);
-        list.Image(ring, discImage, new Color(1f, 1f, 1f, 0.08f));
-        list.Image(ring, ringImage, new Color(1f, 1f, 1f, 0.35f));
-        float k = r * 0.45f;
-        var knobAt = centre + new Vector2(StickValue.X, -StickValue.Y) * r;
-        list.Image(new ScreenRect(knobAt.X - k, knobAt.Y - k, 2 * k, 2 * k), discImage, new Color(1f, 1f, 1f, StickActive ? 0.45f : 0.25f));
+        if (stick != null)
+        {
+            float r = stick.Radius * h / 720f;
+            var centre = StickActive ? stickOrigin : StickBase;
+            var ring = new ScreenRect(centre.X - r, centre.Y - r, 2 * r, 2 * r);
+            list.Image(ring, discImage, new Color(1f, 1f, 1f, 0.08f));
+            list.Image(ring, ringImage, new Color(1f, 1f, 1f, 0.35f));
+            float k = r * 0.45f;
+            var knobAt = centre + new Vector2(StickValue.X, -StickValue.Y) * r;
+            list.Image(new ScreenRect(knobAt.X - k, knobAt.Y - k, 2 * k, 2 * k), discImage, new Color(1f, 1f, 1f, StickActive ? 0.45f : 0.25f));
+        }
 
         foreach (var b in buttons)
         {
             if (!b.Visible) continue;
-            bool fireButton = b == fire;
-            var fill = fireButton ? new Color(0.8f, 0.15f, 0.1f, b.IsPressed ? 0.6f : 0.35f) : new Color(1f, 1f, 1f, b.IsPressed ? 0.4f : 0.14f);
+            var fill = b.IsPressed ? b.PressedFill : b.Fill;
             // Round buttons centred in their touch areas; the whole area still takes the touch.
             float d = MathF.Min(b.Rect.Width, b.Rect.Height);
             var c = b.Rect.Center;
             var round = new ScreenRect(c.X - d / 2, c.Y - d / 2, d, d);
             list.Image(round, discImage, fill);
             list.Image(round, ringImage, new Color(1f, 1f, 1f, 0.45f));
-            var icon = assets == null ? null : assets.Get<ImageAsset>(IconFor(b.Label));
+            var icon = assets == null || b.Icon.Length == 0 ? null : assets.Get<ImageAsset>(b.Icon);
             if (icon != null)
             {
                 float s = d * 0.42f;
@@ -210,12 +324,6 @@ public sealed class OnScreenControls
             else list.Text(round, b.Label, Math.Max(12f, U(h, 22)), new Color(1f, 1f, 1f, 0.85f), TextAlign.MiddleCenter);
         }
     }
-
-    private static string IconFor(string label) => label switch
-    {
-        "JUMP" => "icon_jump", "CROUCH" => "icon_crouch", "SPRINT" => "icon_sprint",
-        "PICK" => "icon_pick", "USE" => "icon_interact", "FIRE" => "icon_fire", "RELOAD" => "icon_reload", _ => "",
-    };
 
     // Made here rather than as content so the controls draw even without the game's sprites.
     private readonly ImageAsset discImage = Round(64, ring: false);
@@ -237,5 +345,11 @@ public sealed class OnScreenControls
     }
 
     private static float U(int h, float px) => px * h / 720f;
-    private static ScreenRect Square(float x, float y, float size) => new(x, y, size, size);
+
+    /// <summary>
+    /// A square button placed from the screen's bottom-right corner: its top-left corner
+    /// <paramref name="right"/> and <paramref name="bottom"/> pixels in from it, all sized at 720 high.
+    /// </summary>
+    public static Func<int, int, ScreenRect> FromBottomRight(float right, float bottom, float size) =>
+        (w, h) => new ScreenRect(w - U(h, right), h - U(h, bottom), U(h, size), U(h, size));
 }

@@ -29,7 +29,9 @@ public sealed class UiInputBridge : EngineSystem, IUiInput
 
     public bool KeyPressed(string controlName)
     {
-        if (devices.GetKeyDown(controlName)) return true;
+        // Alt+Enter is the window's full-screen key, not a press of the focused button.
+        if (devices.GetKeyDown(controlName))
+            return controlName != "enter" || !(devices.GetKey("leftAlt") || devices.GetKey("rightAlt") || devices.GetKeyDown("leftAlt") || devices.GetKeyDown("rightAlt"));
         var pad = input.Gamepad;
         return controlName switch
         {

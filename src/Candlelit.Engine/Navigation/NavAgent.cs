@@ -53,6 +53,7 @@ public sealed class NavAgent : Behaviour
     internal int cornerIndex;
     private bool hasPath;
     private bool reachable = true;
+    private Vector3 plannedFor;
 
     [Setting] public float Speed { get; set; } = 3.5f;
     [Setting] public float Acceleration { get; set; } = 8f;
@@ -90,11 +91,28 @@ public sealed class NavAgent : Behaviour
     /// <summary>The path's corners from where the plan started to its end.</summary>
     public IReadOnlyList<Vector3> Corners => corners;
 
-    /// <summary>Asks for a path to the point. Asking again for the same point keeps the current path.</summary>
+    /// <summary>
+    /// A destination that moved less than this from the point the path was planned for keeps the
+    /// path (a follower sets the player's position every frame); far off, a tenth of the distance
+    /// to it, since a small move there changes nothing of the way.
+    /// </summary>
+    public const float ReplanDistance = 0.25f;
+    private const float ReplanShare = 0.1f;
+
+    /// <summary>
+    /// Asks for a path to the point. A point close to the one the current path was planned for
+    /// (see <see cref="ReplanDistance"/>) keeps that path; the next plan, for any reason, takes the newest point.
+    /// </summary>
     public bool SetDestination(Vector3 target)
     {
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return false;
-        if (hasDestination && Vector3.DistanceSquared(target, destination) < 1e-6f && (hasPath || pathPending)) return true;
+        if (hasDestination && pathPending) { destination = target; return true; }
+        if (hasDestination && hasPath)
+        {
+            float moved = Vector3.Distance(target, plannedFor);
+            float away = Vector3.Distance(target, Transform.Position);
+            if (moved <= MathF.Max(ReplanDistance, ReplanShare * away)) { destination = target; return true; }
+        }
         destination = target;
         hasDestination = true;
         System?.Queue(this);
@@ -132,6 +150,7 @@ public sealed class NavAgent : Behaviour
     {
         pathPending = false;
         if (!hasDestination) return;
+        plannedFor = destination;
         reachable = grid.FindPath(Transform.Position, destination, corners);
         cornerIndex = 1;
         hasPath = corners.Count > 0;

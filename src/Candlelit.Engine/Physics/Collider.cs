@@ -25,6 +25,14 @@ public abstract class Collider : Behaviour
     internal bool movedByGame;
     internal Vector3 cachedPosition, cachedScale;
     internal Quaternion cachedRotation;
+    // The transform's version when its pose was last read: unchanged means nothing to re-read.
+    internal int poseVersion = -1;
+    // As a hit volume (on a kinematic trigger-only body, outside Jitter's world): its shape and world pose.
+    internal RigidBodyShape? volumeShape;
+    internal Vector3 volumePosition;
+    internal Quaternion volumeRotation;
+    internal Jitter2.LinearMath.JBoundingBox volumeBox;
+    internal RoundOverlap.Posed volumePosed;
 
     /// <summary>A trigger reports overlaps and does not block movement.</summary>
     [Setting]
@@ -54,6 +62,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
+            if (volumeShape != null && world != null) return world.VolumeBounds(this);
             if (shape == null) return new Bounds(Transform.Position, Transform.Position);
             var b = shape.WorldBoundingBox;
             return new Bounds(b.Min, b.Max);

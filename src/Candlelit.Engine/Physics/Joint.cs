@@ -31,6 +31,7 @@ public sealed class Joint : Behaviour
     internal long pairKey;
     internal bool warned;
     internal Vector3 connectedAnchor;
+    internal Rigidbody? ownBody;
 
     [Setting] public JointKind Kind { get; set; }
 

@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     {
         if (j.world != null) return;
         j.world = this;
+        j.ownBody = null;
         joints.Add(j);
     }
 
@@ -35,15 +36,22 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < joints.Count; i++)
         {
             var j = joints[i];
-            var a = j.GetComponent<Rigidbody>();
+            var a = j.ownBody is { IsDestroyed: false } cached && cached.GameObject == j.GameObject ? cached : j.ownBody = j.GetComponent<Rigidbody>();
             var b = j.ConnectedBody;
-            bool usable = a != null && b != null && a != b && a.body != null && b.body != null && !a.IsDestroyed && !b.IsDestroyed;
+            bool usable = a != null && b != null && a != b && a.world == this && b.world == this && !a.IsDestroyed && !b.IsDestroyed;
             if (!usable && !j.warned && (a == null || b == null || a == b))
             {
                 j.warned = true;
                 Runtime.Log.Warning($"Joint on '{j.GameObject.Path}' needs a Rigidbody on its own object and a different ConnectedBody.");
             }
             bool want = usable && (!a!.IsKinematic || !b!.IsKinematic);
+            if (!want && !j.IsConnected) continue;
+            if (want)
+            {
+                // A hit volume held to a simulated body must be a body itself.
+                MakeBody(a!);
+                MakeBody(b!);
+            }
             // A body that left the world and came back is a new Jitter body: rebuild against it.
             bool current = j.IsConnected && want && j.builtA == a!.body && j.builtB == b!.body && j.builtA!.IsValid && j.builtB!.IsValid;
             if (current) continue;

@@ -24,7 +24,14 @@ public sealed partial class PhysicsWorld
         var d = direction / len;
         queryMask = mask.Value;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e30f;
-        if (!world.DynamicTree.RayCast(origin, d, max, rayPre, rayPost, out var proxy, out var n, out float lambda)) return false;
+        bool any = world.DynamicTree.RayCast(origin, d, max, rayPre, rayPost, out var proxy, out var n, out float lambda);
+        float best = any ? lambda : max;
+        if (RaycastVolumes(origin, d, queryMask, ref best, out var volume, out var vn))
+        {
+            hit = new RaycastHit(volume!, origin + d * best, vn, best);
+            return true;
+        }
+        if (!any) return false;
         var shape = (ColliderShape)proxy!;
         hit = new RaycastHit(shape.Owner, origin + d * lambda, n, lambda);
         return true;
@@ -69,14 +76,34 @@ public sealed partial class PhysicsWorld
             if (!NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, b.Orientation, c, b.Position)) continue;
             var bb = s.WorldBoundingBox;
             float key = Vector3.DistanceSquared(center, (bb.Min + bb.Max) * 0.5f);
-            // Insertion keeps the order stable and needs no comparer object.
-            int at = results.Count;
-            while (at > 0 && (sortKeys[at - 1] > key || (sortKeys[at - 1] == key && results[at - 1].id > s.Owner.id))) at--;
-            results.Insert(at, s.Owner);
-            sortKeys.Insert(at, key);
+            InsertByDistance(results, s.Owner, key);
         }
         candidates.Clear();
+        if ((mask.Value & volumeLayers) != 0)
+        {
+            RefreshVolumes();
+            QueryVolumes(box, volumeHits);
+            for (int i = 0; i < volumeHits.Count; i++)
+            {
+                var v = volumeHits[i];
+                if ((mask.Value & (1 << v.GameObject.Layer)) == 0) continue;
+                JQuaternion vr = v.volumeRotation;
+                JVector vp = v.volumePosition;
+                if (!NarrowPhase.Overlap(sphere, v.volumeShape!, JQuaternion.Identity, vr, c, vp)) continue;
+                InsertByDistance(results, v, Vector3.DistanceSquared(center, (v.volumeBox.Min + v.volumeBox.Max) * 0.5f));
+            }
+            volumeHits.Clear();
+        }
         return results.Count;
+    }
+
+    // Insertion keeps the order stable and needs no comparer object.
+    private void InsertByDistance(List<Collider> results, Collider c, float key)
+    {
+        int at = results.Count;
+        while (at > 0 && (sortKeys[at - 1] > key || (sortKeys[at - 1] == key && results[at - 1].id > c.id))) at--;
+        results.Insert(at, c);
+        sortKeys.Insert(at, key);
     }
 
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results) =>
@@ -99,6 +126,20 @@ public sealed partial class PhysicsWorld
             any = NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, b.Orientation, c, b.Position);
         }
         candidates.Clear();
+        if (!any && ((mask.Value & volumeLayers) != 0))
+        {
+            RefreshVolumes();
+            QueryVolumes(new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius)), volumeHits);
+            for (int i = 0; i < volumeHits.Count && !any; i++)
+            {
+                var v = volumeHits[i];
+                if ((mask.Value & (1 << v.GameObject.Layer)) == 0) continue;
+                JQuaternion vr = v.volumeRotation;
+                JVector vp = v.volumePosition;
+                any = NarrowPhase.Overlap(sphere, v.volumeShape!, JQuaternion.Identity, vr, c, vp);
+            }
+            volumeHits.Clear();
+        }
         return any;
     }
 

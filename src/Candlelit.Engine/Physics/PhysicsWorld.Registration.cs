@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
             if (rb != null) Attach(c, rb);
             else CreateStatic(c);
         }
-        if (c.IsTrigger && c is not CharacterController) triggers.Add(c);
+        if (c.IsTrigger && c is not CharacterController && c.volumeShape == null) triggers.Add(c);
     }
 
     internal void Unregister(Collider c)
@@ -47,6 +47,27 @@ public sealed partial class PhysicsWorld
         if (rb.world != null) return;
         rb.world = this;
         if (rb.id == 0) rb.id = nextBodyId++;
+        rb.writtenPosition = rb.Transform.Position;
+        rb.writtenRotation = rb.Transform.Rotation;
+        if (rb.IsKinematic)
+        {
+            // A solid collider below it, or a joint that needs it, brings it into Jitter's world.
+            rb.asVolume = true;
+            volumeBodies.Add(rb);
+            RehomeSubtree(rb.GameObject, rb);
+            return;
+        }
+        CreateBody(rb);
+        // Colliders already in the world on this object or below now belong to this body.
+        RehomeSubtree(rb.GameObject, rb);
+        UpdateMass(rb);
+        rb.body!.Velocity = rb.StoredVelocity;
+        rb.body.AngularVelocity = rb.StoredAngularVelocity;
+        rb.body.SetActivationState(true);
+    }
+
+    private void CreateBody(Rigidbody rb)
+    {
         var t = rb.Transform;
         var b = world.CreateRigidBody();
         b.Tag = rb;
@@ -60,35 +81,34 @@ public sealed partial class PhysicsWorld
         rb.writtenRotation = t.Rotation;
         bodies.Add(rb);
         writeOrderDirty = true;
-
-        // Colliders already in the world on this object or below now belong to this body.
-        RehomeSubtree(rb.GameObject, rb);
         UpdateMass(rb);
-        if (!rb.IsKinematic)
-        {
-            b.Velocity = rb.StoredVelocity;
-            b.AngularVelocity = rb.StoredAngularVelocity;
-        }
-        b.SetActivationState(true);
     }
 
     internal void Unregister(Rigidbody rb)
     {
-        if (rb.world != this || rb.body == null) return;
-        var b = rb.body;
+        if (rb.world != this) return;
         var owned = rb.colliders.ToArray();
         foreach (var c in owned) Detach(c);
-        world.Remove(b);
-        rb.body = null;
+        if (rb.asVolume)
+        {
+            rb.asVolume = false;
+            volumeBodies.Remove(rb);
+        }
+        else if (rb.body != null)
+        {
+            world.Remove(rb.body);
+            rb.body = null;
+            bodies.Remove(rb);
+            writeOrderDirty = true;
+        }
         rb.world = null;
-        bodies.Remove(rb);
-        writeOrderDirty = true;
         // Without the body its colliders fall back to a parent body, or become static.
         foreach (var c in owned)
         {
             if (c.world != this) continue;
             var other = FindBody(c);
             if (other != null) Attach(c, other); else CreateStatic(c);
+            if (c.IsTrigger && c.volumeShape == null && !triggers.Contains(c)) triggers.Add(c);
         }
     }
 
@@ -135,12 +155,18 @@ public sealed partial class PhysicsWorld
         c.cachedRotation = t.Rotation;
         c.cachedScale = scale;
         c.shapeDirty = false;
+        c.poseVersion = t.Version;
         statics.Add(c);
         WakeAround(shape.WorldBoundingBox);
     }
 
     private void Attach(Collider c, Rigidbody rb)
     {
+        if (rb.asVolume)
+        {
+            if (c.IsTrigger) { AttachVolume(c, rb); return; }
+            MakeBody(rb);
+        }
         var bt = rb.Transform;
         var t = c.Transform;
         var inv = Quaternion.Inverse(bt.Rotation);
@@ -163,7 +189,8 @@ public sealed partial class PhysicsWorld
 
     private void Detach(Collider c)
     {
-        if (c.staticBody != null)
+        if (c.volumeShape != null) DetachVolume(c);
+        else if (c.staticBody != null)
         {
             var box = c.shape!.WorldBoundingBox;
             world.Remove(c.staticBody);
@@ -232,6 +259,12 @@ public sealed partial class PhysicsWorld
 
     internal void BodyModeChanged(Rigidbody rb)
     {
+        if (rb.world != this) return;
+        if (rb.asVolume)
+        {
+            if (rb.IsKinematic) return;
+            MakeBody(rb);
+        }
         var b = rb.body;
         if (b == null) return;
         if (rb.IsKinematic)
@@ -239,6 +272,7 @@ public sealed partial class PhysicsWorld
             b.MotionType = MotionType.Kinematic;
             b.Velocity = default;
             b.AngularVelocity = default;
+            reconsider.Add(rb);
         }
         else
         {
@@ -273,6 +307,13 @@ public sealed partial class PhysicsWorld
     internal void TriggerFlagChanged(Collider c)
     {
         if (c.world != this || c is CharacterController) return;
+        if (c.volumeShape != null)
+        {
+            // Turned solid: its body must push and be pushed now.
+            MakeBody(c.attached!);
+        }
+        else if (c.IsTrigger && c.attached is { IsKinematic: true } owner) reconsider.Add(owner);
+        if (c.volumeShape != null) return;
         if (c.IsTrigger) { if (!triggers.Contains(c)) triggers.Add(c); }
         else triggers.Remove(c);
         // Contacts made while it was solid (or filtered while a trigger) must be redone.

@@ -16,18 +16,23 @@ public sealed partial class PhysicsWorld
     private static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
+    // Only overlaps that someone hears are tracked: a pair where neither side has a component with
+    // a trigger handler would deliver nothing, so it is never tested.
     private void UpdateTriggers()
     {
         found.Clear();
         foundKeys.Clear();
+        RefreshVolumes();
         for (int ti = 0; ti < triggers.Count; ti++)
         {
             var trig = triggers[ti];
             var ts = trig.shape;
             if (ts == null) continue;
+            bool hears = Hears(trig);
             candidates.Clear();
             world.DynamicTree.Query(candidates, ts.WorldBoundingBox);
             var tb = ts.RigidBody;
+            var tPosed = new RoundOverlap.Posed(ts, tb.Orientation, tb.Position);
             for (int i = 0; i < candidates.Count; i++)
             {
                 if (candidates[i] is not ColliderShape os) continue;
@@ -37,13 +42,51 @@ public sealed partial class PhysicsWorld
                 // Two triggers are seen from both sides; take the pair once.
                 if (other.IsTrigger && other.id < trig.id) continue;
                 if (!IsMover(trig) && !IsMover(other)) continue;
+                if (!hears && !Hears(other)) continue;
                 long key = PairKey(trig, other);
                 if (foundKeys.Contains(key)) continue;
                 var ob = os.RigidBody;
-                if (!NarrowPhase.Overlap(ts, os, tb.Orientation, ob.Orientation, tb.Position, ob.Position)) continue;
+                if (!RoundOverlap.Test(tPosed, ts, tb.Orientation, tb.Position, new RoundOverlap.Posed(os, ob.Orientation, ob.Position), os, ob.Orientation, ob.Position)) continue;
                 foundKeys.Add(key);
                 found.Add(new TriggerPair(key, trig, other));
             }
+            // Volumes that nobody hears are taken from the other side below.
+            if (hears) FindVolumesMeeting(trig, ts, tb.Orientation, tb.Position, tPosed, ts.WorldBoundingBox, false);
+        }
+        candidates.Clear();
+
+        // Solid colliders that hear triggers, against the volumes.
+        for (int i = 0; i < colliders.Count && volumes.Count > 0; i++)
+        {
+            var c = colliders[i];
+            var s = c.shape;
+            if (c.IsTrigger || s == null || !Hears(c)) continue;
+            var b = s.RigidBody;
+            FindVolumesMeeting(c, s, b.Orientation, b.Position, new RoundOverlap.Posed(s, b.Orientation, b.Position), s.WorldBoundingBox, true);
+        }
+
+        // Volumes that hear triggers, against everything.
+        for (int vi = 0; vi < volumes.Count; vi++)
+        {
+            var v = volumes[vi];
+            if (!Hears(v)) continue;
+            JQuaternion vr = v.volumeRotation;
+            JVector vp = v.volumePosition;
+            candidates.Clear();
+            world.DynamicTree.Query(candidates, v.volumeBox);
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                if (candidates[i] is not ColliderShape os) continue;
+                var other = os.Owner;
+                if (other.attached != null && other.attached == v.attached) continue;
+                long key = PairKey(v, other);
+                if (foundKeys.Contains(key)) continue;
+                var ob = os.RigidBody;
+                if (!RoundOverlap.Test(v.volumePosed, v.volumeShape!, vr, vp, new RoundOverlap.Posed(os, ob.Orientation, ob.Position), os, ob.Orientation, ob.Position)) continue;
+                foundKeys.Add(key);
+                found.Add(new TriggerPair(key, v, other));
+            }
+            FindVolumesMeeting(v, v.volumeShape!, vr, vp, v.volumePosed, v.volumeBox, true);
         }
         candidates.Clear();
 
@@ -53,9 +96,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < found.Count; i++)
             if (!insideKeys.Contains(found[i].Key)) events.Add(new TriggerEvent(found[i].Trigger, found[i].Other, true));
 
-        inside.Clear();
-        insideKeys.Clear();
-        for (int i = 0; i < found.Count; i++) { inside.Add(found[i]); insideKeys.Add(found[i].Key); }
+        (inside, found) = (found, inside);
+        (insideKeys, foundKeys) = (foundKeys, insideKeys);
 
         for (int i = 0; i < events.Count; i++)
         {
@@ -67,6 +109,25 @@ public sealed partial class PhysicsWorld
             Deliver(e.Other, e.Trigger, e.Enter);
         }
         events.Clear();
+    }
+
+    /// <summary>Pairs of the collider (shape posed as given) with the volumes it meets; the volume is the pair's trigger when <paramref name="volumeFirst"/>.</summary>
+    private void FindVolumesMeeting(Collider c, RigidBodyShape shape, JQuaternion rotation, JVector position, in RoundOverlap.Posed posed, in JBoundingBox box, bool volumeFirst)
+    {
+        QueryVolumes(box, volumeHits);
+        for (int i = 0; i < volumeHits.Count; i++)
+        {
+            var v = volumeHits[i];
+            if (v == c || (v.attached != null && v.attached == c.attached)) continue;
+            long key = PairKey(c, v);
+            if (foundKeys.Contains(key)) continue;
+            JQuaternion vr = v.volumeRotation;
+            JVector vp = v.volumePosition;
+            if (!RoundOverlap.Test(posed, shape, rotation, position, v.volumePosed, v.volumeShape!, vr, vp)) continue;
+            foundKeys.Add(key);
+            found.Add(volumeFirst ? new TriggerPair(key, v, c) : new TriggerPair(key, c, v));
+        }
+        volumeHits.Clear();
     }
 
     private void Deliver(Collider self, Collider other, bool enter)

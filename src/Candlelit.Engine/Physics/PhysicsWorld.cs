@@ -44,8 +44,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     private CharacterController? sweepOwner;
 
     // Trigger bookkeeping: pairs inside now, pairs found this step, and the events to deliver.
-    private readonly List<TriggerPair> inside = new();
-    private readonly HashSet<long> insideKeys = new();
+    private List<TriggerPair> inside = new();
+    private HashSet<long> insideKeys = new();
     private List<TriggerPair> found = new();
     private HashSet<long> foundKeys = new();
     private readonly List<TriggerEvent> events = new();
@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Colliders taking part in physics now, in the order they joined.</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
 
-    public int BodyCount => bodies.Count;
+    public int BodyCount => bodies.Count + volumeBodies.Count;
 
     /// <summary>Joints holding their bodies together now.</summary>
     public int ConnectedJointCount { get { int n = 0; foreach (var j in joints) if (j.IsConnected) n++; return n; } }
@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public override void FixedStep(float dt)
     {
         for (int i = 0; i < constantForces.Count; i++) constantForces[i].Apply();
+        if (reconsider.Count > 0) ReconsiderBodies();
         Sync(dt);
         syncedFrame = Runtime.Time.FrameCount;
 
@@ -103,14 +104,17 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Reads poses the game changed: moved static colliders, kinematic targets, teleported bodies.</summary>
     private void Sync(float dt)
     {
+        volumesStale = true;
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
             var t = c.Transform;
+            if (t.Version == c.poseVersion && !c.shapeDirty) continue;
             var s = t.LossyScale;
             if (s != c.cachedScale || c.shapeDirty) { Rebuild(c); i = statics.IndexOf(c); continue; }
             var p = t.Position;
             var r = t.Rotation;
+            c.poseVersion = t.Version;
             if (p == c.cachedPosition && r == c.cachedRotation) continue;
             var b = c.staticBody!;
             WakeAround(c.shape!.WorldBoundingBox);

@@ -38,6 +38,8 @@ public sealed class Rigidbody : Component
     internal bool massDirty;
     internal int id;
     internal int depth;
+    // Kinematic with trigger colliders only: kept out of Jitter's world as hit volumes.
+    internal bool asVolume;
 
     /// <summary>Kinematic bodies ignore forces and gravity and follow their transform.</summary>
     [Setting]
@@ -92,6 +94,9 @@ public sealed class Rigidbody : Component
 
     public Vector3 Position => Transform.Position;
     public Quaternion Rotation => Transform.Rotation;
+
+    /// <summary>True while the body is kept out of the simulation as hit volumes (kinematic, every collider a trigger).</summary>
+    public bool IsHitVolume => asVolume && world != null;
 
     /// <summary>True while the simulation has put the body to rest.</summary>
     public bool IsSleeping => body != null && !body.IsActive;

@@ -39,9 +39,12 @@ public sealed class MeshRenderer : Behaviour
     internal int staticIndex = -1;
     internal int poseVersion;
 
+    /// <summary>Grows with every change of shape, size or look (a mesh made from it ahead of time is then out of date).</summary>
+    internal int LookVersion { get; private set; }
+
     // A batched renderer whose look changes is drawn on its own from then on (setting the same
     // value again changes nothing).
-    private void Changed() { if (staticIndex >= 0) world?.Unbatch(this); }
+    private void Changed() { LookVersion++; if (staticIndex >= 0) world?.Unbatch(this); }
 
     protected internal override void OnEnable()
     {

@@ -18,6 +18,13 @@ public sealed class Canvas : Behaviour
     /// <summary>Canvases draw in ascending order; equal orders keep the order they were enabled in.</summary>
     [Setting] public int SortOrder { get; set; }
 
+    /// <summary>
+    /// A canvas inside another draws in its parent's pass, in hierarchy order; with this set it draws
+    /// in a pass of its own at its <see cref="SortOrder"/>, over the whole screen (a settings panel that
+    /// belongs to the HUD but must sit above every other panel).
+    /// </summary>
+    [Setting] public bool OverrideSorting { get; set; }
+
     /// <summary>Screen pixels per reference pixel for a screen of the given size.</summary>
     public float ScaleFor(float screenWidth, float screenHeight)
     {

@@ -53,6 +53,9 @@ public sealed class UiDrawList
 
     public void Clear() => Count = 0;
 
+    /// <summary>Drops what was added after the first <paramref name="count"/> items (a screen drawn over the frame for a moment).</summary>
+    public void Truncate(int count) => Count = Math.Clamp(count, 0, Count);
+
     public void Add(in UiDrawItem item)
     {
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);

@@ -39,6 +39,16 @@ public sealed class UiSystem : EngineSystem
     private readonly record struct Hit(ScreenRect Rect, Component Graphic, Button? Button);
     private readonly record struct Shown(Button Button, ScreenRect Rect);
 
+    private readonly List<Input.InputAction> submitActions = new();
+
+    /// <summary>
+    /// Adds an action whose press also presses the topmost button answering Enter (a panel's Continue
+    /// or Close), as the Enter key does; a press used so is taken from the action for the rest of the frame.
+    /// </summary>
+    public void AddSubmitAction(Input.InputAction action) { if (!submitActions.Contains(action)) submitActions.Add(action); }
+
+    public void RemoveSubmitAction(Input.InputAction action) => submitActions.Remove(action);
+
     /// <summary>Set by the host; without input, buttons are only drawn.</summary>
     public IUiInput? Input { get; set; }
 
@@ -50,6 +60,15 @@ public sealed class UiSystem : EngineSystem
 
     public Button? HoveredButton => hovered;
     public Button? FocusedButton => focused;
+
+    /// <summary>The button the pointer went down on and still holds (a slider being dragged).</summary>
+    public Button? PressedButton => pressed;
+
+    /// <summary>
+    /// While set (a control is being rebound and the next key is the player's answer) the UI takes no
+    /// keys, clicks or shortcuts; it still draws.
+    /// </summary>
+    public bool InputSuspended { get; set; }
 
     /// <summary>Gives a button keyboard focus (null clears it).</summary>
     public void Focus(Button? b) => focused = b;
@@ -67,6 +86,7 @@ public sealed class UiSystem : EngineSystem
         var hit = HitAt(input.PointerPosition, out bool caught);
         PointerOverUi = caught;
         hovered = hit;
+        if (InputSuspended) { pressed = null; return; }
         if (input.PointerPressed)
         {
             pressed = hit;
@@ -87,17 +107,32 @@ public sealed class UiSystem : EngineSystem
             focused = null;
             MoveFocus(Vector2.Zero);
         }
+        // A focused slider takes left and right for its value; up and down still move on.
+        var slider = focused?.GameObject.GetComponent<Slider>();
         if (input.KeyPressed("upArrow")) MoveFocus(new Vector2(0, -1));
         else if (input.KeyPressed("downArrow")) MoveFocus(new Vector2(0, 1));
-        else if (input.KeyPressed("leftArrow")) MoveFocus(new Vector2(-1, 0));
-        else if (input.KeyPressed("rightArrow")) MoveFocus(new Vector2(1, 0));
+        else if (input.KeyPressed("leftArrow")) { if (slider is { IsActiveAndEnabled: true }) slider.Nudge(-1); else MoveFocus(new Vector2(-1, 0)); }
+        else if (input.KeyPressed("rightArrow")) { if (slider is { IsActiveAndEnabled: true }) slider.Nudge(1); else MoveFocus(new Vector2(1, 0)); }
         if (focused != null && (input.KeyPressed("enter") || input.KeyPressed("space"))) focused.Press();
 
-        // One shortcut press per frame: the topmost button that answers the key.
+        Input.InputAction? submit = null;
+        for (int i = 0; i < submitActions.Count && submit == null; i++)
+            if (submitActions[i].Triggered) submit = submitActions[i];
+
+        // One shortcut press per frame: the topmost button that answers the key. A button under
+        // another panel (a story card under the settings) is out of reach of the keys as of the pointer.
         for (int i = shown.Count - 1; i >= 0; i--)
         {
             var b = shown[i].Button;
-            if (b.ShortcutKey.Length > 0 && b.IsInteractive && input.KeyPressed(b.ShortcutKey)) { b.Press(); break; }
+            if (b.ShortcutKey.Length == 0 || !b.IsInteractive) continue;
+            if (HitAt(shown[i].Rect.Center, out bool coveredHere) != b && coveredHere) continue;
+            if (input.KeyPressed(b.ShortcutKey)) { b.Press(); break; }
+            if (submit != null && b.ShortcutKey == "enter")
+            {
+                submit.Consume();
+                b.Press();
+                break;
+            }
         }
     }
 
@@ -174,7 +209,7 @@ public sealed class UiSystem : EngineSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (!c.IsActiveAndEnabled || c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() != null) continue;
+            if (!c.IsActiveAndEnabled || (!c.OverrideSorting && c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() != null)) continue;
             int at = order.Count;
             while (at > 0 && order[at - 1].SortOrder > c.SortOrder) at--;
             order.Insert(at, c);
@@ -208,6 +243,8 @@ public sealed class UiSystem : EngineSystem
     private void Visit(SceneObject obj, LayoutRect parentRect, Map map, Button? context, bool isRoot)
     {
         if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        // A canvas inside that sorts on its own is drawn in its own pass.
+        if (!isRoot && obj.GetComponent<Canvas>() is { OverrideSorting: true, IsActiveAndEnabled: true }) return;
         var rectC = obj.GetComponent<UIRect>();
         var rect = rectC != null && !isRoot ? rectC.Compute(parentRect) : parentRect;
 

@@ -82,7 +82,7 @@ public class EnemyAi : Behaviour
 
     public void FootSteps() => EnemySounds.Step(ref i, ref randomFootstep, footSteps, footStepAudioSource, Runtime.Random);
 
-    private void SetRagdollEnabled(bool isEnabled) => EnemySounds.SetRagdoll(isEnabled, ragdollRigidbodies, ragdollColliders);
+    private void SetRagdollEnabled(bool isEnabled) => EnemyRagdoll.Set(isEnabled, ragdollRigidbodies, ragdollColliders);
 
     // Leaving the volume changes nothing: the attack lasts until its animation ends.
     protected override void OnTriggerEnter(Collider other)

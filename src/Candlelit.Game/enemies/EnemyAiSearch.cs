@@ -38,9 +38,6 @@ public class EnemyAiSearch : Behaviour
 
     private const string IsTrigger = "IsTrigger";
 
-    /// <summary>Off only in the benchmark that measures what the routine pools save.</summary>
-    internal static bool PoolRoutines = true;
-
     /// <summary>For the benchmark: the enemy has just lost the player at the point, as at the end of a chase.</summary>
     internal void LosePlayerAt(Vector3 point)
     {
@@ -79,16 +76,9 @@ public class EnemyAiSearch : Behaviour
                 playerLastPos = fieldOfView.playerRef!.Transform.Position;
                 isChasePlayer = true;
             }
-            else if (isChasePlayer)
-            {
-                if (PoolRoutines) StartPooledRoutine(SearchRoutine.Take(searches).For(this));
-                else StartRoutine(Search());
-            }
-            else if (!agent!.PathPending && agent.RemainingDistance < 0.1f)
-            {
-                if (PoolRoutines) StartPooledRoutine(LookRoutine.Take(looks).For(this));
-                else StartRoutine(Look());
-            }
+            // Both start on every frame their condition holds (the search until it ends 10 s later).
+            else if (isChasePlayer) StartPooledRoutine(SearchRoutine.Take(searches).For(this));
+            else if (!agent!.PathPending && agent.RemainingDistance < 0.1f) StartPooledRoutine(LookRoutine.Take(looks).For(this));
         }
 
         if (enemyHealth.health <= 0)
@@ -140,24 +130,9 @@ public class EnemyAiSearch : Behaviour
         isChasePlayer = false;
     }
 
-    private void SetRagdollEnabled(bool isEnabled) => EnemySounds.SetRagdoll(isEnabled, ragdollRigidbodies, ragdollColliders);
+    private void SetRagdollEnabled(bool isEnabled) => EnemyRagdoll.Set(isEnabled, ragdollRigidbodies, ragdollColliders);
 
     public void FootSteps() => EnemySounds.Step(ref i, ref randomFootstep, footSteps, footStepAudioSource, Runtime.Random);
-
-    // The same routines as plain iterators: what the pools replace (the benchmark compares them).
-    private System.Collections.IEnumerator Search()
-    {
-        SearchPlayer();
-        yield return new WaitForSeconds(10f);
-        EndSearch();
-    }
-
-    private System.Collections.IEnumerator Look()
-    {
-        EnemyAnim!.SetInteger(IsTrigger, 1);
-        yield return new WaitForSeconds(0f);
-        SetNextPatrolPoint();
-    }
 
     private sealed class SearchRoutine : PooledRoutine<SearchRoutine>
     {

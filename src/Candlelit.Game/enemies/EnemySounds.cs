@@ -2,7 +2,7 @@ using Candlelit.Engine;
 
 namespace Candlelit.Game;
 
-/// <summary>What every kind of enemy shares: the footstep cadence, the attack cry and the ragdoll switch.</summary>
+/// <summary>What every kind of enemy shares: the footstep cadence and the attack cry.</summary>
 internal static class EnemySounds
 {
     /// <summary>One footstep on every 26th call: the counter climbs to 25, then a random clip plays and it starts over.</summary>
@@ -24,14 +24,5 @@ internal static class EnemySounds
         if (isAttackSP) return;
         source!.PlayOneShot(s_Attack);
         isAttackSP = true;
-    }
-
-    /// <summary>Limbs follow the animation (kinematic, triggers) while alive; at death they fall and collide.</summary>
-    public static void SetRagdoll(bool isEnabled, Rigidbody?[]? bodies, Collider?[]? colliders)
-    {
-        if (bodies != null)
-            foreach (var rb in bodies) if (rb != null) rb.IsKinematic = isEnabled;
-        if (colliders != null)
-            foreach (var c in colliders) if (c != null) c.IsTrigger = isEnabled;
     }
 }

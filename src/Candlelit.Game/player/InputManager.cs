@@ -20,8 +20,21 @@ public class InputManager : Behaviour
         onFoot.Sprint.Performed += _ => motor!.Sprint();
     }
 
-    protected override void OnEnable() => onFoot.Enable();
-    protected override void OnDisable() => onFoot.Disable();
+    /// <summary>True once the controls are made (the component woke).</summary>
+    public bool HasControls => playerInput != null;
+
+    protected override void OnEnable()
+    {
+        onFoot.Enable();
+        // The use key closes a story panel as Enter does, so a player never has to reach for the mouse.
+        Runtime.GetService<UiSystem>()?.AddSubmitAction(onFoot.Interact);
+    }
+
+    protected override void OnDisable()
+    {
+        onFoot.Disable();
+        Runtime.GetService<UiSystem>()?.RemoveSubmitAction(onFoot.Interact);
+    }
 
     protected override void Update() => motor!.ProcessMove(onFoot.Movement.ReadValue<Vector2>());
 

@@ -34,6 +34,16 @@ public class PlayerUI : Behaviour
         inputManager = GetComponent<InputManager>();
         input = Runtime.GetService<InputSystem>();
         pickup = GetComponent<Player_Pickup>();
+        // Rebound controls are named from the next frame on.
+        Runtime.Preferences.Changed += ForgetHints;
+    }
+
+    protected override void OnDestroy() => Runtime.Preferences.Changed -= ForgetHints;
+
+    private void ForgetHints()
+    {
+        Array.Clear(hints);
+        Array.Clear(dropHints);
     }
 
     public void UpdateText(string promptMessage) => promptText!.Value = promptMessage;

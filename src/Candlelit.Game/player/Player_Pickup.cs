@@ -53,7 +53,30 @@ public class Player_Pickup : Behaviour
         float size = HalfDiagonal(obj);
         float free = FreeDistance(from, dir, reach + size);
         float want = free >= reach + size ? reach : MathF.Max(minHoldDistance, free - size);
+        // The centre ray misses a wall beside the hand (a doorway's edge, a wall to the right) that
+        // the object's corners would still pass into: try its sides too and come in until they clear.
+        var right = eye.Right * size;
+        var up = eye.Up * size;
+        for (int pass = 0; pass < 6 && want > minHoldDistance; pass++)
+        {
+            float fraction = 1f;
+            fraction = MathF.Min(fraction, SideClear(from, dir * want + right));
+            fraction = MathF.Min(fraction, SideClear(from, dir * want - right));
+            fraction = MathF.Min(fraction, SideClear(from, dir * want + up));
+            fraction = MathF.Min(fraction, SideClear(from, dir * want - up));
+            if (fraction >= 1f) break;
+            want = MathF.Max(minHoldDistance, want * fraction * 0.9f);
+        }
         obj.Transform.Position = from + dir * want;
+    }
+
+    // The share of the way from the eye to a side of the held object that is free of walls (1 when all of it is).
+    private float SideClear(Vector3 from, Vector3 toSide)
+    {
+        float length = toSide.Length();
+        if (length < 1e-4f) return 1f;
+        float free = FreeDistance(from, toSide / length, length);
+        return free >= length ? 1f : free / length;
     }
 
     // Trigger volumes (tutorials, scares) are not walls: the ray goes on past them.

@@ -2,7 +2,7 @@ using Candlelit.Engine;
 
 namespace Candlelit.Game;
 
-/// <summary>The cartridges left, written small near the crosshair while the gun is in hand.</summary>
+/// <summary>The cartridges left, written by the gun at the bottom right of the screen while it is in hand.</summary>
 public class AmmoCounter : Behaviour
 {
     [Required] public GunData? gunData;

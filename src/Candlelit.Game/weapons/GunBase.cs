@@ -26,6 +26,7 @@ public abstract class GunBase : Behaviour
     private SoundManager? soundManager;
 
     private PhysicsWorld? physics;
+    private BulletMarks? marks;
     private GunCallbacks? lists;
     private Action? shootCall, reloadCall;
 
@@ -39,6 +40,7 @@ public abstract class GunBase : Behaviour
         lists.reloadInput.Add(reloadCall);
         soundManager = Runtime.FindFirst<SoundManager>();
         physics = Runtime.GetService<PhysicsWorld>();
+        marks = GetComponent<BulletMarks>();
         smokePar!.Stop();
     }
 
@@ -95,7 +97,11 @@ public abstract class GunBase : Behaviour
                 var from = muzzle.Transform;
                 // The struck collider's own object: each hittable part of an enemy carries its tag
                 // and its damage, even where the part rides a body of the enemy's.
-                if (physics!.Raycast(from.Position, from.Forward, out var hit, data.maxDistance)) Hit(hit.Collider.GameObject);
+                if (physics!.Raycast(from.Position, from.Forward, out var hit, data.maxDistance))
+                {
+                    Hit(hit.Collider.GameObject);
+                    marks?.Leave(hit);
+                }
             }
         }
 

@@ -18,6 +18,8 @@ public class PlayerShoot : Behaviour
     private InputSystem? input;
     private GunCallbacks? lists;
     private Action? shootCall, reloadCall;
+    private Func<bool>? shootShown, reloadShown;
+    private OnScreenButton? fireButton, reloadButton;
     private bool keyUsable;
 
     /// <summary>The runtime's shoot list (outlives scenes).</summary>
@@ -31,8 +33,6 @@ public class PlayerShoot : Behaviour
         devices = Runtime.GetService<DeviceInput>();
         input = Runtime.GetService<InputSystem>();
         lists = GunCallbacks.Of(Runtime);
-        shootCall = Shoot;
-        reloadCall = Reload;
         if (devices!.IsMobilePlatform) isMobileEnabled = true;
         keyUsable = Keyboard.IsKeyName(reloadKey);
         if (!keyUsable) Log.Error($"PlayerShoot on '{GameObject.Path}': reloadKey \"{reloadKey}\" is no key; the reload key is off.");
@@ -50,22 +50,26 @@ public class PlayerShoot : Behaviour
         bool reloadPressed = keyUsable && devices.GetKeyDown(reloadKey);
         if (!pointer.UiWantsPointer && pad.ButtonNorth.PressedThisFrame) reloadPressed = true;
         if (reloadPressed) Reload();
+    }
 
-        var screen = input.OnScreen;
-        if (screen != null)
-        {
-            // The touch buttons show while a gun listens.
-            screen.FireCallback = lists!.shootInput.Count > 0 ? shootCall : null;
-            screen.ReloadCallback = lists.reloadInput.Count > 0 ? reloadCall : null;
-        }
+    // The touch layout's FIRE and RELOAD buttons call the gun, and show while one listens.
+    protected override void OnEnable()
+    {
+        var screen = Runtime.GetService<InputSystem>()?.OnScreen;
+        if (screen == null) return;
+        lists ??= GunCallbacks.Of(Runtime);
+        var l = lists;
+        fireButton = screen.FindButton("fire");
+        reloadButton = screen.FindButton("reload");
+        fireButton?.Bind(shootCall ??= Shoot, shootShown ??= () => l.shootInput.Count > 0);
+        reloadButton?.Bind(reloadCall ??= Reload, reloadShown ??= () => l.reloadInput.Count > 0);
     }
 
     protected override void OnDisable()
     {
-        var screen = input?.OnScreen;
-        if (screen == null) return;
-        if (screen.FireCallback == shootCall) screen.FireCallback = null;
-        if (screen.ReloadCallback == reloadCall) screen.ReloadCallback = null;
+        if (shootCall != null) fireButton?.Unbind(shootCall);
+        if (reloadCall != null) reloadButton?.Unbind(reloadCall);
+        fireButton = reloadButton = null;
     }
 
     /// <summary>One shot press: every gun in the shoot list tries a shot. The touch FIRE button calls it.</summary>

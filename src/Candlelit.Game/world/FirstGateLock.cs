@@ -10,9 +10,6 @@ public class FirstGateLock : Interactable
     [Required] public DoorAnim? doorAnim;
     private SoundManager? soundManager;
 
-    /// <summary>Shown on the gate's label, with the locked sound, when the lock is used without the brick.</summary>
-    public string lockTxtString = "The Lock Holds. Something Heavy Could Break It";
-
     protected override void Start()
     {
         player_Pickup = Runtime.FindFirst<Player_Pickup>();
@@ -22,12 +19,8 @@ public class FirstGateLock : Interactable
     protected override void Interact()
     {
         var hand = player_Pickup!;
-        if (brick == null || hand.objInHand != brick)
-        {
-            // A lock that answers nothing reads as scenery; it says it is locked, on the gate's label.
-            doorAnim?.ShowLockedMessage(lockTxtString);
-            return;
-        }
+        // Without the brick the lock answers nothing: no message, no sound.
+        if (brick == null || hand.objInHand != brick) return;
         // Until the hand has settled it cannot let go, and destroying the brick then would leave
         // the hand holding nothing it can ever drop.
         if (!hand.isObjPicked) return;

@@ -138,6 +138,17 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
         }
     }
 
+    /// <summary>Stops the device taking the mix (the window went to the background); voices hold where they were.</summary>
+    public void Pause()
+    {
+        if (!disposed) PauseAudioStream(stream);
+    }
+
+    public void Resume()
+    {
+        if (!disposed) ResumeAudioStream(stream);
+    }
+
     public void Dispose()
     {
         if (disposed) return;

@@ -12,7 +12,7 @@ namespace Candlelit.Rendering;
 /// internal resolution; then debug lines, then the screen overlay at full size. Create it after
 /// the window opens and dispose it before the window closes.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IDisposable
+public sealed unsafe partial class RaylibRenderer : IDisposable
 {
     private const int MaxLights = RenderQuality.ShaderLightLimit;
 

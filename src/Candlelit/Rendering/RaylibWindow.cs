@@ -13,21 +13,43 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>Opens the window. Multisampling can only be chosen here; a <paramref name="targetFps"/> of 0 runs uncapped.</summary>
     /// <exception cref="InvalidOperationException">No window could be made (no display).</exception>
-    public void Open(int width, int height, string title, bool msaa, bool vsync = false, bool resizable = true, int targetFps = 0)
+    public void Open(int width, int height, WindowIdentity identity, bool msaa, bool vsync = false, bool resizable = true, int targetFps = 0)
     {
         if (IsOpen) throw new InvalidOperationException("The window is already open.");
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Window size must be positive.");
-        ConfigFlags flags = 0;
+        // Made hidden, so the desktop learns its name before it first maps it.
+        ConfigFlags flags = ConfigFlags.HiddenWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, title);
+        Raylib.InitWindow(width, height, identity.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window: is there a display?");
+        X11Identity.SetClass(identity.DesktopName, identity.Title);
+        SetIcons(identity.IconFiles);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
         Raylib.SetExitKey(KeyboardKey.Null);
         IsOpen = true;
+    }
+
+    // Every size given, so the desktop picks a sharp one for a title bar and for a switcher; a
+    // missing file leaves the window the desktop's default icon.
+    private static unsafe void SetIcons(IReadOnlyList<string> files)
+    {
+        var images = new List<Image>();
+        foreach (var f in files)
+        {
+            if (!File.Exists(f)) continue;
+            var img = Raylib.LoadImage(f);
+            if (img.Width > 0 && img.Format == PixelFormat.UncompressedR8G8B8A8) images.Add(img);
+            else if (img.Width > 0) Raylib.UnloadImage(img);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Image* p = array) Raylib.SetWindowIcons(p, array.Length);
+        foreach (var img in array) Raylib.UnloadImage(img);
     }
 
     /// <summary>The largest viewport the GL driver draws (0 x 0 when it cannot be asked); call once the window is open.</summary>
@@ -125,4 +147,13 @@ public sealed class RaylibWindow : IDisposable
     }
 
     public void Dispose() => Close();
+}
+
+/// <summary>What the desktop knows the window by: its title, its name (X11's WM_CLASS instance) and its icons.</summary>
+public sealed record WindowIdentity(string Title, string DesktopName, IReadOnlyList<string> IconFiles)
+{
+    /// <summary>The game's own, with the icons copied beside the executable.</summary>
+    public static WindowIdentity Game { get; } = new(
+        Candlelit.Game.GameInfo.Title, "candlelit",
+        new[] { 16, 24, 32, 48, 64, 128, 256 }.Select(n => Path.Combine(AppContext.BaseDirectory, "icon", $"candlelit-{n}.png")).ToArray());
 }

@@ -61,6 +61,86 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     private readonly Dictionary<Key, Group> groups = new();
 
+    /// <summary>Groups made ahead of a scene's switch, from the renderers it will freeze, with the pose and look each had.</summary>
+    private sealed class Ready
+    {
+        public readonly List<(MeshRenderer Renderer, int Pose, int Look)> Members = new();
+        public List<Batch> Meshes = new();
+    }
+
+    private readonly Dictionary<Key, Ready> ready = new();
+    private readonly List<Key> readyToMake = new();
+    private int readyMade;
+
+    /// <summary>
+    /// Starts making the batches a scene about to switch in will freeze (behind its loading
+    /// screen): the renderers that will be enabled and that nothing moves. They are taken over by
+    /// the first build whose groups have the same members, none of them moved or changed since.
+    /// </summary>
+    public void BeginReady(List<MeshRenderer> candidates)
+    {
+        DropReady();
+        foreach (var m in candidates)
+        {
+            var tr = m.Transform;
+            var pos = tr.Position;
+            var key = new Key(m.Texture, ShapeGeometry.TwoSided(m, tr.LossyScale),
+                              (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize));
+            if (!ready.TryGetValue(key, out var r)) { ready[key] = r = new Ready(); readyToMake.Add(key); }
+            r.Members.Add((m, tr.Version, m.LookVersion));
+        }
+        readyMade = 0;
+    }
+
+    /// <summary>Makes the next of the ready groups; false once all are made.</summary>
+    public bool MakeNextReady()
+    {
+        if (readyMade >= readyToMake.Count) return false;
+        var key = readyToMake[readyMade++];
+        var r = ready[key];
+        var members = new List<MeshRenderer>(r.Members.Count);
+        foreach (var (m, _, _) in r.Members) members.Add(m);
+        r.Meshes = Make(key, members);
+        return readyMade < readyToMake.Count;
+    }
+
+    /// <summary>The batches made ahead so far (drawn once off screen to warm the rasteriser's shaders).</summary>
+    public IEnumerable<Batch> ReadyBatches()
+    {
+        for (int i = 0; i < readyMade; i++)
+            foreach (var b in ready[readyToMake[i]].Meshes) yield return b;
+    }
+
+    /// <summary>A unit cube as a batch, plain or textured, for drawing each kind of batch once at launch.</summary>
+    public Batch MakeWarmBatch(ImageAsset? texture)
+    {
+        var b = new Builder { Texture = texture };
+        b.Add(shapes.VerticesOf(ShapeGeometry.MeshId.Cube), Matrix4x4.Identity, Vector2.One, new RgbaBytes(Engine.Color.White), Vector3.Zero);
+        return b.Upload()[0];
+    }
+
+    /// <summary>A ready group for the key with exactly these members, none moved or changed, or null.</summary>
+    private List<Batch>? TakeReady(Key key, List<MeshRenderer> members)
+    {
+        if (!ready.TryGetValue(key, out var r) || r.Meshes.Count == 0 || r.Members.Count != members.Count) return null;
+        var set = new HashSet<MeshRenderer>(members, ReferenceEqualityComparer.Instance);
+        foreach (var (m, pose, look) in r.Members)
+        {
+            _ = m.Transform.Position; // a clean pose, so the version is current
+            if (!set.Contains(m) || m.Transform.Version != pose || m.LookVersion != look) return null;
+        }
+        ready.Remove(key);
+        return r.Meshes;
+    }
+
+    private void DropReady()
+    {
+        foreach (var r in ready.Values) foreach (var b in r.Meshes) Raylib.UnloadMesh(b.Mesh);
+        ready.Clear();
+        readyToMake.Clear();
+        readyMade = 0;
+    }
+
     /// <summary>
     /// Regroups the static renderers and remakes only the groups whose members changed, so a wall
     /// that opens costs its own cell's meshes, not the house's.
@@ -86,12 +166,14 @@ internal sealed unsafe class StaticBatches : IDisposable
             for (int i = 0; same && i < g.Pending.Count; i++) same = g.Members.Contains(g.Pending[i]);
             if (same) continue;
             foreach (var old in g.Meshes) Raylib.UnloadMesh(old.Mesh);
-            g.Meshes = g.Pending.Count > 0 ? Make(key, g.Pending) : new List<Batch>();
+            g.Meshes = g.Pending.Count > 0 ? TakeReady(key, g.Pending) ?? Make(key, g.Pending) : new List<Batch>();
             g.Members.Clear();
             foreach (var m in g.Pending) g.Members.Add(m);
             if (!g.Seen) (gone ??= new List<Key>()).Add(key);
         }
         if (gone != null) foreach (var k in gone) groups.Remove(k);
+        // The first build of a frozen scene takes what was made ahead; the rest is of no use.
+        if (statics.Count > 0 && ready.Count > 0) DropReady();
 
         // The flat list the renderer walks each frame.
         var all = new List<Batch>();
@@ -132,7 +214,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         Vertices = 0;
     }
 
-    public void Dispose() => Release();
+    public void Dispose() { Release(); DropReady(); }
 
     private readonly record struct RgbaBytes(byte R, byte G, byte B, byte A)
     {

@@ -301,4 +301,22 @@ public class AudioSystemTests
         Assert.True(f.Rt.StepUntil(() => !src.IsPlaying, 60));
         Assert.InRange(f.Rt.Time.Time - f.Out.Plays[0].Time, 0.5, 0.5 + 2.0 / 60);
     }
+
+    [Fact]
+    public void StartingSoundsEveryFrameMakesNoGarbage()
+    {
+        // Into the mixer, as the game plays them: a footstep from deep in an enemy's tree every frame.
+        var rt = new Runtime();
+        rt.AddSystem(new AudioSystem(new MixerOutput()));
+        rt.CreateObject("Player").AddComponent<AudioListener>();
+        var parent = rt.CreateObject("House").Transform;
+        for (int i = 0; i < 4; i++) parent = rt.CreateObject("Room " + i, parent).Transform;
+        var step = rt.CreateObject("Searching Enemy", parent).AddComponent<AudioSource>();
+        var clip = Clip("enemy_step_1", 0.1f);
+        for (int i = 0; i < 60; i++) { step.PlayOneShot(clip); rt.StepFrames(1); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) { step.PlayOneShot(clip); rt.StepFrames(1); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -13,8 +13,8 @@ public class MixThreadTests
         return new AudioClip(name, d);
     }
 
-    private static AudioVoice Voice(int id, AudioClip clip, float volume = 0.5f, bool loop = true, AudioBus bus = AudioBus.Effects) =>
-        new(id, 0, clip, "S", default, volume, 0f, 1f, loop, 0, 0, 0, 0f, bus);
+    private static AudioVoice Voice(int id, AudioClip clip, float volume = 0.5f, bool loop = true) =>
+        new(id, 0, clip, null, default, volume, 0f, 1f, loop, 0, 0, 0, 0f);
 
     private static float[] Direct(AudioMixer m, int frames)
     {
@@ -126,25 +126,5 @@ public class MixThreadTests
         var expected = Direct(reference, 4000);
         Assert.Equal(expected.AsSpan(2 * 441).ToArray(), after.AsSpan(2 * 441).ToArray());
         Assert.True(Math.Abs(after[0]) <= Math.Abs(expected[0]) * 0.01f + 1e-6f, "the sound came back with a jump");
-    }
-
-    [Fact]
-    public void EachBusHasItsOwnGainUnderTheMaster()
-    {
-        float Level(AudioBus bus, float music, float effects, float master)
-        {
-            var m = new AudioMixer { MasterGain = master };
-            m.SetBusGain(AudioBus.Music, music);
-            m.SetBusGain(AudioBus.Effects, effects);
-            m.Play(Voice(1, Noise("n", 20000), volume: 0.2f, bus: bus));
-            Direct(m, 2000); // past the gain's easing
-            return (float)Signal.Rms(Direct(m, 4000));
-        }
-
-        float full = Level(AudioBus.Music, 1, 1, 1);
-        Assert.Equal(full * 0.5f, Level(AudioBus.Music, 0.5f, 1, 1), 4);
-        Assert.Equal(full, Level(AudioBus.Effects, 0.5f, 1, 1), 4);
-        Assert.Equal(full * 0.25f, Level(AudioBus.Effects, 1, 0.5f, 0.5f), 4);
-        Assert.Equal(0f, Level(AudioBus.Music, 0f, 1, 1), 6);
     }
 }

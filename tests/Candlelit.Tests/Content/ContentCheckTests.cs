@@ -71,6 +71,27 @@ public class ContentCheckTests
     }
 
     [Theory]
+    [InlineData("""{ "type": "TouchButton", "label": "X", "control": "<Gamepad>/leftStick" }""", "no button")]
+    [InlineData("""{ "type": "TouchButton", "label": "X", "control": "<Keyboard>/noSuchKey" }""", "no button")]
+    [InlineData("""{ "type": "TouchStick", "control": "<Gamepad>/buttonSouth" }""", "no stick")]
+    [InlineData("""{ "type": "TouchStick", "radius": 0 }""", "radius")]
+    public void ATouchControlThatActsAsNoControlIsNamed(string component, string says)
+    {
+        using var c = new TempContent()
+            .Scene("a", $$"""
+                { "name": "a", "objects": [ { "name": "It", "components": [ {{component}} ] },
+                  { "name": "Fine", "components": [ { "type": "TouchButton", "label": "F", "control": "<Keyboard>/f" }, { "type": "TouchStick" } ] } ] }
+                """)
+            .Scene("b", """{ "name": "b", "objects": [] }""")
+            .Scene("lab", """{ "name": "lab", "objects": [] }""");
+        var check = new ContentCheck(c.Dir, new Runtime(), GameInfo.Assembly);
+        check.AddSceneChecker(GameBoot.TouchControls);
+        var e = Assert.Single(check.Run());
+        Assert.Equal(("It", "control"), (e.ObjectPath, e.Field));
+        Assert.Contains(says, e.Message);
+    }
+
+    [Theory]
     [InlineData("sounds/blow.json", "blow.json")]
     [InlineData("sprites/icons.json", "icons.json")]
     [InlineData("animation/door.json", "door.json")]
@@ -92,7 +113,14 @@ public class ContentCheckTests
             // A broken build file is one line, not one for every layer every scene names.
             if (file == "build.json") Assert.Single(problems);
             // The other recipes still load, so only uses of the damaged one's asset are named besides it.
-            else Assert.True(problems.Count <= 3, string.Join("\n", problems));
+            else
+            {
+                // Every name the damaged file made: its own, and those it gives its pictures, variants and aliases.
+                var made = System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(Path.Combine(GameContent, file)), "\"([A-Za-z0-9_]+)\"")
+                    .Select(m => m.Groups[1].Value).Append(Path.GetFileNameWithoutExtension(file)).ToHashSet();
+                Assert.All(problems, e => Assert.True((e.File + " " + e.Message).Contains(named)
+                    || (e.Message.StartsWith("unknown ", StringComparison.Ordinal) && made.Any(n => e.Message.Contains($"'{n}'") || e.Message.Contains($"'{n}_"))), e.ToString()));
+            }
             var boot = Assert.Throws<GameContentException>(() => GameBoot.Create(new BootOptions { ContentDir = copy, InMemorySettings = true }));
             Assert.Contains(named, boot.Message);
         }

@@ -232,15 +232,28 @@ public class ContentLoaderTests
         Assert.Contains("contains itself", e.Message);
     }
 
-    [Fact]
-    public void PrefabsNestedTooDeepAreAnErrorNotAStackOverflow()
+    [Theory]
+    [InlineData(Planner.MaxPrefabDepth, false)]
+    [InlineData(Planner.MaxPrefabDepth + 1, true)]
+    public void PrefabsNestedTooDeepAreAnErrorNotAStackOverflow(int chain, bool refused)
     {
         using var c = new TempContent();
-        // A chain of 10,000 prefabs, each using the next: deep, but never itself.
-        for (int i = 0; i < 10_000; i++)
-            c.Prefab($"p{i}", i == 9_999 ? """{ "name": "Last" }""" : $$"""{ "name": "P", "children": [ { "prefab": "p{{i + 1}}", "name": "Next" } ] }""");
+        // A chain of prefabs, each using the next: deep, but never itself.
+        for (int i = 0; i < chain; i++)
+            c.Prefab($"p{i}", i == chain - 1 ? """{ "name": "Last" }""" : $$"""{ "name": "P", "children": [ { "prefab": "p{{i + 1}}", "name": "Next" } ] }""");
         c.Scene("a", SceneWith("""{ "prefab": "p0", "name": "Top" }"""));
-        var (_, loader) = c.Install();
+        var (rt, loader) = c.Install();
+        if (!refused)
+        {
+            var build = loader.Begin("a");
+            var scene = rt.Scenes.CreateScene("holder");
+            while (!build.Step(scene)) { }
+            // Every level is built: Top, then one Next inside another down to the last prefab.
+            int depth = 1;
+            for (var t = rt.Find("Top")!.Transform; t.Children.Count > 0; t = t.Children[0]) depth++;
+            Assert.Equal(chain, depth);
+            return;
+        }
         var e = Assert.Single(Assert.Throws<ContentException>(() => loader.Begin("a")).Errors);
         Assert.Contains("nest more than", e.Message);
     }

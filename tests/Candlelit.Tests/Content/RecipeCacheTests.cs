@@ -108,4 +108,29 @@ public sealed class RecipeCacheTests : IDisposable
         Assert.NotEmpty(Samples(clips, "tick"));
         Assert.Null(blocked.TryRead("sounds", RecipeCache.KeyOf("sounds", sounds)));
     }
+
+    [Fact]
+    public void InMemoryRuntimesStartingTogetherMakeOnceAndEachOwnTheirArrays()
+    {
+        var shared = RecipeCache.InMemory();
+        int made = 0;
+        var entries = Enumerable.Range(0, 8).AsParallel().Select(_ => shared.GetOrMake("sounds", "k", () =>
+        {
+            Interlocked.Increment(ref made);
+            return new List<RecipeCache.Entry> { new("tick", 0, 0, null, new[] { 0.5f }) };
+        }, fits: _ => true)).ToList();
+        Assert.Equal(1, made);
+        Assert.All(entries, e => Assert.Equal(new[] { 0.5f }, e[0].Samples));
+        entries[0][0].Samples![0] = 9f; // one runtime's change reaches no other
+        Assert.Equal(0.5f, entries[1][0].Samples![0]);
+
+        // Through the loaders: the same pixels as a fresh draw, and nothing on disk.
+        var fresh = new AssetLibrary();
+        SpriteRecipes.LoadAll(sprites, fresh);
+        SpriteRecipes.LoadAll(sprites, new AssetLibrary(), cache: shared);
+        var again = new AssetLibrary();
+        SpriteRecipes.LoadAll(sprites, again, cache: shared);
+        Assert.Equal(Images(fresh), Images(again));
+        Assert.Null(shared.TryRead("sprites", RecipeCache.KeyOf("sprites", sprites)));
+    }
 }

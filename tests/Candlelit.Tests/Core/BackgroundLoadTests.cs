@@ -130,4 +130,43 @@ public class BackgroundLoadTests
         nav.Bake();
         Assert.Equal(nav.Grid!.WalkableCount, walkable);
     }
+
+    [Fact]
+    public void ABuiltSceneWaitsForItsPreparationsBeforeItMaySwitchIn()
+    {
+        var (rt, _) = World(window: true);
+        int asked = 0;
+        Scene? prepared = null;
+        rt.Scenes.Preparations.Add(next => { prepared = next; return ++asked >= 3; });
+        rt.Scenes.Preparations.Add(_ => throw new InvalidOperationException("no GPU"));
+        var op = rt.Scenes.LoadSceneAsync(1)!;
+        Assert.True(rt.StepUntil(() => asked > 0, 1_000_000));
+        Assert.True(op.Progress < 0.9f);
+        Assert.Equal("start", rt.ActiveScene.Name);
+        Assert.False(prepared!.IsLoaded); // built, not yet awake
+
+        rt.StepFrames(3);
+        // Ready after its third answer; the failing one counts as done, with an error line.
+        Assert.Equal(3, asked);
+        Assert.True(op.IsDone);
+        Assert.Equal("house", rt.ActiveScene.Name);
+        Assert.Same(prepared, rt.ActiveScene);
+        Assert.Contains(rt.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("no GPU"));
+    }
+
+    [Fact]
+    public void InTheWindowALoadAtOnceLoadsInTheBackgroundAndAPressRepeatedMeanwhileChangesNothing()
+    {
+        var (rt, source) = World(window: true);
+        source.Go.Reset();
+        rt.Scenes.LoadScene(1);
+        rt.StepFrames(5);
+        rt.Scenes.LoadScene(1);
+        Assert.Equal("start", rt.ActiveScene.Name); // the frames go on while it is read
+        source.Go.Set();
+        Assert.True(rt.StepUntil(() => rt.ActiveScene.Name == "house", 1_000_000));
+        rt.StepFrames(10);
+        Assert.Equal("house", rt.ActiveScene.Name);
+        Assert.Null(rt.Scenes.BackgroundLoad);
+    }
 }

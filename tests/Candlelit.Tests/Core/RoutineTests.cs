@@ -59,6 +59,46 @@ public class RoutineTests
         Assert.Equal(5, at.Count);
     }
 
+    private static IEnumerator Named(List<string> log, string name, object? wait)
+    {
+        yield return wait;
+        log.Add(name);
+    }
+
+    [Fact]
+    public void RoutinesDueTogetherResumeInStartOrderWhateverTheyWaitedFor()
+    {
+        var rt = World.New(out var scene);
+        var o = scene.CreateObject("o");
+        var p = o.AddComponent<LifeProbe>();
+        var gone = scene.CreateObject("gone").AddComponent<LifeProbe>();
+        var log = new List<string>();
+        rt.StepFrames(1);
+        // Started in this order; all of them come due in the frame 0.5 s on.
+        p.StartRoutine(Named(log, "long", new WaitForSeconds(0.5f)));
+        var frames = p.StartRoutine(Count(log, 11));
+        p.StartRoutine(Named(log, "short", new WaitForSeconds(0.25f)));
+        gone.StartRoutine(Named(log, "never", new WaitForSeconds(0.5f)));
+        p.StartRoutine(Named(log, "longest", new WaitForSeconds(0.5f)));
+        gone.GameObject.SetActive(false);
+        rt.StepFrames(5, 0.05f);
+        Assert.Equal(new[] { "short" }, log);
+        rt.StepFrames(5, 0.05f);
+        Assert.Equal(new[] { "short", "long", "tick 11", "longest" }, log);
+        Assert.True(frames.IsDone);
+        gone.GameObject.SetActive(true);
+        rt.StepFrames(20, 0.05f);
+        Assert.DoesNotContain("never", log);
+        Assert.Equal(0, rt.Routines.Count);
+    }
+
+    // Yields a frame at a time, then notes that it has seen the given number of frames.
+    private static IEnumerator Count(List<string> log, int frames)
+    {
+        for (int i = 1; i < frames; i++) yield return null;
+        log.Add("tick " + frames);
+    }
+
     [Fact]
     public void AFaultingRoutineIsContained()
     {

@@ -100,7 +100,12 @@ public class CommandLineTests
 public class SettingsAtStartTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("candlelit-start").FullName;
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        // The sessions' writers may still be writing into the folder.
+        StoredSettings.FlushAll();
+        Directory.Delete(dir, true);
+    }
 
     private (int Code, string Err) Launch(string? xdg, params string[] args)
     {
@@ -300,7 +305,12 @@ public class DisplayCheckTests
 public class OutputFileTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("candlelit-out").FullName;
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        // The sessions' writers may still be writing into the folder.
+        StoredSettings.FlushAll();
+        Directory.Delete(dir, true);
+    }
 
     [Fact]
     public void AnOutputThatCannotBeWrittenIsRefusedBeforeTheRun()

@@ -25,6 +25,11 @@ public class FrameStatsTests
             Assert.Equal(100, root.GetProperty("frames").GetInt32());
             Assert.Equal(95.0, root.GetProperty("p95Ms").GetDouble());
             Assert.Equal(123.5, root.GetProperty("peakMB").GetDouble());
+            // Every frame counts for hitches, the warm-up too, and each long one is listed by its window frame number.
+            Assert.Equal(51, root.GetProperty("framesOver50Ms").GetInt32());
+            Assert.Equal(500.0, root.GetProperty("worstMsAll").GetDouble());
+            var first = root.GetProperty("longFrames")[0];
+            Assert.Equal((2, 500.0), (first[0].GetInt32(), first[1].GetDouble()));
         }
         finally { File.Delete(file); }
     }
@@ -43,4 +48,22 @@ public class FrameStatsTests
 
     [Fact]
     public void NoFramesGiveZerosNotAFault() => Assert.Equal(0, new FrameStats().Summarise().Frames);
+
+    [Theory]
+    // Compiled-method counts after each frame; a scene switch at the frame given (0: none).
+    [InlineData("steady", 0, 5)]      // compiling until frame 5, then quiet
+    [InlineData("late scene", 400, 400)] // a switch starts the quiet stretch over
+    [InlineData("never quiet", 0, -1)]
+    public void TheJitCountsAsSettledAfterAQuietStretchSinceTheLastSceneSwitch(string run, int switchAt, int settled)
+    {
+        var jit = new JitSettle();
+        long count = 0;
+        for (int frame = 1; frame <= 700; frame++)
+        {
+            if (frame == switchAt) jit.Restart(frame);
+            if (frame <= 5 || run == "never quiet" && frame % 50 == 0 || frame == switchAt) count++;
+            jit.AfterFrame(frame, count);
+        }
+        Assert.Equal(settled, jit.SettledAt ?? -1);
+    }
 }

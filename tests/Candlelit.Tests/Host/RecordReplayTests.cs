@@ -6,11 +6,19 @@ namespace Candlelit.Tests.Host;
 public sealed class RecordReplayTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("candlelit-record").FullName;
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        // The sessions' writers may still be writing into the folder.
+        Candlelit.Engine.StoredSettings.FlushAll();
+        Directory.Delete(dir, true);
+    }
 
     private string In(string name) => Path.Combine(dir, name);
 
-    private int Run(params string[] args) => Program.Main(args.Concat(new[] { "--headless", "--scene", "house", "--settings", In("settings.json") }).ToArray());
+    private int runs;
+
+    // Each run starts from nothing stored, as the first did: a checkpoint the walk passed must not move the replay's start.
+    private int Run(params string[] args) => Program.Main(args.Concat(new[] { "--headless", "--scene", "house", "--settings", In($"settings-{++runs}.json") }).ToArray());
 
     [Fact]
     public void ARecordedRunReplaysToTheSameWorldAtItsOwnFrameTimes()

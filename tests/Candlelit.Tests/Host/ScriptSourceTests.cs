@@ -7,7 +7,12 @@ namespace Candlelit.Tests.Host;
 public sealed class ScriptSourceTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("candlelit-script").FullName;
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        // The sessions' writers may still be writing into the folder.
+        Candlelit.Engine.StoredSettings.FlushAll();
+        Directory.Delete(dir, true);
+    }
 
     private static string Script(int frames)
     {

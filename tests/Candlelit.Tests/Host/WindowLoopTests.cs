@@ -6,7 +6,12 @@ namespace Candlelit.Tests.Host;
 public sealed class WindowLoopTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("candlelit-loop").FullName;
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        // The sessions' writers may still be writing into the folder.
+        StoredSettings.FlushAll();
+        Directory.Delete(dir, true);
+    }
 
     private sealed class FakeSurface : IFrameSurface
     {

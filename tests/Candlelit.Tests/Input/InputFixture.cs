@@ -11,10 +11,11 @@ internal sealed class InputFixture : IDeviceFeed
     public const float Dt = 1f / 60f;
     private readonly List<Action<DeviceEvents>> pending = new();
 
-    public InputFixture(bool enableOnFoot = true)
+    /// <summary>A bare runtime with the input system only, or the input of a <paramref name="booted"/> game.</summary>
+    public InputFixture(bool enableOnFoot = true, Runtime? booted = null)
     {
-        Runtime = new Runtime();
-        Input = InputSystem.Install(Runtime);
+        Runtime = booted ?? new Runtime();
+        Input = booted != null ? booted.RequireService<InputSystem>() : InputSystem.Install(Runtime);
         Input.AddFeed(this);
         Player = new Player_Input(Input);
         if (enableOnFoot) Player.OnFoot.Enable();

@@ -1,17 +1,15 @@
 using System.Numerics;
 using Candlelit.Engine;
 using Candlelit.Engine.Input;
+using Candlelit.Game;
 
 namespace Candlelit.Tests.Input;
 
 public class OnScreenControlsTests
 {
-    private static InputFixture TouchFixture()
-    {
-        var f = new InputFixture();
-        f.Input.TouchMode = true;
-        return f;
-    }
+    // The game's own touch layout, from its content.
+    private static InputFixture TouchFixture() =>
+        new(booted: GameBoot.Create(new BootOptions { InMemorySettings = true, Touch = true }));
 
     /// <summary>The centre of an on-screen button in device coordinates (bottom-left origin).</summary>
     private static Vector2 Centre(InputFixture f, string label)
@@ -72,12 +70,60 @@ public class OnScreenControlsTests
         Assert.DoesNotContain(Texts(f), t => t == "FIRE");
 
         int shots = 0;
-        f.Input.OnScreen!.FireCallback = () => shots++;
+        var fire = f.Input.OnScreen!.FindButton("fire")!;
+        Action shoot = () => shots++;
+        fire.Bind(shoot);
         f.Frame(e => e.Touch(2, TouchPhase.Began, p));
         f.Frames(10);
         f.Frame(e => e.Touch(2, TouchPhase.Ended, p));
         Assert.Equal(1, shots);
         Assert.Contains(Texts(f), t => t == "FIRE");
+
+        // Shown only while its user wants it, and gone once it lets go.
+        bool wanted = false;
+        fire.Bind(shoot, () => wanted);
+        f.Frame();
+        Assert.DoesNotContain(Texts(f), t => t == "FIRE");
+        wanted = true;
+        f.Frame();
+        Assert.Contains(Texts(f), t => t == "FIRE");
+        fire.Unbind(() => { }); // someone else's callback: nothing changes
+        f.Frame();
+        Assert.Contains(Texts(f), t => t == "FIRE");
+        fire.Unbind(shoot);
+        f.Frame(e => e.Touch(3, TouchPhase.Began, p));
+        f.Frame(e => e.Touch(3, TouchPhase.Ended, p));
+        Assert.Equal(1, shots);
+        Assert.DoesNotContain(Texts(f), t => t == "FIRE");
+    }
+
+    [Fact]
+    public void ALayoutBuiltInCodeKnowsOnlySticksAndButtons()
+    {
+        var f = new InputFixture();
+        f.Input.TouchMode = true;
+        var screen = f.Input.OnScreen!;
+        // No layout, no controls: a finger on the left half moves nothing.
+        f.Frame(e => e.Touch(1, TouchPhase.Began, new Vector2(200, 200)));
+        f.Frame(e => e.Touch(1, TouchPhase.Moved, new Vector2(200, 400)));
+        Assert.Equal(Vector2.Zero, f.OnFoot.Movement.ReadValue<Vector2>());
+        f.Frame(e => e.Touch(1, TouchPhase.Ended, new Vector2(200, 400)));
+
+        Assert.Throws<ArgumentException>(() => screen.AddButton("x", "X", "<Gamepad>/leftStick", OnScreenControls.FromBottomRight(100, 100, 80)));
+        Assert.Throws<ArgumentException>(() => screen.SetStick("<Gamepad>/buttonSouth", 100, new Vector2(190, 190)));
+        var jump = screen.AddButton("jump", "JUMP", "<Gamepad>/buttonSouth", OnScreenControls.FromBottomRight(200, 200, 100));
+        f.Frame();
+        Assert.Equal(new ScreenRect(1080, 520, 100, 100), jump.Rect); // 200 in from the bottom-right corner of 1280 x 720
+        var at = new Vector2(1130, 720 - 570);
+        f.Frame(e => e.Touch(2, TouchPhase.Began, at));
+        Assert.True(f.OnFoot.Jump.IsPressed());
+        // Taken off while held: the control lets go, and the spot takes no more touches.
+        screen.RemoveButton(jump);
+        f.Frame();
+        Assert.False(f.OnFoot.Jump.IsPressed());
+        f.Frame(e => e.Touch(2, TouchPhase.Ended, at));
+        f.Frame(e => e.Touch(3, TouchPhase.Began, at));
+        Assert.False(f.OnFoot.Jump.Triggered);
     }
 
     [Fact]
@@ -100,13 +146,16 @@ public class OnScreenControlsTests
     [Fact]
     public void APanelThatWantsThePointerHidesTheControls()
     {
-        var f = TouchFixture();
+        // The engine alone, where nothing but the test says whether a panel wants the pointer.
+        var f = new InputFixture();
+        f.Input.TouchMode = true;
+        f.Input.OnScreen!.AddButton("jump", "JUMP", "<Gamepad>/buttonSouth", OnScreenControls.FromBottomRight(160, 160, 130));
         var p = Centre(f, "JUMP");
         f.Input.Pointer.UiWantsPointer = true;
         f.Runtime.Overlay.Clear();
         f.Frame(e => e.Touch(1, TouchPhase.Began, p));
         Assert.False(f.OnFoot.Jump.Triggered);
-        Assert.Equal(0, f.Runtime.Overlay.Count);
+        Assert.DoesNotContain(Texts(f), t => t == "JUMP");
         f.Input.Pointer.UiWantsPointer = false;
         f.Frame();
         Assert.Contains(Texts(f), t => t == "JUMP");

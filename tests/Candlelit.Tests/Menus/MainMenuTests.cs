@@ -94,6 +94,8 @@ public class MainMenuTests
         f.Tap("rightArrow");
         Assert.Equal("Graphics Plus", f.Ui.FocusedButton?.GameObject.Name);
         f.Tap("downArrow");
+        Assert.Equal("Controls", f.Ui.FocusedButton?.GameObject.Name);
+        f.Tap("downArrow");
         Assert.Equal("Close", f.Ui.FocusedButton?.GameObject.Name);
         f.Tap("downArrow");
         Assert.Equal("Close", f.Ui.FocusedButton?.GameObject.Name); // nothing below it in the panel

@@ -148,4 +148,41 @@ public class NavigationTests
         Assert.Equal(Vector3.Zero, agent.Transform.Position);
         Assert.NotNull(nav.Grid);
     }
+
+    [Fact]
+    public void AFollowerReplansOnlyWhenItsTargetMovedEnoughToMatter()
+    {
+        var (rt, nav) = NavWorld();
+        TwoRooms(rt);
+        var agent = Agent(rt, new Vector3(-3, 0, 0), speed: 1f);
+        var target = new Vector3(3, 0, 0);
+        agent.SetDestination(target);
+        rt.StepFrames(1);
+        int plans = nav.PlanCount;
+
+        // Far off, a target creeping 1 mm a frame keeps the path it has.
+        for (int i = 0; i < 120; i++)
+        {
+            target += new Vector3(0, 0, 0.001f);
+            agent.Destination = target;
+            rt.StepFrames(1);
+        }
+        Assert.Equal(plans, nav.PlanCount);
+        Assert.Equal(target, agent.Destination);
+
+        // A move that changes the way (through the doorway instead of round it) is planned at once.
+        target = new Vector3(-3, 0, 3);
+        agent.Destination = target;
+        rt.StepFrames(1);
+        Assert.Equal(plans + 1, nav.PlanCount);
+        Assert.True(agent.RemainingDistance < 5f, $"the new path leads back, not {agent.RemainingDistance}");
+
+        // Close by, a quarter of a metre is enough; and the agent ends where the target is.
+        Assert.True(rt.StepUntil(() => Arrived(agent), 900));
+        agent.Destination = target + new Vector3(0.3f, 0, 0);
+        rt.StepFrames(1);
+        Assert.Equal(plans + 2, nav.PlanCount);
+        Assert.True(rt.StepUntil(() => Arrived(agent), 300));
+        Assert.InRange(Vector3.Distance(agent.Transform.Position, target + new Vector3(0.3f, 0, 0)), 0f, 0.15f);
+    }
 }

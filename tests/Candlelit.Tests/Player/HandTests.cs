@@ -66,6 +66,18 @@ public class HandTests
         Assert.True(Vector3.Distance(f.P.Transform.Position, drop.Position) < 1e-3f);
     }
 
+    /// <summary>A player holding a 0.2 m cup, picked up from 1.2 m ahead.</summary>
+    private static (PlayerFixture, SceneObject) HoldingACup()
+    {
+        var f = new PlayerFixture();
+        f.Frames(2);
+        var cup = Carryable(f, "Cup", 1.2f).GameObject;
+        f.Frame();
+        Pick(f);
+        Release(f);
+        return (f, cup);
+    }
+
     // The eye looks along +Z; a wall's near face stands this far ahead (the capsule keeps 0.35).
     [Theory]
     [InlineData(0.37f, false, true)]
@@ -74,12 +86,7 @@ public class HandTests
     [InlineData(2f, false, false)]
     public void ACarriedObjectIsHeldShortOfAWallAndReturnsToTheHandWhenClear(float wallAt, bool trigger, bool pulled)
     {
-        var f = new PlayerFixture();
-        f.Frames(2);
-        var cup = Carryable(f, "Cup", 1.2f).GameObject;
-        f.Frame();
-        Pick(f);
-        Release(f);
+        var (f, cup) = HoldingACup();
         // Put the wall up only now, so the pickup ray met the cup.
         var eye = f.Camera.Position;
         var wall = f.Box("Wall", new Vector3(0, eye.Y, eye.Z + wallAt + 0.1f), new Vector3(4, 3, 0.2f));
@@ -106,14 +113,24 @@ public class HandTests
     }
 
     [Fact]
+    public void ACarriedObjectBesideAWallToTheRightIsHeldClearOfIt()
+    {
+        var (f, cup) = HoldingACup();
+        // A wall along the view, just right of the eye: the ray to the hand passes it, the cup's side would not.
+        var eye = f.Camera.Position;
+        var hand = f.Camera.Find("Hand")!.Position;
+        float face = eye.X + (hand.X - eye.X) + 0.04f;
+        f.Box("Wall", new Vector3(face + 0.1f, eye.Y, eye.Z + 1f), new Vector3(0.2f, 3, 4));
+        f.Frame();
+        var p = cup.Transform.Position;
+        Assert.True(p.X + 0.1f <= face + 1e-3f, $"cup at {p}, the wall's face at x {face}");
+        Assert.True(Vector3.Distance(eye, p) >= 0.12f - 1e-4f);
+    }
+
+    [Fact]
     public void APulledInObjectDroppedAgainstAWallFallsOnThePlayersSide()
     {
-        var f = new PlayerFixture();
-        f.Frames(2);
-        var cup = Carryable(f, "Cup", 1.2f).GameObject;
-        f.Frame();
-        Pick(f);
-        Release(f);
+        var (f, cup) = HoldingACup();
         var eye = f.Camera.Position;
         float face = eye.Z + 0.37f;
         f.Box("Wall", new Vector3(0, 1.5f, face + 0.1f), new Vector3(4, 3, 0.2f));

@@ -128,7 +128,7 @@ public class PromptHintTests
     [InlineData("keyboard", "take", "[E] Take")]
     [InlineData("keyboard", "both", "[F] Use      [E] Take")]
     [InlineData("gamepad", "take", "[X] Take")]
-    [InlineData("gamepad", "use", "[F] Use")]   // Interact has no pad button: the key that works is named
+    [InlineData("gamepad", "use", "[RB] Use")]  // the desktop layer's pad button for Interact
     [InlineData("touch", "both", "Tap USE      Tap PICK")]
     public void ThePromptNamesTheControlsOfTheDeviceInUse(string device, string verbs, string hint)
     {

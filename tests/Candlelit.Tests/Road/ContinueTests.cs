@@ -16,7 +16,12 @@ namespace Candlelit.Tests.Road;
 public sealed class ContinueTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("candlelit-continue").FullName;
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        // The sessions' writers may still be writing into the folder.
+        StoredSettings.FlushAll();
+        Directory.Delete(dir, true);
+    }
 
     // The station each run after a Continue must reach.
     private static readonly string[] NextStop = { "", "checkpoint 2", "checkpoint 3", "checkpoint 4", "back at the menu" };

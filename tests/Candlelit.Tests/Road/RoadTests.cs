@@ -223,6 +223,28 @@ public class RoadTests
         File.WriteAllText(ScriptPath("road.generated.json"), driver.Script());
     }
 
+    /// <summary>
+    /// The same road with nothing but a gamepad: menus by the dpad and the south button, adverts
+    /// closed with start, walking and looking by the sticks, the gun by the right trigger. Its
+    /// script (road_gamepad.generated.json) replays in the window with `--input`.
+    /// </summary>
+    [Fact]
+    public void TheRoadFromLaunchIsPlayedByGamepadAlone()
+    {
+        var rt = Launched();
+        var watch = new StationWatch(Stations);
+        watch.AfterFrame(rt);
+        var driver = new RouteDriver(rt, r => Road(r, rt)) { Gamepad = true };
+        driver.Run(MaxFrames, () => watch.AfterFrame(rt));
+        watch.AssertAll();
+        Assert.True(driver.AdvertsClosed >= 3, $"{driver.AdvertsClosed} adverts");
+        Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
+        var script = driver.Script();
+        foreach (var device in new[] { "\"key\"", "\"mouse\"", "\"button\"", "\"wheel\"", "\"touch\"" }) Assert.DoesNotContain(device, script);
+        Directory.CreateDirectory(Path.GetDirectoryName(ScriptPath("x"))!);
+        File.WriteAllText(ScriptPath("road_gamepad.generated.json"), script);
+    }
+
     [Fact]
     public void TheStoredRoadReplaysFromLaunchThroughEveryStation()
     {

@@ -37,7 +37,7 @@ public abstract class CheckpointRunTests
         "Story UI/Dialogue 1", "Story UI/Tutorial 1", "Story UI/Tutorial 2", "Story UI/Tutorial 3", "Story UI/Tutorial 4", "Story UI/Dialogue 2",
         "finalRoom/Finish Screen",
     };
-    private static readonly string[] Volumes = { "bedroom/Tutorial Volume 1", "hallway/Tutorial Volume 2", "shed/Tutorial Volume 3", "finalStretch/Tutorial Volume 4", "finalStretch/Dialogue Volume 2" };
+    private static readonly string[] Volumes = { "bedroom/Tutorial Volume 1", "bedroom/Tutorial Volume 2", "shed/Tutorial Volume 3", "finalStretch/Tutorial Volume 4", "finalStretch/Dialogue Volume 2" };
 
     private static Dictionary<string, JsonElement> Objects(JsonDocument dump)
     {

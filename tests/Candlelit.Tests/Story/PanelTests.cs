@@ -81,6 +81,83 @@ public class PanelTests
     }
 
     [Fact]
+    public void ANewTutorialCardTakesThePlaceOfOneStillUpAndLeavesTheRestAlone()
+    {
+        var ui = w.Rt.CreateObject("Story UI");
+        SceneObject Card(string name, bool card)
+        {
+            var o = w.Rt.CreateObject(name, ui.Transform);
+            o.SetActive(false);
+            if (card) o.AddComponent<TutorialCard>();
+            return o;
+        }
+        var first = Card("Tutorial 1", true);
+        var second = Card("Tutorial 2", true);
+        var dialogue = Card("Dialogue 1", false);
+        dialogue.SetActive(true);
+        first.SetActive(true);
+        w.Step();
+        second.SetActive(true);
+        w.Step();
+        Assert.False(first.ActiveSelf);
+        Assert.True(second.ActiveSelf);
+        Assert.True(dialogue.ActiveSelf);
+    }
+
+    /// <summary>Counts the uses that reach it.</summary>
+    public sealed class UseCounter : Interactable
+    {
+        public int uses;
+        protected override void Interact() => uses++;
+    }
+
+    public static TheoryData<string> ClosingKeys => new() { "enter", "f", "buttonSouth" };
+
+    [Theory]
+    [MemberData(nameof(ClosingKeys))]
+    public void APanelClosesByKeyAndTheUseKeyThatClosesItUsesNothingBehind(string key)
+    {
+        // A switch in view, and a tutorial card over it with its Got it button.
+        var thing = w.Rt.CreateObject("Switch");
+        thing.Layer = w.Rt.Layers.NameToLayer("Interactable");
+        thing.Transform.Position = new Vector3(0, 1.2f, 1.5f);
+        thing.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        var counter = thing.AddComponent<UseCounter>();
+        var ui = w.Rt.CreateObject("Story UI");
+        ui.AddComponent<Canvas>();
+        var close = ui.AddComponent<CloseTutorial>();
+        var card = w.Rt.CreateObject("Tutorial 1", ui.Transform);
+        card.AddComponent<Image>();
+        close.closeTut1 = card;
+        var got = w.Rt.CreateObject("Got It", card.Transform);
+        got.AddComponent<UIRect>().SizeDelta = new Vector2(260, 76);
+        got.AddComponent<Image>();
+        var button = got.AddComponent<Button>();
+        button.ShortcutKey = "enter";
+        button.OnClick.Add(new ButtonCall { Target = ui, Component = "CloseTutorial", Method = "CloseTut1" });
+        w.Aim(new Vector3(0, 1, 0), thing.Transform.Position);
+        w.Step(2);
+
+        void Press()
+        {
+            if (key == "buttonSouth")
+            {
+                w.Frame(e => e.GamepadButton(key, true));
+                w.Frame(e => e.GamepadButton(key, false));
+            }
+            else w.Press(key);
+        }
+        Press();
+        Assert.False(card.ActiveSelf);
+        Assert.Equal(0, counter.uses);
+        // With the card gone, F uses the switch again (aimed afresh: the pad's south button also jumps).
+        w.Seconds(1f);
+        w.Aim(new Vector3(0, 1, 0), thing.Transform.Position);
+        w.Press("f");
+        Assert.Equal(1, counter.uses);
+    }
+
+    [Fact]
     public void TheCutSceneKillsTheLampsInOrderWhileTheFigureCrossesThenEnds()
     {
         var lamps = new Light[3];
@@ -152,5 +229,24 @@ public class PanelTests
         w.Rt.RequireService<InputSystem>().TouchMode = true;
         w.Step(2);
         Assert.Equal("Drag the stick to move", text.Value);
+    }
+
+    [Fact]
+    public void AHintNamesTheControlsBoundNowAndFollowsARebind()
+    {
+        var feed = new Pads();
+        w.Rt.RequireService<InputSystem>().AddFeed(feed);
+        var o = w.Rt.CreateObject("Hint");
+        var text = o.AddComponent<Text>();
+        var hint = o.AddComponent<ControlHint>();
+        (hint.keyboardText, hint.gamepadText) = ("{Interact}   use it\n{Pick}   take it {Nothing}", "{Interact}   use it");
+        w.Step();
+        Assert.Equal("F   use it\nE   take it {Nothing}", text.Value); // a name that is no action stays as written
+        w.Rt.Preferences.SetBinding("OnFoot/Interact/0", "<Keyboard>/g");
+        w.Step();
+        Assert.Equal("G   use it\nE   take it {Nothing}", text.Value);
+        feed.Next = e => e.GamepadButton("buttonSouth", true);
+        w.Step(2);
+        Assert.Equal("RB   use it", text.Value);
     }
 }

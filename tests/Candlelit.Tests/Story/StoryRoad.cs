@@ -101,10 +101,10 @@ internal sealed class StoryRoad
         foreach (var f in Run(r.Wait(1.5f), Go(5.4f, 34.6f), Take("leverRoom/Photo Piece 3"))) yield return f;
         // Socket room: 3 1 4 2 and the second badge, piece 3 still in hand.
         foreach (var f in Go(5f, 33.5f, 3f, 33.5f, 1f, 34.6f)) yield return f;
-        int[] presses = { 3, 4, 2, 1 };
+        int[] presses = { 2, 2, 3, 1 }; // from the symbols they start on
         for (int k = 0; k < 4; k++)
         {
-            foreach (var f in r.Face(new Vector3(0.4f + 0.4f * k, 1.4f, 35.84f))) yield return f;
+            foreach (var f in r.Face(new Vector3(0.4f + 0.4f * k, 1.55f, 35.84f))) yield return f;
             for (int n = 0; n < presses[k]; n++) foreach (var f in r.Press("f")) yield return f;
         }
         foreach (var f in Run(r.Wait(1.5f), Go(2.4f, 34.6f), Use(new Vector3(3.2f, 1.04f, 35.15f)), r.Wait(0.2f))) yield return f;

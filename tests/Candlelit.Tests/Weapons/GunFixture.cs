@@ -31,6 +31,7 @@ internal sealed class GunFixture
     public Animator GunAnim { get; }
     public ParticleEffect Smoke { get; }
     public PlayerShoot Relay { get; }
+    public BulletMarks Marks { get; }
 
     public GunFixture(bool sandbox = false, float fireRate = 600, int ammo = 8, float damage = 25, float reloadTime = 1f, bool touch = false)
     {
@@ -97,6 +98,8 @@ internal sealed class GunFixture
         Prompt.AddComponent<Text>();
         Prompt.SetActive(false);
 
+        Marks = gunObj.AddComponent<BulletMarks>();
+        Marks.count = 3;
         Gun = sandbox ? gunObj.AddComponent<GunScript>() : gunObj.AddComponent<Gun>();
         Gun.gunData = Data;
         Gun.muzzle = Muzzle;

@@ -262,6 +262,39 @@ public class GunTests
     }
 
     [Fact]
+    public void AShotLeavesAMarkOnTheSurfaceItStruckRidingItAndTheOldestIsReused()
+    {
+        var f = new GunFixture();
+        var board = f.Ahead("Board", 3);
+        var enemy = f.Enemy(2, 100);
+        f.W.Seconds(0.2f);
+        // The enemy in front takes the shot and no mark.
+        f.Gun.Shoot();
+        Assert.Equal(1, enemy.GetComponent<EnemyHealth>() is { getHit: true } ? 1 : 0);
+        Assert.Empty(enemy.GameObject.Transform.Children);
+        Assert.Empty(board.Transform.Children);
+        f.Rt.Destroy(enemy.GameObject);
+        f.W.Seconds(0.2f);
+
+        f.Gun.Shoot();
+        var mark = Assert.Single(board.Transform.Children).GameObject;
+        Assert.Equal("Bullet Mark", mark.Name);
+        // On the board's near face (0.1 in front of its centre), flat against it.
+        var face = board.Transform.Position - f.W.Eye.Transform.Forward * 0.1f;
+        Assert.True(Vector3.Distance(face, mark.Transform.Position) < 0.01f, $"mark at {mark.Transform.Position}, face at {face}");
+        Assert.True(MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitY, mark.Transform.Rotation), f.W.Eye.Transform.Forward)) > 0.99f);
+        // It rides the board.
+        board.Transform.Position += new Vector3(0, 0, 1);
+        Assert.True(Vector3.Distance(face + new Vector3(0, 0, 1), mark.Transform.Position) < 0.01f);
+        board.Transform.Position -= new Vector3(0, 0, 1);
+
+        // Three marks at most: a fourth shot moves the first.
+        for (int i = 0; i < 3; i++) { f.W.Seconds(0.2f); f.Gun.Shoot(); }
+        Assert.Equal(3, board.Transform.Children.Count);
+        Assert.False(mark.IsDestroyed);
+    }
+
+    [Fact]
     public void AGunThatIsDestroyedLeavesTheListsAndAPressReachesNothing()
     {
         var f = new GunFixture();

@@ -71,14 +71,13 @@ public class BrickAndLockTests
     }
 
     [Fact]
-    public void TheLockHoldsAgainstAnEmptyHandAndAnyOtherObjectAndSaysSo()
+    public void TheLockHoldsSilentlyAgainstAnEmptyHandAndAnyOtherObject()
     {
         gateLock.BaseInteract();
         w.Step();
-        var label = gate.doorText!;
-        Assert.True(label.ActiveSelf);
-        Assert.Equal(gateLock.lockTxtString, label.GetComponentInChildren<Text>()!.Value);
-        Assert.Single(w.Audio.Of("door_locked"));
+        Assert.True(gate.isLocked);
+        Assert.False(gate.doorText!.ActiveSelf);
+        Assert.Empty(w.Audio.Plays);
         var key = w.Prefab("key", new Vector3(1, 0.5f, -1));
         w.Step();
         w.Hand.PickupObject(key);
@@ -88,8 +87,8 @@ public class BrickAndLockTests
         Assert.True(gate.isLocked);
         Assert.Null(gateLock.GetComponent<Rigidbody>());
         Assert.Equal(key, w.Hand.objInHand);
-        Assert.Empty(w.Audio.Of("lock_hit"));
-        Assert.Equal(2, w.Audio.Of("door_locked").Count);
+        Assert.Empty(w.Audio.Plays);
+        Assert.False(gate.doorText!.ActiveSelf);
     }
 
     [Fact]

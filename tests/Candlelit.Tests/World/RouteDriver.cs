@@ -56,7 +56,10 @@ internal sealed class RouteDriver : IDeviceFeed
             // Not on the death screen: its buttons are a choice the route makes itself.
             else if (!Done && EnterOnPanels && rt.RequireService<InputSystem>().Pointer.UiWantsPointer && rt.Find("Player/HUD/Death Screen") is not { ActiveInHierarchy: true })
             { Key("enter", true); enterDown = true; }
+            lookedThisFrame = false;
             if (!Done) Done = !route.MoveNext();
+            // A stick springs back: with no turn asked for this frame the look stick is let go.
+            if (Gamepad && !lookedThisFrame && lookStick != Vector2.Zero) LookStick(Vector2.Zero);
         }
         catch (Exception ex)
         {
@@ -64,6 +67,50 @@ internal sealed class RouteDriver : IDeviceFeed
             Done = true;
         }
         now = null;
+    }
+
+    /// <summary>
+    /// Plays by the gamepad alone: keys become the pad's controls for the same actions, mouse turns
+    /// become the look stick, a left click fires with the right trigger, buttons on screen are
+    /// reached with the dpad and pressed with the south button, adverts are closed with start.
+    /// </summary>
+    public bool Gamepad { get; init; }
+
+    private Vector2 lookStick;
+    private bool lookedThisFrame;
+
+    /// <summary>The pad control that does what a key does in the game, or null for a key the pad has no match for.</summary>
+    private static string? PadFor(string key) => key switch
+    {
+        "e" => "buttonWest",            // Pick
+        "f" => "rightShoulder",         // Interact, the desktop layer's pad button
+        "r" => "buttonNorth",           // reload
+        "space" or "enter" => "buttonSouth", // Jump; in a panel, its button
+        "leftCtrl" => "buttonEast",     // Crouch
+        "leftShift" => "leftStickPress", // Sprint
+        "escape" => "start",            // the settings, an advert's close
+        _ => null,
+    };
+
+    private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    private void LookStick(Vector2 v)
+    {
+        lookStick = v;
+        now!.GamepadRightStick(v);
+        Record($"\"gamepad\": {{ \"rightStick\": [{F(v.X)}, {F(v.Y)}] }}");
+    }
+
+    private void PadButton(string name, bool down)
+    {
+        now!.GamepadButton(name, down);
+        Record($"\"gamepad\": {{ \"{name}\": {(down ? "true" : "false")} }}");
+    }
+
+    private void Dpad(Vector2 v)
+    {
+        now!.GamepadDpad(v);
+        Record($"\"gamepad\": {{ \"dpad\": [{F(v.X)}, {F(v.Y)}] }}");
     }
 
     /// <summary>Whether a panel that frees the pointer is closed with Enter at once (the house's story panels); off in the menus, where Enter would press a button.</summary>
@@ -98,6 +145,13 @@ internal sealed class RouteDriver : IDeviceFeed
             foreach (var k in held.ToArray()) Key(k, false);
         }
         if (advertClick == 0 && !ads!.CloseVisible) return true;
+        if (Gamepad)
+        {
+            // Start answers the advert's close, as Escape does.
+            PadButton("start", advertClick++ == 0);
+            if (advertClick == 2) { advertClick = 0; AdvertsClosed++; }
+            return true;
+        }
         var close = rt.Find("Advert Overlay/Full Screen Advert/Close")!;
         switch (advertClick++)
         {
@@ -141,6 +195,12 @@ internal sealed class RouteDriver : IDeviceFeed
     {
         if (!down) held.Remove(name);
         else if (!held.Contains(name)) held.Add(name);
+        if (Gamepad)
+        {
+            if (name is "w") { now!.GamepadLeftStick(new Vector2(0, down ? 1 : 0)); Record($"\"gamepad\": {{ \"leftStick\": [0, {(down ? 1 : 0)}] }}"); return; }
+            PadButton(PadFor(name) ?? throw new InvalidOperationException($"the gamepad has nothing for the key {name}"), down);
+            return;
+        }
         now!.Key(name, down);
         Record($"\"key\": \"{name}\", \"down\": {(down ? "true" : "false")}");
     }
@@ -148,6 +208,20 @@ internal sealed class RouteDriver : IDeviceFeed
     public void Mouse(float dx, float dy)
     {
         // Whole pixels, as a mouse reports them, so the script replays exactly what was sent.
+        if (Gamepad)
+        {
+            // The look stick turns by its deflection × the stick's pixels a second; it rests inside
+            // its dead zone, so the deflection asked for is pushed out past it.
+            var input = rt.RequireService<InputSystem>();
+            float full = input.LookStickPixelsPerSecond * Dt;
+            var want = new Vector2(dx, dy) / full;
+            float len = want.Length();
+            if (len > 1f) { want /= len; len = 1f; }
+            var raw = len < 1e-4f ? Vector2.Zero : want / len * (Vector2Control.DeadZoneMin + len * (Vector2Control.DeadZoneMax - Vector2Control.DeadZoneMin));
+            lookedThisFrame = true;
+            if (raw != lookStick) LookStick(raw);
+            return;
+        }
         dx = MathF.Round(dx);
         dy = MathF.Round(dy);
         if (dx == 0 && dy == 0) return;
@@ -200,8 +274,9 @@ internal sealed class RouteDriver : IDeviceFeed
             Mouse(Pixels(yaw), -Pixels(pitch));
             yield return null;
         }
-        // Let the look finger lift so the view holds still.
-        foreach (var f in Wait(0.15f)) yield return f;
+        // Let the look finger lift so the view holds still; a stick let go holds it at once.
+        if (!Gamepad) foreach (var f in Wait(0.15f)) yield return f;
+        else yield return null;
     }
 
     /// <summary>Holds w and steers towards <paramref name="target"/> until within <paramref name="radius"/> on the floor plan.</summary>
@@ -227,6 +302,17 @@ internal sealed class RouteDriver : IDeviceFeed
             float yaw = YawError(target);
             float pitch = Pitch; // keep the view level while walking
             Mouse(Pixels(yaw), Pixels(pitch) * 0.2f);
+            // A stick turns slower than a mouse: a pad player stops to turn rather than walk a wide arc into the furniture.
+            bool turns = rt.RequireService<InputSystem>().Pointer.IsLocked; // a panel on screen holds the view still
+            if (Gamepad && (turns && MathF.Abs(yaw) > 40f) == held.Contains("w"))
+            {
+                Key("w", !held.Contains("w"));
+                still = 0;
+                last = Body.Position;
+                yield return null;
+                continue;
+            }
+            if (Gamepad && !held.Contains("w")) { yield return null; continue; }
             if (Vector3.Distance(Body.Position, last) < 0.002f) still++;
             else still = 0;
             if (still > 120) throw new InvalidOperationException($"stuck at {Body.Position} on the way to {target}");
@@ -239,6 +325,13 @@ internal sealed class RouteDriver : IDeviceFeed
 
     public void Button(string name, bool down)
     {
+        if (Gamepad)
+        {
+            if (name != "left") throw new InvalidOperationException($"the gamepad has nothing for the {name} button");
+            now!.GamepadTrigger(false, down ? 1 : 0);
+            Record($"\"gamepad\": {{ \"rightTrigger\": {(down ? 1 : 0)} }}");
+            return;
+        }
         now!.MouseButton(name == "left" ? MouseButton.Left : MouseButton.Right, down);
         Record($"\"button\": \"{name}\", \"down\": {(down ? "true" : "false")}");
     }
@@ -246,6 +339,11 @@ internal sealed class RouteDriver : IDeviceFeed
     /// <summary>Moves the free pointer onto a button as it was drawn last frame and clicks it there.</summary>
     public IEnumerable ClickOn(SceneObject button)
     {
+        if (Gamepad)
+        {
+            foreach (var f in PadOnto(button)) yield return f;
+            yield break;
+        }
         var rect = button.GetComponent<UIRect>() ?? throw new InvalidOperationException(button.Path + " has no UIRect");
         if (!button.ActiveInHierarchy || rect.ScreenRect.Width <= 0) throw new InvalidOperationException(button.Path + " is not on screen");
         var c = rect.ScreenRect.Center;
@@ -255,6 +353,32 @@ internal sealed class RouteDriver : IDeviceFeed
         Record($"\"mouse\": {{ \"x\": {x.ToString(CultureInfo.InvariantCulture)}, \"y\": {y.ToString(CultureInfo.InvariantCulture)} }}");
         yield return null;
         foreach (var f in Click()) yield return f;
+    }
+
+    /// <summary>Moves the focus onto a button with the dpad, as a player with a pad does, and presses it with the south button.</summary>
+    private IEnumerable PadOnto(SceneObject target)
+    {
+        var ui = rt.RequireService<UiSystem>();
+        var button = target.GetComponent<Candlelit.Engine.Button>() ?? throw new InvalidOperationException(target.Path + " is no button");
+        for (int moves = 0; ui.FocusedButton != button; moves++)
+        {
+            if (moves > 40) throw new InvalidOperationException($"the dpad never reached {target.Path} (focus on {ui.FocusedButton?.GameObject.Path ?? "nothing"})");
+            var dir = new Vector2(0, -1); // the first press lands on the top-left button
+            if (ui.FocusedButton?.GetComponent<UIRect>() is { } from)
+            {
+                var d = target.GetComponent<UIRect>()!.ScreenRect.Center - from.ScreenRect.Center;
+                // Screen rects run down; the dpad's up is positive.
+                dir = MathF.Abs(d.X) > MathF.Abs(d.Y) ? new Vector2(MathF.Sign(d.X), 0) : new Vector2(0, -MathF.Sign(d.Y));
+            }
+            Dpad(dir);
+            yield return null;
+            Dpad(Vector2.Zero);
+            yield return null;
+        }
+        PadButton("buttonSouth", true);
+        yield return null;
+        PadButton("buttonSouth", false);
+        yield return null;
     }
 
     /// <summary>Waits until the condition holds; a road that never gets there fails with <paramref name="what"/>.</summary>

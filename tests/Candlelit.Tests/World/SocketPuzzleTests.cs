@@ -87,3 +87,29 @@ public class SocketPuzzleTests
         Assert.Same(before, puzzle.puzzleImages[2].Sprite);
     }
 }
+
+public class HouseSocketTests
+{
+    [Fact]
+    public void TheHousesSocketsShowTheSymbolTheirDigitSaysFromTheStartAndNoneSitsAtTheAnswer()
+    {
+        var rt = GameBoot.Create(new BootOptions { InMemorySettings = true });
+        Assert.True(rt.Scenes.LoadNow("house"));
+        rt.StepFrames(2);
+        var puzzle = rt.FindFirst<PuzzleThree>()!;
+        string[] digitOf = { "2", "4", "3", "1" }; // symbol 0..3, as a use writes them
+        var eyeHeight = rt.FindWithTag("Player")!.GetComponentInChildren<Camera>()!.Transform.Position.Y;
+        for (int k = 0; k < 4; k++)
+        {
+            var socket = rt.Find($"socketRoom/Socket {k + 1}")!;
+            var turn = socket.GetComponent<OnInteract>()!;
+            int shown = Array.IndexOf(puzzle.sprite, puzzle.puzzleImages[k].Sprite);
+            Assert.True(shown >= 0, $"socket {k + 1} is blank");
+            Assert.Equal(digitOf[shown], puzzle.password[k]);
+            Assert.Equal((shown + 1) % 4, turn.i); // the next use shows the next symbol
+            Assert.NotEqual("3142"[k].ToString(), puzzle.password[k]);
+            Assert.True(MathF.Abs(socket.Transform.Position.Y - eyeHeight) < 0.25f, $"socket {k + 1} at {socket.Transform.Position.Y}, the eye at {eyeHeight}");
+        }
+        Assert.False(rt.Find("socketRoom/Socket Door/Hinge/Panel")!.GetComponent<DoorAnim>()!.isLocked is false);
+    }
+}

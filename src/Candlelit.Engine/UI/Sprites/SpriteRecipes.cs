@@ -89,19 +89,19 @@ public static class SpriteRecipes
         if (errors.Count > 0 && !skipBad) throw new InvalidDataException("Sprite recipes have errors:\n" + string.Join("\n", errors));
         // Only a clean folder is cached: its key stands for every recipe in it.
         if (errors.Count > 0) cache = null;
-        string? key = cache != null ? RecipeCache.KeyOf("sprites", folder) : null;
-        var drawn = cache != null ? FromCache(cache.TryRead("sprites", key!), recipes) : null;
-        if (drawn == null)
+        ImageAsset[][]? drawn = null;
+        if (cache != null)
         {
-            drawn = Draw(recipes);
-            if (cache != null)
+            var stored = cache.GetOrMake("sprites", RecipeCache.KeyOf("sprites", folder), () =>
             {
                 var entries = new List<RecipeCache.Entry>();
-                foreach (var frames in drawn)
+                foreach (var frames in Draw(recipes))
                     foreach (var img in frames) entries.Add(new RecipeCache.Entry(img.Name, img.Width, img.Height, img.Pixels, null));
-                cache.TryWrite("sprites", key!, entries);
-            }
+                return entries;
+            }, fits: s => (drawn = FromCache(s, recipes)) != null);
+            drawn ??= FromCache(stored, recipes);
         }
+        drawn ??= Draw(recipes);
         var made = new List<ImageAsset>();
         for (int i = 0; i < recipes.Count; i++)
         {

@@ -1,0 +1,26 @@
+#!/bin/sh
+# Long frames a player meets from launch: the start screen, the menu, New Game, the loading
+# screen and the house's first seconds, played by the stored road in the window (Low, the
+# game's 60 fps cap, as a player runs it). Prints, per run, the frames over 50 ms with their
+# times and the frames each scene switched in at.
+#
+#   bench/hitches.sh [FRAMES] [RUNS]   (default 1500 frames, 5 runs; needs python3 to read the figures)
+set -eu
+cd "$(dirname "$0")/.."
+FRAMES=${1:-1500}
+RUNS=${2:-5}
+BIN=src/Candlelit/bin/Release/net10.0/candlelit
+OUT=$(mktemp -d)
+trap 'rm -rf "$OUT"' EXIT
+[ -x "$BIN" ] || { echo "build first: dotnet build Candlelit.slnx -c Release" >&2; exit 1; }
+export LIBGL_ALWAYS_SOFTWARE=1 GALLIUM_DRIVER=llvmpipe XDG_CACHE_HOME="$OUT/cache"
+echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg); command: bench/hitches.sh $FRAMES $RUNS"
+r=1
+while [ $r -le "$RUNS" ]; do
+    xvfb-run -a -s "-screen 0 1280x720x24" "$BIN" --input tests/Candlelit.Tests/World/scripts/road.json --quality 0 \
+        --frames "$FRAMES" --settings "$OUT/settings-$r.json" --stats "$OUT/run-$r.json" >/dev/null 2>&1
+    f="$OUT/run-$r.json"
+    python3 -c 'import json, sys; d = json.load(open(sys.argv[1])); print("run %s: scenes at %s; %d frames over 50 ms, the first: %s; median %s ms" % (sys.argv[2], d["sceneFrames"], d["framesOver50Ms"], d["longFrames"][:12], d["medianMs"]))' "$f" "$r"
+    r=$((r + 1))
+done
+echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg)"

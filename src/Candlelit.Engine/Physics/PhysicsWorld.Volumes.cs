@@ -1,0 +1,225 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Candlelit.Engine;
+
+// Hit volumes: a kinematic body whose colliders are all triggers pushes nothing and is pushed by
+// nothing, so it stays out of Jitter's world (no body, no broad-phase proxies to re-fit as the
+// animation moves it every frame). Its colliders are the engine's own shapes, posed from their
+// transforms, seen by rays, sphere queries and trigger checks like any other collider. The body
+// joins Jitter the moment it is simulated, a collider of it turns solid, or a joint needs it.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Rigidbody> volumeBodies = new();
+    private readonly List<Collider> volumes = new();
+    // The volumes by the low x of their bounds, for box queries; re-sorted (nearly in order) when stale.
+    private readonly List<Collider> volumeOrder = new();
+    private readonly List<Rigidbody> reconsider = new();
+    private readonly List<Collider> volumeHits = new();
+    private bool volumesStale = true;
+    private float volumeWidest;
+    private int volumeLayers;
+
+    private bool QualifiesAsVolume(Rigidbody rb)
+    {
+        if (!rb.IsKinematic || rb.IsDestroyed) return false;
+        for (int i = 0; i < rb.colliders.Count; i++) if (!rb.colliders[i].IsTrigger) return false;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            var own = j.GetComponent<Rigidbody>();
+            if (own == rb && j.ConnectedBody is { IsKinematic: false }) return false;
+            if (j.ConnectedBody == rb && own is { IsKinematic: false }) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Bodies whose mode or colliders changed become hit volumes, if they now qualify, before the step.</summary>
+    private void ReconsiderBodies()
+    {
+        for (int i = 0; i < reconsider.Count; i++)
+        {
+            var rb = reconsider[i];
+            if (rb.world == this && !rb.asVolume && QualifiesAsVolume(rb)) MakeVolume(rb);
+        }
+        reconsider.Clear();
+    }
+
+    private void MakeVolume(Rigidbody rb)
+    {
+        var owned = rb.colliders.ToArray();
+        foreach (var c in owned) { Detach(c); triggers.Remove(c); }
+        world.Remove(rb.body!);
+        rb.body = null;
+        bodies.Remove(rb);
+        writeOrderDirty = true;
+        rb.asVolume = true;
+        volumeBodies.Add(rb);
+        foreach (var c in owned) Attach(c, rb);
+    }
+
+    /// <summary>A hit-volume body becomes a Jitter body, with its colliders as its shapes.</summary>
+    private void MakeBody(Rigidbody rb)
+    {
+        if (!rb.asVolume) return;
+        var owned = rb.colliders.ToArray();
+        foreach (var c in owned) Detach(c);
+        rb.asVolume = false;
+        volumeBodies.Remove(rb);
+        CreateBody(rb);
+        foreach (var c in owned)
+        {
+            Attach(c, rb);
+            if (c.IsTrigger) triggers.Add(c);
+        }
+        UpdateMass(rb);
+        rb.body!.SetActivationState(true);
+    }
+
+    private void AttachVolume(Collider c, Rigidbody rb)
+    {
+        var t = c.Transform;
+        c.cachedScale = t.LossyScale;
+        c.volumeShape = c.CreateShape(c.cachedScale);
+        c.shapeDirty = false;
+        c.attached = rb;
+        rb.colliders.Add(c);
+        triggers.Remove(c);
+        PoseVolume(c);
+        volumes.Add(c);
+        volumeOrder.Add(c);
+        volumeLayers |= 1 << c.GameObject.Layer;
+        volumesStale = true;
+    }
+
+    private void DetachVolume(Collider c)
+    {
+        volumes.Remove(c);
+        volumeOrder.Remove(c);
+        c.attached?.colliders.Remove(c);
+        c.attached = null;
+        c.volumeShape = null;
+    }
+
+    private static void PoseVolume(Collider c)
+    {
+        var t = c.Transform;
+        c.volumePosition = t.TransformPoint(c.Center);
+        c.volumeRotation = t.Rotation;
+        JQuaternion r = c.volumeRotation;
+        JVector p = c.volumePosition;
+        c.volumeShape!.CalculateBoundingBox(r, p, out c.volumeBox);
+        c.volumePosed = new RoundOverlap.Posed(c.volumeShape, r, p);
+        c.poseVersion = t.Version;
+    }
+
+    /// <summary>Poses every volume from its transform and re-sorts them, once per sync.</summary>
+    private void RefreshVolumes()
+    {
+        if (!volumesStale) return;
+        volumesStale = false;
+        int layers = 0;
+        float widest = 0f;
+        for (int i = 0; i < volumes.Count; i++)
+        {
+            var c = volumes[i];
+            if (c.Transform.Version != c.poseVersion || c.shapeDirty)
+            {
+                if (c.shapeDirty || c.Transform.LossyScale != c.cachedScale)
+                {
+                    c.cachedScale = c.Transform.LossyScale;
+                    c.volumeShape = c.CreateShape(c.cachedScale);
+                    c.shapeDirty = false;
+                }
+                PoseVolume(c);
+            }
+            layers |= 1 << c.GameObject.Layer;
+            widest = MathF.Max(widest, c.volumeBox.Max.X - c.volumeBox.Min.X);
+        }
+        volumeLayers = layers;
+        volumeWidest = widest;
+        // Insertion sort: the order barely changes from one step to the next.
+        for (int i = 1; i < volumeOrder.Count; i++)
+        {
+            var c = volumeOrder[i];
+            float x = c.volumeBox.Min.X;
+            int k = i - 1;
+            while (k >= 0 && volumeOrder[k].volumeBox.Min.X > x) { volumeOrder[k + 1] = volumeOrder[k]; k--; }
+            volumeOrder[k + 1] = c;
+        }
+    }
+
+    /// <summary>Fills the list with the volumes whose bounds meet the box (volumes must be fresh).</summary>
+    private void QueryVolumes(in JBoundingBox box, List<Collider> into)
+    {
+        into.Clear();
+        int n = volumeOrder.Count;
+        if (n == 0) return;
+        float from = box.Min.X - volumeWidest;
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (volumeOrder[mid].volumeBox.Min.X < from) lo = mid + 1; else hi = mid;
+        }
+        for (int i = lo; i < n; i++)
+        {
+            var c = volumeOrder[i];
+            ref readonly var b = ref c.volumeBox;
+            if (b.Min.X > box.Max.X) break;
+            if (b.Max.X < box.Min.X || b.Max.Y < box.Min.Y || b.Min.Y > box.Max.Y || b.Max.Z < box.Min.Z || b.Min.Z > box.Max.Z) continue;
+            into.Add(c);
+        }
+    }
+
+    /// <summary>The nearest volume on the mask the ray meets before <paramref name="best"/>; false if none is nearer.</summary>
+    private bool RaycastVolumes(Vector3 origin, Vector3 dir, int mask, ref float best, out Collider? hitCollider, out Vector3 hitNormal)
+    {
+        hitCollider = null;
+        hitNormal = default;
+        if ((mask & volumeLayers) == 0) return false;
+        RefreshVolumes();
+        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        JVector o = origin, d = dir;
+        for (int i = 0; i < volumes.Count; i++)
+        {
+            var c = volumes[i];
+            if ((mask & (1 << c.GameObject.Layer)) == 0) continue;
+            if (!RayMeetsBox(origin, inv, c.volumeBox, best)) continue;
+            JQuaternion r = c.volumeRotation;
+            JVector p = c.volumePosition;
+            if (!NarrowPhase.RayCast(c.volumeShape!, r, p, o, d, out float lambda, out var n)) continue;
+            // Starting inside it does not count, as for every other collider.
+            if (n.LengthSquared() <= 1e-12f || lambda > best) continue;
+            best = lambda;
+            hitCollider = c;
+            hitNormal = n;
+        }
+        return hitCollider != null;
+    }
+
+    private static bool RayMeetsBox(Vector3 o, Vector3 inv, in JBoundingBox b, float max)
+    {
+        float t1 = (b.Min.X - o.X) * inv.X, t2 = (b.Max.X - o.X) * inv.X;
+        float tmin = MathF.Min(t1, t2), tmax = MathF.Max(t1, t2);
+        t1 = (b.Min.Y - o.Y) * inv.Y; t2 = (b.Max.Y - o.Y) * inv.Y;
+        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
+        t1 = (b.Min.Z - o.Z) * inv.Z; t2 = (b.Max.Z - o.Z) * inv.Z;
+        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
+        // NaN from a zero direction component against a face through the origin keeps the box in.
+        return !(tmax < MathF.Max(tmin, 0f)) && !(tmin > max);
+    }
+
+    /// <summary>True when a component on the collider's object or its body's object hears trigger events.</summary>
+    private static bool Hears(Collider c) =>
+        c.GameObject.triggerListeners > 0 || (c.attached != null && c.attached.GameObject.triggerListeners > 0);
+
+    /// <summary>Bounds of a volume, fresh.</summary>
+    internal Bounds VolumeBounds(Collider c)
+    {
+        RefreshVolumes();
+        return new Bounds(c.volumeBox.Min, c.volumeBox.Max);
+    }
+}

@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Numerics;
+using Candlelit.Engine;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Candlelit.Rendering;
+
+// Getting ready ahead of the frames a player sees. Under a software rasteriser the first draw of
+// each new kind (program, texture or not, culling, blending, the post pass) compiles a shader
+// variant for tens of milliseconds; the first frames of a new scene upload its textures and merge
+// its static batches. The kinds are drawn once off screen while the game's content is still being
+// made at launch; a scene loaded in the background has its textures and batches made behind its
+// loading screen, within a budget a frame.
+public sealed unsafe partial class RaylibRenderer
+{
+    /// <summary>How long one loading-screen frame may spend readying the next scene.</summary>
+    public const double PrepareBudgetMilliseconds = 8;
+
+    /// <summary>How long one blank frame at launch may spend on the warm-up draws.</summary>
+    public const double WarmBudgetMilliseconds = 30;
+
+    private Scene? preparing;
+    private bool batchesToMake;
+    private readonly Stopwatch prepareClock = new();
+    private readonly List<MeshRenderer> prepareRenderers = new();
+    private readonly List<ImageAsset> prepareImages = new();
+
+    private readonly Queue<Action> warmDraws = new();
+    private bool warmQueued;
+    private RenderTexture2D warmTarget;
+    private StaticBatches.Batch warmPlain, warmTextured;
+    private readonly ImageAsset warmImage = MakeWarmImage();
+
+    /// <summary>
+    /// One step of readying the built, not yet active scene; true once it is ready (the load then
+    /// switches in): its textures uploaded, then the static batches it will freeze made a few a frame.
+    /// </summary>
+    public bool Prepare(Scene next)
+    {
+        if (next != preparing)
+        {
+            preparing = next;
+            Collect(next);
+            foreach (var m in prepareRenderers) if (m.Texture != null) textures.Get(m.Texture);
+            foreach (var image in prepareImages) textures.Get(image);
+            prepareImages.Clear();
+            var candidates = new List<MeshRenderer>();
+            foreach (var m in prepareRenderers) if (RenderWorld.CanBeStatic(m)) candidates.Add(m);
+            prepareRenderers.Clear();
+            statics.BeginReady(candidates);
+            batchesToMake = true;
+            return false;
+        }
+        prepareClock.Restart();
+        while (batchesToMake && prepareClock.Elapsed.TotalMilliseconds < PrepareBudgetMilliseconds)
+            batchesToMake = statics.MakeNextReady();
+        return !batchesToMake;
+    }
+
+    /// <summary>
+    /// What the scene will draw once it is active, on objects active up to the root: its enabled
+    /// renderers, and the pictures of its interface (a flipbook's every frame).
+    /// </summary>
+    private void Collect(Scene next)
+    {
+        prepareRenderers.Clear();
+        prepareImages.Clear();
+        next.ForEachObject(o =>
+        {
+            for (var t = o.Transform; t != null; t = t.Parent) if (!t.GameObject.ActiveSelf) return;
+            foreach (var c in o.Components)
+                switch (c)
+                {
+                    case MeshRenderer { Enabled: true } m: prepareRenderers.Add(m); break;
+                    case Engine.Image { Sprite: { } sprite }: prepareImages.Add(sprite); break;
+                    case ImageFlipbook book: prepareImages.AddRange(book.Frames); break;
+                }
+        });
+    }
+
+    /// <summary>
+    /// Draws the next kinds of draw the game will make into a small target of its own; call
+    /// between the window's BeginFrame and EndFrame, before anything else is drawn. False once
+    /// every kind has been drawn.
+    /// </summary>
+    public bool WarmUp()
+    {
+        if (!warmQueued) QueueWarmDraws();
+        if (warmDraws.Count == 0) return false;
+        // Each kind may cost the rasteriser a compile: as many as fit in 30 ms a frame (at least
+        // one), so the blank frames stay few and the window keeps answering the desktop.
+        prepareClock.Restart();
+        do warmDraws.Dequeue()();
+        while (warmDraws.Count > 0 && prepareClock.Elapsed.TotalMilliseconds < WarmBudgetMilliseconds);
+        if (warmDraws.Count > 0) return true;
+        Raylib.UnloadRenderTexture(warmTarget);
+        Raylib.UnloadMesh(warmPlain.Mesh);
+        Raylib.UnloadMesh(warmTextured.Mesh);
+        return false;
+    }
+
+    private void QueueWarmDraws()
+    {
+        warmQueued = true;
+        warmTarget = Raylib.LoadRenderTexture(8, 8);
+        warmPlain = statics.MakeWarmBatch(null);
+        warmTextured = statics.MakeWarmBatch(warmImage);
+        foreach (bool twoSided in new[] { false, true })
+        {
+            foreach (var batch in new[] { warmPlain, warmTextured })
+                In3D(() =>
+                {
+                    var maps = batchMaterial.Maps;
+                    maps[(int)MaterialMapIndex.Albedo].Texture = batch.Texture != null ? textures.Get(batch.Texture) : white;
+                    batched.SetLights(0);
+                    Raylib.DrawMesh(batch.Mesh, batchMaterial, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, 0, -2)));
+                }, twoSided, blend: false);
+            foreach (bool textured in new[] { false, true })
+                foreach (bool blend in new[] { false, true })
+                {
+                    var tex = textured ? warmImage : null;
+                    In3D(() =>
+                    {
+                        var maps = material.Maps;
+                        maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? textures.Get(tex) : white;
+                        maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, blend ? 128 : 255);
+                        single.SetLights(0);
+                        Raylib.DrawMesh(shapes[ShapeGeometry.MeshId.Cube], material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, 0, -2)));
+                    }, twoSided, blend);
+                }
+        }
+        // Particles: camera-facing discs without depth writes.
+        In3D(() =>
+        {
+            var disc = textures.Get(particleDisc);
+            Raylib.DrawBillboardPro(currentCamera, disc, new Rectangle(0, 0, disc.Width, disc.Height), new Vector3(0, 0, -2),
+                                    Vector3.UnitY, Vector2.One, new Vector2(0.5f), 0f, RColor.White);
+        }, twoSided: false, blend: true);
+        // The 3D pass shown on screen: point-filtered (Low), smoothed (Medium), through the edge pass (High).
+        foreach (var filter in new[] { TextureFilter.Point, TextureFilter.Bilinear })
+            warmDraws.Enqueue(() =>
+            {
+                Raylib.SetTextureFilter(warmTarget.Texture, filter);
+                Raylib.DrawTexturePro(warmTarget.Texture, new Rectangle(0, 0, 8, -8), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, RColor.White);
+            });
+        warmDraws.Enqueue(() =>
+        {
+            Raylib.SetShaderValue(smooth, locTexel, new Vector2(1f / 8, 1f / 8), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(smooth);
+            Raylib.DrawTexturePro(warmTarget.Texture, new Rectangle(0, 0, 8, -8), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, RColor.White);
+            Raylib.EndShaderMode();
+        });
+    }
+
+    /// <summary>Queues one draw into the small target, in the 3D pass's state.</summary>
+    private void In3D(Action draw, bool twoSided, bool blend) => warmDraws.Enqueue(() =>
+    {
+        Raylib.BeginTextureMode(warmTarget);
+        Raylib.ClearBackground(RColor.Black);
+        currentCamera = new Camera3D(Vector3.Zero, new Vector3(0, 0, -1), Vector3.UnitY, 60f, CameraProjection.Perspective);
+        Raylib.BeginMode3D(currentCamera);
+        var forward = new Vector3(0, 0, -1);
+        single.SetFrame(Vector3.Zero, forward, defaults, Quality, 0, posRange, colorKind, dirCone, coneInner);
+        batched.SetFrame(Vector3.Zero, forward, defaults, Quality, 0, posRange, colorKind, dirCone, coneInner);
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        if (blend) Rlgl.DisableDepthMask();
+        draw();
+        if (blend) Rlgl.EnableDepthMask();
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    });
+
+    private static ImageAsset MakeWarmImage()
+    {
+        var img = new ImageAsset(4, 4) { Name = "warm-up" };
+        for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) img.SetPixel(x, y, (x + y) % 2 == 0 ? Engine.Color.White : Engine.Color.Black);
+        return img;
+    }
+}

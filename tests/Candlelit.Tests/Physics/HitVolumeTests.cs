@@ -1,0 +1,236 @@
+using System.Numerics;
+using Candlelit.Engine;
+using static Candlelit.Tests.Physics.PhysicsFixture;
+
+namespace Candlelit.Tests.Physics;
+
+/// <summary>Kinematic bodies whose colliders are all triggers (live limbs) kept outside Jitter's world.</summary>
+public class HitVolumeTests
+{
+    private const int EnemyLayer = 9;
+
+    /// <summary>A kinematic limb with a trigger capsule, as the animation drives it.</summary>
+    private static (Rigidbody body, CapsuleCollider capsule) Limb(Runtime rt, Vector3 at, Transform? parent = null)
+    {
+        var o = rt.CreateObject("Limb", parent);
+        o.Layer = EnemyLayer;
+        o.Transform.Position = at;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var c = o.AddComponent<CapsuleCollider>();
+        c.IsTrigger = true;
+        c.Radius = 0.1f;
+        c.Height = 0.8f;
+        return (rb, c);
+    }
+
+    [Fact]
+    public void AnimatedLimbStaysOutOfJitterYetRaysAndSpheresFindItWhereItIsNow()
+    {
+        var (rt, physics) = NewWorld();
+        rt.Floor();
+        var (rb, capsule) = Limb(rt, new Vector3(0, 1, 0));
+        rt.StepFrames(2);
+        Assert.True(rb.IsHitVolume);
+
+        var mask = new LayerMask(1 << EnemyLayer);
+        Assert.True(physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out var hit, 20f, mask));
+        Assert.Same(capsule, hit.Collider);
+        Assert.Equal(4.9f, hit.Distance, 3);
+        Assert.Equal(-1f, hit.Normal.X, 3);
+
+        // Moved by the animation: the next frame's queries see the new pose.
+        rb.Transform.Position = new Vector3(2, 1, 0);
+        rt.StepFrames(1);
+        Assert.True(physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out hit, 20f, mask));
+        Assert.Equal(6.9f, hit.Distance, 3);
+        Assert.False(physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out _, 6.5f, mask));
+        // A ray from inside it does not count; a nearer solid wall hides it.
+        Assert.False(physics.Raycast(new Vector3(2, 1, 0), Vector3.UnitX, out _, 5f, mask));
+        rt.Box("Wall", new Vector3(0, 1, 0), new Vector3(0.2f, 2, 2), EnemyLayer);
+        Assert.True(physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out hit, 20f, mask));
+        Assert.Equal("Wall", hit.Collider.Name);
+
+        var found = new List<Collider>();
+        Assert.Equal(1, physics.OverlapSphere(new Vector3(2.25f, 1.2f, 0), 0.2f, found, mask));
+        Assert.Same(capsule, found[0]);
+        Assert.True(physics.CheckSphere(new Vector3(2, 1.3f, 0.2f), 0.15f, mask));
+        Assert.False(physics.CheckSphere(new Vector3(2, 1.3f, 0.5f), 0.15f, mask));
+        Assert.False(physics.CheckSphere(new Vector3(2, 1.3f, 0.2f), 0.15f, new LayerMask(1)));
+    }
+
+    [Fact]
+    public void LimbsMeetTriggersAndThePlayerOnlyWhereSomeoneListens()
+    {
+        var (rt, physics) = NewWorld();
+        rt.Floor();
+        var zone = rt.Box("Zone", new Vector3(5, 1, 0), new Vector3(2, 2, 2));
+        zone.IsTrigger = true;
+        var zoneLog = zone.GameObject.AddComponent<TriggerLog>();
+        var (rb, capsule) = Limb(rt, new Vector3(0, 1, 0));
+        // The listener on the limb hears the player; nothing listens to the floor under it.
+        var limbLog = rb.GameObject.AddComponent<TriggerLog>();
+        var player = rt.Player(new Vector3(-3, 0, 0));
+        rt.StepFrames(3);
+        Assert.Empty(limbLog.Entries);
+
+        for (int i = 0; i <= 10; i++) { rb.Transform.Position = new Vector3(i * 0.5f, 1, 0); rt.StepFrames(2); }
+        Assert.Equal(new[] { "enter Limb" }, zoneLog.Entries);
+        Assert.Equal(new[] { "enter Zone" }, limbLog.Entries);
+        rb.Transform.Position = new Vector3(0, 1, 0);
+        rt.StepFrames(2);
+        Assert.Equal(new[] { "enter Limb", "exit Limb" }, zoneLog.Entries);
+
+        player.Move(new Vector3(3, 0, 0));
+        rt.StepFrames(2);
+        Assert.Equal(new[] { "enter Zone", "exit Zone", "enter Player" }, limbLog.Entries);
+        Assert.True(rb.IsHitVolume);
+    }
+
+    [Fact]
+    public void ALimbJoinsJitterWhenItFallsTurnsSolidOrIsHeldToAFallingBody()
+    {
+        var (rt, physics) = NewWorld();
+        rt.Floor();
+        var (torso, torsoCollider) = Limb(rt, new Vector3(0, 1.5f, 0));
+        var (arm, _) = Limb(rt, new Vector3(0.4f, 1.5f, 0));
+        var joint = arm.GameObject.AddComponent<Joint>();
+        joint.ConnectedBody = torso;
+        var (solid, solidCollider) = Limb(rt, new Vector3(-3, 1, 0));
+        rt.StepFrames(2);
+        Assert.True(torso.IsHitVolume);
+        Assert.True(arm.IsHitVolume);
+        Assert.False(joint.IsConnected);
+
+        solidCollider.IsTrigger = false;
+        Assert.False(solid.IsHitVolume);
+
+        // The arm falls; the joint needs the still kinematic torso as a body too.
+        arm.IsKinematic = false;
+        rt.StepFrames(2);
+        Assert.False(arm.IsHitVolume);
+        Assert.False(torso.IsHitVolume);
+        Assert.True(joint.IsConnected);
+        rt.StepSeconds(1);
+        Assert.InRange(joint.Separation, 0f, 0.05f);
+
+        // Limp and solid, the torso falls to the floor.
+        torso.IsKinematic = false;
+        torsoCollider.IsTrigger = false;
+        rt.StepSeconds(3);
+        Assert.InRange(torso.Transform.Position.Y, 0f, 0.6f);
+    }
+
+    [Fact]
+    public void TurnedBackToKinematicTriggersItLeavesJitterAgain()
+    {
+        var (rt, physics) = NewWorld();
+        rt.Floor();
+        var (rb, _) = Limb(rt, new Vector3(0, 2, 0));
+        rb.IsKinematic = false;
+        rt.StepFrames(10);
+        Assert.False(rb.IsHitVolume);
+        float fell = rb.Transform.Position.Y;
+        Assert.True(fell < 2f);
+
+        rb.IsKinematic = true;
+        rt.StepFrames(2);
+        Assert.True(rb.IsHitVolume);
+        Assert.Equal(fell, rb.Transform.Position.Y, 4);
+        Assert.Equal(1, physics.BodyCount);
+    }
+
+    // Trigger overlaps of round shapes (and of one against a box) are worked out by exact distances,
+    // not the general convex test: checked here against distances measured by dense sampling,
+    // many pairs at once, each a listening trigger against a limb, all turned and offset.
+    [Theory]
+    [InlineData("sphere", "sphere")]
+    [InlineData("capsule", "capsule")]
+    [InlineData("sphere", "capsule")]
+    [InlineData("capsule", "box")]
+    [InlineData("box", "sphere")]
+    public void TriggerOverlapsOfRoundShapesAreExact(string kindA, string kindB)
+    {
+        var (rt, _) = NewWorld();
+        var random = new Random(7);
+        var cases = new List<(Collider a, Collider b, TriggerLog log, float gap)>();
+        for (int i = 0; i < 400; i++)
+        {
+            var at = new Vector3(i % 20 * 10f, 0, i / 20 * 10f);
+            var a = RandomCollider(rt, random, kindA, at, kinematic: false);
+            var b = RandomCollider(rt, random, kindB, at, kinematic: true);
+            var log = a.GameObject.AddComponent<TriggerLog>();
+            cases.Add((a, b, log, Gap(a, b)));
+        }
+        rt.StepFrames(2);
+        int overlapping = 0, decided = 0;
+        foreach (var (a, b, log, gap) in cases)
+        {
+            if (MathF.Abs(gap) < 0.01f) continue; // on the boundary: either answer is right
+            decided++;
+            if (gap < 0) overlapping++;
+            Assert.True((gap < 0) == log.Entries.Contains("enter " + b.Name), $"{a.Name} and {b.Name}: gap {gap}, events [{string.Join(", ", log.Entries)}]");
+        }
+        Assert.True(decided > 350 && overlapping > 60 && overlapping < decided - 60, $"{decided} decided, {overlapping} overlapping");
+    }
+
+    private static Collider RandomCollider(Runtime rt, Random r, string kind, Vector3 around, bool kinematic)
+    {
+        float F(float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
+        Quaternion Turn() => Quaternion.Normalize(new Quaternion(F(-1, 1), F(-1, 1), F(-1, 1), F(-1, 1)));
+        var o = rt.CreateObject((kinematic ? "B" : "A") + kind + around);
+        o.Transform.Position = around + new Vector3(F(-0.6f, 0.6f), F(-0.6f, 0.6f), F(-0.6f, 0.6f));
+        o.Transform.Rotation = Turn();
+        if (kinematic) o.AddComponent<Rigidbody>().IsKinematic = true;
+        Collider c;
+        switch (kind)
+        {
+            case "sphere": c = o.AddComponent<SphereCollider>(); ((SphereCollider)c).Radius = F(0.1f, 0.6f); break;
+            case "capsule":
+                var cap = o.AddComponent<CapsuleCollider>();
+                cap.Radius = F(0.05f, 0.4f);
+                cap.Height = 2 * cap.Radius + F(0.1f, 1.2f);
+                c = cap;
+                break;
+            default: c = o.AddComponent<BoxCollider>(); ((BoxCollider)c).Size = new Vector3(F(0.1f, 1.2f), F(0.1f, 1.2f), F(0.1f, 1.2f)); break;
+        }
+        c.Center = new Vector3(F(-0.3f, 0.3f), F(-0.3f, 0.3f), F(-0.3f, 0.3f));
+        c.IsTrigger = true;
+        return c;
+    }
+
+    /// <summary>Distance between the two shapes' surfaces (negative: they overlap), by sampling their core segments.</summary>
+    private static float Gap(Collider a, Collider b)
+    {
+        if (a is BoxCollider box) (a, b) = (b, a);
+        var (a0, a1, ra) = Core(a);
+        if (b is BoxCollider bx)
+        {
+            var inv = Quaternion.Conjugate(bx.Transform.Rotation);
+            var centre = bx.Transform.TransformPoint(bx.Center);
+            float best = float.MaxValue;
+            for (int i = 0; i <= 2000; i++)
+            {
+                var q = Vector3.Transform(Vector3.Lerp(a0, a1, i / 2000f) - centre, inv);
+                var h = bx.Size / 2;
+                best = MathF.Min(best, (q - Vector3.Clamp(q, -h, h)).Length());
+            }
+            return best - ra;
+        }
+        var (b0, b1, rb) = Core(b);
+        float min = float.MaxValue;
+        for (int i = 0; i <= 400; i++)
+            for (int k = 0; k <= 400; k++)
+                min = MathF.Min(min, Vector3.DistanceSquared(Vector3.Lerp(a0, a1, i / 400f), Vector3.Lerp(b0, b1, k / 400f)));
+        return MathF.Sqrt(min) - ra - rb;
+    }
+
+    private static (Vector3, Vector3, float) Core(Collider c)
+    {
+        var centre = c.Transform.TransformPoint(c.Center);
+        if (c is SphereCollider s) return (centre, centre, s.Radius);
+        var cap = (CapsuleCollider)c;
+        var half = c.Transform.Up * (cap.Height / 2 - cap.Radius);
+        return (centre - half, centre + half, cap.Radius);
+    }
+}
