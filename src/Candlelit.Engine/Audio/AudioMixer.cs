@@ -49,13 +49,11 @@ public sealed class AudioMixer
     private readonly float smooth = 1f - MathF.Exp(-1f / (0.005f * Rate));
     private readonly float release = 1f - MathF.Exp(-1f / (0.2f * Rate));
     private float limiter = 1f;
-    private volatile bool paused;
     private float duckGain = 1f, duckTarget = 1f;
     private int duckHold; // frames the dip holds before it lets go
     private float[] duckCurve = new float[1024];
     private readonly float duckAttack = 1f - MathF.Exp(-1f / (0.012f * Rate));
     private readonly float duckRelease = 1f - MathF.Exp(-1f / (0.5f * Rate));
-    private float pauseGain = 1f; // eased towards 0 while paused, so a pause never clicks
 
     /// <param name="capacity">Voices that can sound at once, stopping ones still fading out included.</param>
     public AudioMixer(int capacity = 64)
@@ -67,13 +65,13 @@ public sealed class AudioMixer
     /// <summary>Scales the whole mix before the limiter.</summary>
     public float MasterGain { get; set; } = 1f;
 
-
     /// <summary>
-    /// Holds the whole mix: the sound fades out over a few milliseconds and every voice keeps its
-    /// place, then fades back in from there when released. Voices may still be started, moved and
-    /// stopped meanwhile; they are heard on release.
+    /// Paused, the mix fades out over a few milliseconds and then stands: voices keep their place
+    /// and go on from it, fading in, once it is unpaused.
     /// </summary>
     public bool Paused { get => paused; set => paused = value; }
+    private volatile bool paused;
+    private float pauseGain = 1f;
 
     /// <summary>Stereo frames rendered since the mixer was made.</summary>
     public long FramesRendered { get { lock (gate) return framesRendered; } }
@@ -235,14 +233,15 @@ public sealed class AudioMixer
         {
             framesRendered += frames;
             bool hold = paused;
-            // Held: only what is left of the fade is played, and no voice moves on past it.
-            if (hold) frames = Math.Min(frames, (int)MathF.Ceiling(pauseGain * StopFade));
-            if (frames == 0) return;
-            var duck = Duck(frames);
+            // Pausing, the voices advance only through the fade; then nothing moves and nothing sounds.
+            int live = hold ? Math.Min(frames, (int)MathF.Ceiling(pauseGain * StopFade)) : frames;
+            if (live == 0) return;
+            var part = stereo[..(2 * live)];
+            var duck = Duck(live);
             for (int i = 0; i < voices.Length; i++)
-                if (voices[i].Samples != null) Mix(ref voices[i], stereo, frames, voices[i].Ducks ? default : duck);
-            Limit(stereo, frames);
-            if (hold || pauseGain < 1f) FadeForPause(stereo, frames, hold);
+                if (voices[i].Samples != null) Mix(ref voices[i], part, live, voices[i].Ducks ? default : duck);
+            Limit(part, live);
+            if (hold || pauseGain < 1f) Ramp(part, live, hold ? 0f : 1f);
         }
     }
 
@@ -266,18 +265,6 @@ public sealed class AudioMixer
         return duckCurve.AsSpan(0, frames);
     }
 
-    // The pause's fade, over the stop fade's length; after it the held mix renders nothing.
-    private void FadeForPause(Span<float> dst, int frames, bool hold)
-    {
-        float g = pauseGain, step = 1f / StopFade;
-        for (int f = 0; f < frames; f++)
-        {
-            g = hold ? Math.Max(0f, g - step) : Math.Min(1f, g + step);
-            dst[2 * f] *= g;
-            dst[2 * f + 1] *= g;
-        }
-        pauseGain = g;
-    }
 
     private void Mix(ref MixVoice v, Span<float> dst, int frames, ReadOnlySpan<float> duck)
     {
@@ -342,6 +329,19 @@ public sealed class AudioMixer
         v.LowR = lowR;
     }
 
+    // The pause's fade, as long as a stopped voice's.
+    private void Ramp(Span<float> dst, int frames, float to)
+    {
+        float g = pauseGain, step = 1f / StopFade;
+        for (int f = 0; f < frames; f++)
+        {
+            g = to > g ? MathF.Min(to, g + step) : MathF.Max(to, g - step);
+            dst[2 * f] *= g;
+            dst[2 * f + 1] *= g;
+        }
+        pauseGain = g;
+    }
+
     // Instant attack (the gain drops to exactly what keeps this frame under the ceiling), slow release.
     private void Limit(Span<float> dst, int frames)
     {
@@ -375,5 +375,5 @@ public class MixerOutput : IAudioOutput
     public virtual void Update(in AudioVoice voice) => Mixer.Update(voice);
     public virtual void Stop(in AudioVoice voice) => Mixer.Stop(voice);
     public virtual void EndFrame(float dt) { }
-    public virtual void Pause(bool paused) => Mixer.Paused = paused;
+    public virtual void Hold(bool held) => Mixer.Paused = held;
 }

@@ -67,8 +67,8 @@ public interface IAudioOutput
     /// <summary>The frame's voices are all handed over; <paramref name="dt"/> is the frame's time. An offline render mixes that much here.</summary>
     void EndFrame(float dt) { }
 
-    /// <summary>Holds or releases the whole mix, voices keeping their places (see <see cref="AudioMixer.Paused"/>).</summary>
-    void Pause(bool paused) { }
+    /// <summary>The game is held (or goes on again): its sound stands still where it was, and resumes from there.</summary>
+    void Hold(bool held) { }
 }
 
 /// <summary>Plays nothing: headless runs and machines without a sound device. The game runs the same.</summary>
@@ -161,7 +161,6 @@ public sealed class AudioSystem : EngineSystem
             if (ReferenceEquals(value, output)) return;
             StopAll();
             output = value;
-            if (paused) output.Pause(true);
         }
     }
 
@@ -169,22 +168,6 @@ public sealed class AudioSystem : EngineSystem
 
     /// <summary>Scales every voice, 0 to 1.</summary>
     public float MasterVolume { get; set; } = 1f;
-
-    /// <summary>
-    /// Holds every voice where it is and silences the mix (a full-screen advert, a pause); voices
-    /// started meanwhile wait. Releasing it plays on from the same places.
-    /// </summary>
-    public bool Paused
-    {
-        get => paused;
-        set
-        {
-            if (paused == value) return;
-            paused = value;
-            output.Pause(value);
-        }
-    }
-    private bool paused;
 
     /// <summary>Scales the voices of sources marked as music, 0 to 1 (the player's music volume).</summary>
     public float MusicVolume { get; set; } = 1f;
@@ -329,10 +312,18 @@ public sealed class AudioSystem : EngineSystem
         return new AudioVoice(v.Id, i, v.Clip, v.Source?.GameObject, v.Position, v.Volume, v.Pan, v.Pitch, v.Loop, v.Playhead, v.StartTime, v.StartFrame, v.Muffle, v.Source?.Width ?? 0f);
     }
 
+    private bool outputHeld;
+
     /// <summary>Frame stage 6: advance, place and hand over every voice.</summary>
     public override void Present()
     {
         float dt = Runtime.Time.DeltaTime;
+        bool held = Runtime.Time.Held;
+        if (held != outputHeld)
+        {
+            outputHeld = held;
+            output.Hold(held);
+        }
         bool hasListener = TryGetListener(out var lp, out var lr, out var lf);
         for (int i = 0; i < voices.Length; i++)
         {
@@ -340,7 +331,7 @@ public sealed class AudioSystem : EngineSystem
             if (!v.Live) continue;
             var s = v.Source;
             if (s != null && !s.IsActiveAndEnabled) { End(i); continue; }
-            if (v.Handed && !paused)
+            if (v.Handed)
             {
                 v.Playhead += dt * v.Pitch;
                 float length = v.Clip.Length;
