@@ -4,12 +4,13 @@
 # game's 60 fps cap, as a player runs it). Prints, per run, the frames over 50 ms with their
 # times and the frames each scene switched in at.
 #
-#   bench/hitches.sh [FRAMES] [RUNS]   (default 1500 frames, 5 runs; needs python3 to read the figures)
+#   bench/hitches.sh [FRAMES] [RUNS]   (default 1500 frames, 5 runs; needs python3 to read the figures;
+#                                       CANDLELIT_BIN=PATH measures another build)
 set -eu
 cd "$(dirname "$0")/.."
 FRAMES=${1:-1500}
 RUNS=${2:-5}
-BIN=src/Candlelit/bin/Release/net10.0/candlelit
+BIN=${CANDLELIT_BIN:-src/Candlelit/bin/Release/net10.0/candlelit}
 OUT=$(mktemp -d)
 trap 'rm -rf "$OUT"' EXIT
 [ -x "$BIN" ] || { echo "build first: dotnet build Candlelit.slnx -c Release" >&2; exit 1; }
@@ -20,7 +21,7 @@ while [ $r -le "$RUNS" ]; do
     xvfb-run -a -s "-screen 0 1280x720x24" "$BIN" --input tests/Candlelit.Tests/World/scripts/road.json --quality 0 \
         --frames "$FRAMES" --settings "$OUT/settings-$r.json" --stats "$OUT/run-$r.json" >/dev/null 2>&1
     f="$OUT/run-$r.json"
-    python3 -c 'import json, sys; d = json.load(open(sys.argv[1])); print("run %s: scenes at %s; %d frames over 50 ms, the first: %s; median %s ms" % (sys.argv[2], d["sceneFrames"], d["framesOver50Ms"], d["longFrames"][:12], d["medianMs"]))' "$f" "$r"
+    python3 -c 'import json, sys; d = json.load(open(sys.argv[1])); print("run %s: scenes at %s; %d frames over 50 ms, the longest in frame order: %s; median %s ms; %d methods compiled ahead" % (sys.argv[2], d["sceneFrames"], d["framesOver50Ms"], [f for f in d["longFrames"] if f[1] >= sorted(x[1] for x in d["longFrames"])[-12]], d["medianMs"], d.get("methodsWarmed", 0)))' "$f" "$r"
     r=$((r + 1))
 done
 echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg)"

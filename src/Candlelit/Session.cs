@@ -191,7 +191,12 @@ public static class HeadlessHost
         // frame the JIT fell quiet is written beside it.
         int recorded = stats?.Count ?? 0;
         int skip = Math.Max(Math.Min(60, recorded / 4), Math.Min(lastSwitch + SettleFrames, recorded / 2));
-        var extra = new Dictionary<string, double> { ["jitSettledFrame"] = settle.SettledAt ?? -1 };
+        var extra = new Dictionary<string, double>
+        {
+            ["jitSettledFrame"] = settle.SettledAt ?? -1,
+            ["peakMB"] = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
+            ["gcCommittedMB"] = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0),
+        };
         bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: skip, extra);
         return session.DumpFailed || statsFailed || session.ScriptFailed ? 1 : 0;
     }

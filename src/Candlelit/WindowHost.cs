@@ -198,6 +198,7 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
     private int startLevel;
     private Audio.RaylibAudioOutput? sound;
     private WindowPlacement? windowed;
+    private readonly CodeWarmup codeWarmup = new();
 
     public bool Focused => Raylib_cs.Raylib.IsWindowFocused();
 
@@ -294,6 +295,8 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
         // A loaded scene switches in once the renderer has readied what it will draw (repeatable
         // runs, with their fixed frames, switch as soon as it is built).
         rt.Scenes.Preparations.Add(next => rt.Scenes.DeterministicLoading || renderer.Prepare(next));
+        // Its components' code is compiled on a worker meanwhile, so waking it and its first frames wait for no JIT.
+        rt.Scenes.Preparations.Add(next => rt.Scenes.DeterministicLoading || codeWarmup.Prepare(next));
     }
 
     public void AddFigures(IDictionary<string, double> figures)
@@ -301,6 +304,7 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
         figures["level"] = startLevel;
         figures["staticBatches"] = renderer.StaticBatchCount;
         figures["staticVertices"] = renderer.StaticVertexCount;
+        figures["methodsWarmed"] = codeWarmup.MethodsPrepared;
     }
 }
 
@@ -556,6 +560,8 @@ public sealed class WindowLoop
             ["allocatedBytesPerFrame"] = warmFrame > 0 && Frame > warmFrame
                 ? (allocatedAtEnd - allocatedAtWarm) / (double)(Frame - warmFrame) : -1,
             ["peakMB"] = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
+            // The managed heap's share of it (what the collector holds committed at the end).
+            ["gcCommittedMB"] = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0),
             ["staticRenderers"] = world.StaticMeshes.Count,
             ["dynamicRenderers"] = world.DynamicMeshes.Count,
         };
