@@ -4,20 +4,24 @@
 Runs the game (headless, or in the window under Xvfb), reads /proc/PID/smaps of the game
 process every 100 ms, and keeps the sample with the most resident memory. Prints, per run,
 the kernel's peak (VmHWM) and that sample split by what the memory is: anonymous memory
-(the managed heap, the native heap with the rasteriser's buffers and textures, JIT code) and
-mapped files (the rasteriser's code, the runtime's, the game's assemblies, raylib). The managed
-heap's committed size at the end of the run comes from the game's --stats.
+(the managed heap, the native heap with the rasteriser's buffers and textures), the runtime's
+JIT code, and mapped files (the rasteriser's code, the runtime's, the game's assemblies,
+raylib). The managed heap's committed size at the end of the run, and what the loaded sounds
+and pictures take of it, come from the game's --stats.
 
-    bench/memory.py headless|window [RUNS] [FRAMES]   (default 5 runs, the whole road)
+    bench/memory.py headless|window [RUNS] [FRAMES]   (default 5 runs, the whole road;
+    CANDLELIT_BIN=PATH measures another build)
 """
 import json, os, re, statistics, subprocess, sys, tempfile, time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
-BIN = os.path.join(ROOT, "src/Candlelit/bin/Release/net10.0/candlelit")
+BIN = os.environ.get("CANDLELIT_BIN") or os.path.join(ROOT, "src/Candlelit/bin/Release/net10.0/candlelit")
 ROAD = os.path.join(ROOT, "tests/Candlelit.Tests/World/scripts/road.json")
 
 
 def kind(name):
+    if "doublemapper" in name:
+        return "JIT code and stubs"  # the runtime's executable memory, mapped writable and executable apart
     if not name or name.startswith("["):
         return "anonymous"
     base = os.path.basename(name)
@@ -80,8 +84,7 @@ def game_pid(root):
 def run(mode, frames, tmp, n):
     stats = os.path.join(tmp, f"stats-{n}.json")
     cmd = [BIN, "--input", ROAD, "--settings", os.path.join(tmp, f"settings-{n}.json"), "--stats", stats]
-    if frames:
-        cmd += ["--frames", str(frames)]
+    cmd += ["--frames", str(frames)]
     env = dict(os.environ, XDG_CACHE_HOME=os.path.join(tmp, "cache"))
     if mode == "headless":
         cmd += ["--headless"]
@@ -105,9 +108,10 @@ def run(mode, frames, tmp, n):
 def main():
     mode = sys.argv[1] if len(sys.argv) > 1 else "headless"
     runs = int(sys.argv[2]) if len(sys.argv) > 2 else 5
-    frames = int(sys.argv[3]) if len(sys.argv) > 3 else 0
+    # The whole road by default: its last event and two seconds on.
+    frames = int(sys.argv[3]) if len(sys.argv) > 3 else json.load(open(ROAD))["events"][-1]["frame"] + 120
     load = open("/proc/loadavg").read().split()[:3]
-    print(f"load average before: {' '.join(load)}; command: bench/memory.py {mode} {runs} {frames or ''}".rstrip())
+    print(f"load average before: {' '.join(load)}; command: bench/memory.py {mode} {runs} {frames}")
     peaks, gcs = [], []
     with tempfile.TemporaryDirectory() as tmp:
         for n in range(1, runs + 1):
@@ -117,7 +121,8 @@ def main():
             gcs.append(gc)
             split = ", ".join(f"{k} {v / 1024:.1f}" for k, v in sorted(parts.items(), key=lambda kv: -kv[1]))
             print(f"run {n}: peak (VmHWM) {peak:.1f} MB; largest sample {total / 1024:.1f} MB: {split}; "
-                  f"managed heap committed at exit {gc:.1f} MB, peak by the runtime {figures.get('peakMB', float('nan')):.1f} MB")
+                  f"managed heap committed at exit {gc:.1f} MB (sounds {figures.get('soundSamplesMB', float('nan')):.1f}, "
+                  f"pictures {figures.get('imagePixelsMB', float('nan')):.1f}), peak by the runtime {figures.get('peakMB', float('nan')):.1f} MB")
     print(f"median peak {statistics.median(peaks):.1f} MB (lowest {min(peaks):.1f}, highest {max(peaks):.1f}); "
           f"load average after: {' '.join(open('/proc/loadavg').read().split()[:3])}")
 

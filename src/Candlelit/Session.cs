@@ -152,6 +152,19 @@ public sealed class Session
             }
         }
     }
+
+    /// <summary>What the managed heap holds of the content at the end of a run: the sounds' samples and the pictures' pixels (MB).</summary>
+    public static void AddMemoryFigures(Runtime rt, IDictionary<string, double> figures)
+    {
+        long sound = 0, pixels = 0;
+        foreach (var a in rt.Assets.All)
+        {
+            if (a is AudioClip c) sound += c.SampleCount * (long)sizeof(float);
+            else if (a is ImageAsset i) pixels += i.Pixels.Length;
+        }
+        figures["soundSamplesMB"] = sound / (1024.0 * 1024.0);
+        figures["imagePixelsMB"] = pixels / (1024.0 * 1024.0);
+    }
 }
 
 public static class HeadlessHost
@@ -197,6 +210,7 @@ public static class HeadlessHost
             ["peakMB"] = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
             ["gcCommittedMB"] = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0),
         };
+        Session.AddMemoryFigures(rt, extra);
         bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: skip, extra);
         return session.DumpFailed || statsFailed || session.ScriptFailed ? 1 : 0;
     }

@@ -566,6 +566,7 @@ public sealed class WindowLoop
             ["dynamicRenderers"] = world.DynamicMeshes.Count,
         };
         surface.AddFigures(figures);
+        Session.AddMemoryFigures(session.Runtime, figures);
         return figures;
     }
 
