@@ -96,10 +96,16 @@ public sealed class FrameStats
         Num("framesOver50Ms", over, "0");
         Num("worstMsAll", worstAll, "0.000");
         b.Append("\"longFrames\": [");
+        // The longest 32 of them, in frame order: on a busy machine many frames pass 50 ms, and the
+        // hitches (a click, a switch) are the long ones, not the first.
+        var longest = new List<int>();
+        for (int i = 0; i < count; i++) if (times[i] * 1000f > HitchMs) longest.Add(i);
+        longest.Sort((x, y) => times[y].CompareTo(times[x]));
+        if (longest.Count > 32) longest.RemoveRange(32, longest.Count - 32);
+        longest.Sort();
         int listed = 0;
-        for (int i = 0; i < count && listed < 32; i++)
+        foreach (int i in longest)
         {
-            if (times[i] * 1000f <= HitchMs) continue;
             if (listed++ > 0) b.Append(", ");
             // Frame numbers as the window counts them: its first frame is 1 and is not timed.
             b.Append('[').Append((i + 2).ToString(inv)).Append(", ").Append((times[i] * 1000f).ToString("0.0", inv)).Append(']');

@@ -157,6 +157,19 @@ public sealed class Session
             }
         }
     }
+
+    /// <summary>What the managed heap holds of the content at the end of a run: the sounds' samples and the pictures' pixels (MB).</summary>
+    public static void AddMemoryFigures(Runtime rt, IDictionary<string, double> figures)
+    {
+        long sound = 0, pixels = 0;
+        foreach (var a in rt.Assets.All)
+        {
+            if (a is AudioClip c) sound += c.SampleCount * (long)sizeof(float);
+            else if (a is ImageAsset i) pixels += i.Pixels.Length;
+        }
+        figures["soundSamplesMB"] = sound / (1024.0 * 1024.0);
+        figures["imagePixelsMB"] = pixels / (1024.0 * 1024.0);
+    }
 }
 
 public static class HeadlessHost
@@ -196,7 +209,13 @@ public static class HeadlessHost
         // frame the JIT fell quiet is written beside it.
         int recorded = stats?.Count ?? 0;
         int skip = Math.Max(Math.Min(60, recorded / 4), Math.Min(lastSwitch + SettleFrames, recorded / 2));
-        var extra = new Dictionary<string, double> { ["jitSettledFrame"] = settle.SettledAt ?? -1 };
+        var extra = new Dictionary<string, double>
+        {
+            ["jitSettledFrame"] = settle.SettledAt ?? -1,
+            ["peakMB"] = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
+            ["gcCommittedMB"] = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0),
+        };
+        Session.AddMemoryFigures(rt, extra);
         bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: skip, extra);
         return session.DumpFailed || statsFailed || session.ScriptFailed ? 1 : 0;
     }

@@ -198,6 +198,7 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
     private int startLevel;
     private Audio.RaylibAudioOutput? sound;
     private WindowPlacement? windowed;
+    private readonly CodeWarmup codeWarmup = new();
 
     public bool Focused => Raylib_cs.Raylib.IsWindowFocused();
 
@@ -294,6 +295,8 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
         // A loaded scene switches in once the renderer has readied what it will draw (repeatable
         // runs, with their fixed frames, switch as soon as it is built).
         rt.Scenes.Preparations.Add(next => rt.Scenes.DeterministicLoading || renderer.Prepare(next));
+        // Its components' code is compiled on a worker meanwhile, so waking it and its first frames wait for no JIT.
+        rt.Scenes.Preparations.Add(next => rt.Scenes.DeterministicLoading || codeWarmup.Prepare(next));
     }
 
     public void AddFigures(IDictionary<string, double> figures)
@@ -301,6 +304,7 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
         figures["level"] = startLevel;
         figures["staticBatches"] = renderer.StaticBatchCount;
         figures["staticVertices"] = renderer.StaticVertexCount;
+        figures["methodsWarmed"] = codeWarmup.MethodsPrepared;
     }
 }
 
@@ -392,8 +396,21 @@ public sealed class WindowLoop
         world = session.Runtime.RequireService<RenderWorld>();
         Stats = new FrameStats(plan.Frames ?? 4096);
         // Which frame each scene switched in at, beside the long frames of --stats.
-        session.Runtime.Scenes.SceneLoaded += scene => Stats.MarkScene(Frame + 1, scene.Name);
+        session.Runtime.Scenes.SceneLoaded += scene =>
+        {
+            Stats.MarkScene(Frame + 1, scene.Name);
+            // The game thread's JIT from the start of the switch frame: what warming a scene's code takes away.
+            switchFrame = Frame + 1;
+            jitAtSwitch = jitAtFrameEnd;
+            jitMethodsAtSwitch = jitMethodsAtFrameEnd;
+            switchJitMs = -1;
+        };
     }
+
+    private int switchFrame = -1;
+    private TimeSpan jitAtSwitch, jitAtFrameEnd;
+    private long jitMethodsAtSwitch, jitMethodsAtFrameEnd, switchJitMethods = -1;
+    private double switchJitMs = -1;
 
     public int Frame { get; private set; }
     public FrameStats Stats { get; }
@@ -539,6 +556,13 @@ public sealed class WindowLoop
         else Stats.Record((float)clock.Elapsed.TotalSeconds, surface.DrawnMeshes);
         // Garbage of the game thread is counted after the first second (textures and batches built).
         if (Frame == 60) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmFrame = Frame; }
+        jitAtFrameEnd = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        jitMethodsAtFrameEnd = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        if (Frame == switchFrame + 59)
+        {
+            switchJitMs = (jitAtFrameEnd - jitAtSwitch).TotalMilliseconds;
+            switchJitMethods = jitMethodsAtFrameEnd - jitMethodsAtSwitch;
+        }
         clock.Restart();
     }
 
@@ -556,10 +580,16 @@ public sealed class WindowLoop
             ["allocatedBytesPerFrame"] = warmFrame > 0 && Frame > warmFrame
                 ? (allocatedAtEnd - allocatedAtWarm) / (double)(Frame - warmFrame) : -1,
             ["peakMB"] = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
+            // The JIT on the game thread in the last switch's frame and the 59 after it (-1: the run ended sooner).
+            ["switchJitMs"] = switchJitMs,
+            ["switchJitMethods"] = switchJitMethods,
+            // The managed heap's share of it (what the collector holds committed at the end).
+            ["gcCommittedMB"] = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0),
             ["staticRenderers"] = world.StaticMeshes.Count,
             ["dynamicRenderers"] = world.DynamicMeshes.Count,
         };
         surface.AddFigures(figures);
+        Session.AddMemoryFigures(session.Runtime, figures);
         return figures;
     }
 

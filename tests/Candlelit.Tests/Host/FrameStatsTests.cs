@@ -28,8 +28,12 @@ public class FrameStatsTests
             // Every frame counts for hitches, the warm-up too, and each long one is listed by its window frame number.
             Assert.Equal(51, root.GetProperty("framesOver50Ms").GetInt32());
             Assert.Equal(500.0, root.GetProperty("worstMsAll").GetDouble());
-            var first = root.GetProperty("longFrames")[0];
-            Assert.Equal((2, 500.0), (first[0].GetInt32(), first[1].GetDouble()));
+            // The longest 32 are listed, in frame order: 500 ms, then 70 .. 100 ms.
+            var longFrames = root.GetProperty("longFrames");
+            Assert.Equal(32, longFrames.GetArrayLength());
+            Assert.Equal((2, 500.0), (longFrames[0][0].GetInt32(), longFrames[0][1].GetDouble()));
+            Assert.Equal((72, 70.0), (longFrames[1][0].GetInt32(), longFrames[1][1].GetDouble()));
+            Assert.Equal((102, 100.0), (longFrames[31][0].GetInt32(), longFrames[31][1].GetDouble()));
         }
         finally { File.Delete(file); }
     }

@@ -1,0 +1,131 @@
+#!/usr/bin/env python3
+"""Peak memory of the game through the stored road, and where it goes.
+
+Runs the game (headless, or in the window under Xvfb), reads /proc/PID/smaps of the game
+process every 100 ms, and keeps the sample with the most resident memory. Prints, per run,
+the kernel's peak (VmHWM) and that sample split by what the memory is: anonymous memory
+(the managed heap, the native heap with the rasteriser's buffers and textures), the runtime's
+JIT code, and mapped files (the rasteriser's code, the runtime's, the game's assemblies,
+raylib). The managed heap's committed size at the end of the run, and what the loaded sounds
+and pictures take of it, come from the game's --stats.
+
+    bench/memory.py headless|window [RUNS] [FRAMES]   (default 5 runs, the whole road;
+    CANDLELIT_BIN=PATH measures another build)
+"""
+import json, os, re, statistics, subprocess, sys, tempfile, time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+BIN = os.environ.get("CANDLELIT_BIN") or os.path.join(ROOT, "src/Candlelit/bin/Release/net10.0/candlelit")
+ROAD = os.path.join(ROOT, "tests/Candlelit.Tests/World/scripts/road.json")
+
+
+def kind(name):
+    if "doublemapper" in name:
+        return "JIT code and stubs"  # the runtime's executable memory, mapped writable and executable apart
+    if not name or name.startswith("["):
+        return "anonymous"
+    base = os.path.basename(name)
+    if re.search(r"LLVM|gallium|dri|mesa|libGL|glapi|swrast|libdrm|libX|libxcb|libvulkan", base):
+        return "GL + X code"
+    if base.startswith("Candlelit") or base.startswith("Jitter") or base.startswith("Raylib") or base == "candlelit":
+        return "game assemblies"
+    if "raylib" in base:
+        return "raylib"
+    if "/dotnet/" in name or base.startswith(("System.", "Microsoft.", "libcoreclr", "libclrjit", "libSystem", "libhostfxr", "libhostpolicy")):
+        return "runtime code"
+    if "/content" in name or "/.cache/" in name or name.startswith("/tmp"):
+        return "content files"
+    return "other libraries"
+
+
+def sample(pid):
+    parts, total, name = {}, 0, None
+    try:
+        with open(f"/proc/{pid}/smaps") as f:
+            for line in f:
+                if re.match(r"^[0-9a-f]+-[0-9a-f]+ ", line):
+                    fields = line.split(None, 5)
+                    name = fields[5].strip() if len(fields) > 5 else ""
+                elif line.startswith("Rss:"):
+                    kb = int(line.split()[1])
+                    k = kind(name)
+                    parts[k] = parts.get(k, 0) + kb
+                    total += kb
+    except (FileNotFoundError, ProcessLookupError, PermissionError):
+        return None
+    return total, parts
+
+
+def hwm(pid):
+    try:
+        with open(f"/proc/{pid}/status") as f:
+            for line in f:
+                if line.startswith("VmHWM:"):
+                    return int(line.split()[1])
+    except FileNotFoundError:
+        return None
+
+
+def game_pid(root):
+    """The candlelit process at or below root (xvfb-run starts it as a child)."""
+    todo = [root]
+    while todo:
+        p = todo.pop()
+        try:
+            if open(f"/proc/{p}/comm").read().strip() == "candlelit":
+                return p
+            for t in os.listdir(f"/proc/{p}/task"):
+                todo += [int(c) for c in open(f"/proc/{p}/task/{t}/children").read().split()]
+        except (FileNotFoundError, ProcessLookupError):
+            pass
+    return None
+
+
+def run(mode, frames, tmp, n):
+    stats = os.path.join(tmp, f"stats-{n}.json")
+    cmd = [BIN, "--input", ROAD, "--settings", os.path.join(tmp, f"settings-{n}.json"), "--stats", stats]
+    cmd += ["--frames", str(frames)]
+    env = dict(os.environ, XDG_CACHE_HOME=os.path.join(tmp, "cache"))
+    if mode == "headless":
+        cmd += ["--headless"]
+    else:
+        cmd = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"] + cmd + ["--quality", "0"]
+        env.update(LIBGL_ALWAYS_SOFTWARE="1", GALLIUM_DRIVER="llvmpipe")
+    p = subprocess.Popen(cmd, env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    best, peak, pid = (0, {}), 0, None
+    while p.poll() is None:
+        pid = pid or game_pid(p.pid)
+        if pid:
+            s = sample(pid)
+            if s and s[0] > best[0]:
+                best = s
+            peak = max(peak, hwm(pid) or 0)
+        time.sleep(0.1)
+    figures = json.load(open(stats)) if os.path.exists(stats) else {}
+    return peak / 1024, best, figures
+
+
+def main():
+    mode = sys.argv[1] if len(sys.argv) > 1 else "headless"
+    runs = int(sys.argv[2]) if len(sys.argv) > 2 else 5
+    # The whole road by default: its last event and two seconds on.
+    frames = int(sys.argv[3]) if len(sys.argv) > 3 else json.load(open(ROAD))["events"][-1]["frame"] + 120
+    load = open("/proc/loadavg").read().split()[:3]
+    print(f"load average before: {' '.join(load)}; command: bench/memory.py {mode} {runs} {frames}")
+    peaks, gcs = [], []
+    with tempfile.TemporaryDirectory() as tmp:
+        for n in range(1, runs + 1):
+            peak, (total, parts), figures = run(mode, frames, tmp, n)
+            gc = figures.get("gcCommittedMB", float("nan"))
+            peaks.append(peak)
+            gcs.append(gc)
+            split = ", ".join(f"{k} {v / 1024:.1f}" for k, v in sorted(parts.items(), key=lambda kv: -kv[1]))
+            print(f"run {n}: peak (VmHWM) {peak:.1f} MB; largest sample {total / 1024:.1f} MB: {split}; "
+                  f"managed heap committed at exit {gc:.1f} MB (sounds {figures.get('soundSamplesMB', float('nan')):.1f}, "
+                  f"pictures {figures.get('imagePixelsMB', float('nan')):.1f}), peak by the runtime {figures.get('peakMB', float('nan')):.1f} MB")
+    print(f"median peak {statistics.median(peaks):.1f} MB (lowest {min(peaks):.1f}, highest {max(peaks):.1f}); "
+          f"load average after: {' '.join(open('/proc/loadavg').read().split()[:3])}")
+
+
+if __name__ == "__main__":
+    main()
