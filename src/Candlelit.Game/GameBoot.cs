@@ -132,7 +132,6 @@ public static class GameBoot
         rt.AddService<INetworkReachability>(reach);
         rt.AddService<IAdService>(rt.RequireService<DesktopAdService>());
         rt.RequireService<DesktopAdService>().Reachability = reach;
-        rt.AddService(new PlatformInfo { IsMobilePlatform = o.Touch });
     }
 
     /// <summary>The phone's stick and buttons are content: laid out from their prefab once touch mode first turns on, kept across scenes.</summary>

@@ -46,9 +46,7 @@ public sealed class Session
         };
         // Lines written while the runtime was built (a damaged settings file set aside) reach the player too.
         foreach (var e in rt.Log.Entries) rt.Log.Sink(e);
-        // A fixed frame time makes the window replay a script as headless does, loads included; a
-        // recording loads the same way, so its replay reaches the same world.
-        if (o.Dt != null || o.Record != null) rt.Scenes.DeterministicLoading = true;
+        if (LoadsInFixedSteps(o, window)) rt.Scenes.DeterministicLoading = true;
         var s = new Session(o, rt);
         if (o.Record != null)
         {
@@ -65,6 +63,13 @@ public sealed class Session
         if (o.At.Count > 0) s.PlacePlayer(o.At[0]);
         return s;
     }
+
+    /// <summary>
+    /// Whether scenes load in the frame that asks, as headless runs always do: a fixed frame time
+    /// makes the window replay a script as headless does, loads included; a recording loads the
+    /// same way, in the window too, so its replay reaches the same world.
+    /// </summary>
+    public static bool LoadsInFixedSteps(Options o, bool window) => !window || o.Dt != null || o.Record != null;
 
     private void LoadFirstScene()
     {

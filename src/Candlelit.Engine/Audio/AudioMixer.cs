@@ -47,6 +47,14 @@ public sealed class AudioMixer
     /// <summary>Scales the whole mix before the limiter.</summary>
     public float MasterGain { get; set; } = 1f;
 
+    /// <summary>
+    /// Paused, the mix fades out over a few milliseconds and then stands: voices keep their place
+    /// and go on from it, fading in, once it is unpaused.
+    /// </summary>
+    public bool Paused { get => paused; set => paused = value; }
+    private volatile bool paused;
+    private float pauseGain = 1f;
+
     /// <summary>Stereo frames rendered since the mixer was made.</summary>
     public long FramesRendered { get { lock (gate) return framesRendered; } }
     private long framesRendered;
@@ -165,10 +173,16 @@ public sealed class AudioMixer
         int frames = stereo.Length / 2;
         lock (gate)
         {
-            for (int i = 0; i < voices.Length; i++)
-                if (voices[i].Samples != null) Mix(ref voices[i], stereo, frames);
-            Limit(stereo, frames);
             framesRendered += frames;
+            bool hold = paused;
+            // Pausing, the voices advance only through the fade; then nothing moves and nothing sounds.
+            int live = hold ? Math.Min(frames, (int)MathF.Ceiling(pauseGain * StopFade)) : frames;
+            if (live == 0) return;
+            var part = stereo[..(2 * live)];
+            for (int i = 0; i < voices.Length; i++)
+                if (voices[i].Samples != null) Mix(ref voices[i], part, live);
+            Limit(part, live);
+            if (hold || pauseGain < 1f) Ramp(part, live, hold ? 0f : 1f);
         }
     }
 
@@ -213,6 +227,19 @@ public sealed class AudioMixer
         v.Low = low;
     }
 
+    // The pause's fade, as long as a stopped voice's.
+    private void Ramp(Span<float> dst, int frames, float to)
+    {
+        float g = pauseGain, step = 1f / StopFade;
+        for (int f = 0; f < frames; f++)
+        {
+            g = to > g ? MathF.Min(to, g + step) : MathF.Max(to, g - step);
+            dst[2 * f] *= g;
+            dst[2 * f + 1] *= g;
+        }
+        pauseGain = g;
+    }
+
     // Instant attack (the gain drops to exactly what keeps this frame under the ceiling), slow release.
     private void Limit(Span<float> dst, int frames)
     {
@@ -246,4 +273,5 @@ public class MixerOutput : IAudioOutput
     public virtual void Update(in AudioVoice voice) => Mixer.Update(voice);
     public virtual void Stop(in AudioVoice voice) => Mixer.Stop(voice);
     public virtual void EndFrame(float dt) { }
+    public virtual void Hold(bool held) => Mixer.Paused = held;
 }

@@ -63,6 +63,9 @@ public interface IAudioOutput
 
     /// <summary>The frame's voices are all handed over; <paramref name="dt"/> is the frame's time. An offline render mixes that much here.</summary>
     void EndFrame(float dt) { }
+
+    /// <summary>The game is held (or goes on again): its sound stands still where it was, and resumes from there.</summary>
+    void Hold(bool held) { }
 }
 
 /// <summary>Plays nothing: headless runs and machines without a sound device. The game runs the same.</summary>
@@ -306,10 +309,18 @@ public sealed class AudioSystem : EngineSystem
         return new AudioVoice(v.Id, i, v.Clip, v.Source?.GameObject, v.Position, v.Volume, v.Pan, v.Pitch, v.Loop, v.Playhead, v.StartTime, v.StartFrame, v.Muffle);
     }
 
+    private bool outputHeld;
+
     /// <summary>Frame stage 6: advance, place and hand over every voice.</summary>
     public override void Present()
     {
         float dt = Runtime.Time.DeltaTime;
+        bool held = Runtime.Time.Held;
+        if (held != outputHeld)
+        {
+            outputHeld = held;
+            output.Hold(held);
+        }
         bool hasListener = TryGetListener(out var lp, out var lr, out var lf);
         for (int i = 0; i < voices.Length; i++)
         {

@@ -171,6 +171,7 @@ internal sealed class Planner
 
         prefabStack.Add(prefab);
         int me;
+        var inner = new Scope(prefabFile);
         try
         {
             if (root["prefab"] != null)
@@ -179,14 +180,14 @@ internal sealed class Planner
                 return -1;
             }
             // The prefab's own ids are private to this use of it.
-            me = AddObject(root, parent, new Scope(prefabFile), prefabFile, "", 0, name, prefab);
+            me = AddObject(root, parent, inner, prefabFile, "", 0, name, prefab);
         }
         finally { prefabStack.RemoveAt(prefabStack.Count - 1); }
         if (me < 0) return -1;
 
         var node = plan.Nodes[me];
         ApplyObjectFields(node, o, file, site, "");
-        RegisterId(o, scope, me, file, site);
+        if (RegisterId(o, scope, me, file, site) is { } useId) scope.Uses[useId] = inner;
         var useSite = new Site(file, site, scope);
         if (o["overrides"] is { } overrides) ApplyOverrides(me, overrides, prefab, useSite);
         if (o["components"] is { } comps) AddComponents(node, comps, useSite, "components");
@@ -239,18 +240,50 @@ internal sealed class Planner
     private static string SitePathFor(JNode o, string parentSite, string fallback) =>
         o["name"] is { Kind: JKind.String } n && IsGoodName(n.Text) ? Join(parentSite, n.Text) : fallback;
 
-    private void RegisterId(JNode o, Scope scope, int node, string file, string site)
+    /// <summary>Registers the object's id in <paramref name="scope"/>; returns it, or null when there is none or it is refused.</summary>
+    private string? RegisterId(JNode o, Scope scope, int node, string file, string site)
     {
         var id = o["id"];
-        if (id == null) return;
-        if (id.Kind != JKind.String || id.Text.Length == 0 || id.Text.Contains('/'))
+        if (id == null) return null;
+        if (id.Kind != JKind.String || id.Text.Length == 0 || id.Text.Contains('/') || id.Text.Contains(':'))
         {
-            errors.Add(file, site, "id", $"expects an id without '/', found {id.KindName}", id.Line);
-            return;
+            errors.Add(file, site, "id", $"expects an id without '/' or ':', found {id.KindName}", id.Line);
+            return null;
         }
         if (scope.Ids.TryGetValue(id.Text, out int other))
+        {
             errors.Add(file, site, "id", $"the id '{id.Text}' is already used by '{plan.Nodes[other].SitePath}'", id.Line);
-        else scope.Ids[id.Text] = node;
+            return null;
+        }
+        scope.Ids[id.Text] = node;
+        return id.Text;
+    }
+
+    /// <summary>
+    /// The node an id names: "id", or "use:inner" for an id inside the prefab use "use" (as deep as
+    /// the uses nest); -1 with an error added when a link is missing.
+    /// </summary>
+    private int FindId(string chain, RefValue r)
+    {
+        var scope = r.Site.Scope;
+        int node = -1, start = 0;
+        while (true)
+        {
+            int colon = chain.IndexOf(':', start);
+            string id = colon < 0 ? chain[start..] : chain[start..colon];
+            if (!scope.Ids.TryGetValue(id, out node))
+            {
+                errors.Add(r.Site.File, r.Site.Path, r.Field, $"refers to the id '{id}', which no object in {scope.File} has", r.Line);
+                return -1;
+            }
+            if (colon < 0) return node;
+            if (!scope.Uses.TryGetValue(id, out scope!))
+            {
+                errors.Add(r.Site.File, r.Site.Path, r.Field, $"'{chain[..colon]}' is not a prefab use, so '{chain}' names nothing inside it", r.Line);
+                return -1;
+            }
+            start = colon + 1;
+        }
     }
 
     /// <summary>name (overrides only), tag, layer, active, position, rotation, scale.</summary>
@@ -461,11 +494,8 @@ internal sealed class Planner
         {
             int slash = r.Target.IndexOf('/');
             string id = slash < 0 ? r.Target : r.Target[..slash];
-            if (!r.Site.Scope.Ids.TryGetValue(id, out int node))
-            {
-                errors.Add(r.Site.File, r.Site.Path, r.Field, $"refers to the id '{id}', which no object in {r.Site.Scope.File} has", r.Line);
-                continue;
-            }
+            int node = FindId(id, r);
+            if (node < 0) continue;
             if (slash >= 0)
             {
                 int inner = FindRelative(node, r.Target[(slash + 1)..]);

@@ -13,6 +13,9 @@ internal sealed class Scope
     public Scope(string file) => File = file;
     public string File { get; }
     public readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
+
+    /// <summary>The ids of each prefab use with an id here, by that id: "use:inner" reaches them.</summary>
+    public readonly Dictionary<string, Scope> Uses = new(StringComparer.Ordinal);
 }
 
 /// <summary>The objects and components made so far, which references are filled from.</summary>

@@ -35,6 +35,7 @@ public sealed class Runtime
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private float fixedAccumulator;
+    private readonly List<object> holders = new();
 
     public Runtime(int seed = 0, StoredSettings? settings = null)
     {
@@ -176,6 +177,20 @@ public sealed class Runtime
 
     public SceneObject? Find(string path) => ActiveScene.FindByPath(path) ?? Scenes.Persistent.FindByPath(path);
 
+    // ---- holding the game ----
+
+    /// <summary>
+    /// Holds the game still, as an app stands behind a full-screen advert, until every holder lets
+    /// go: from the next frame on no game time passes, and no physics step, update, routine,
+    /// navigation, animation or particle runs. Devices, the UI and what is drawn go on.
+    /// </summary>
+    public void Hold(object by) { if (!holders.Contains(by)) holders.Add(by); }
+
+    public void Release(object by) => holders.Remove(by);
+
+    /// <summary>Whether anything holds the game now.</summary>
+    public bool IsHeld => holders.Count > 0;
+
     // ---- the frame ----
 
     /// <summary>
@@ -185,11 +200,28 @@ public sealed class Runtime
     public void Tick(float dt)
     {
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
-        Time.BeginFrame(dt);
+        bool held = IsHeld;
+        Time.BeginFrame(dt, held);
         Overlay.Clear();
 
         for (int i = 0; i < systems.Count; i++) Run(systems[i], static (s, _) => s.EarlyUpdate(), 0);
 
+        // A held frame keeps stages 1, 6 and 7 only: input and UI, drawing and sound, the end of frame.
+        if (!held) GameStages(dt);
+
+        for (int i = 0; i < systems.Count; i++) Run(systems[i], static (s, _) => s.Present(), 0);
+
+        FlushDestroyed();
+        Lifecycle.Compact();
+        for (int i = 0; i < systems.Count; i++) Run(systems[i], static (s, _) => s.EndOfFrame(), 0);
+        Scenes.EndOfFrame();
+        // A failed background write of the settings is told on the game's log, in the frame it is known.
+        Settings.DeliverWarnings();
+        Preferences.DeliverWarnings();
+    }
+
+    private void GameStages(float dt)
+    {
         fixedAccumulator += dt;
         float step = Time.FixedDeltaTime;
         // Bounded so a long stall cannot spiral into ever more steps.
@@ -206,15 +238,6 @@ public sealed class Runtime
         Routines.Resume();
 
         for (int i = 0; i < systems.Count; i++) Run(systems[i], static (s, d) => s.LateUpdate(d), dt);
-        for (int i = 0; i < systems.Count; i++) Run(systems[i], static (s, _) => s.Present(), 0);
-
-        FlushDestroyed();
-        Lifecycle.Compact();
-        for (int i = 0; i < systems.Count; i++) Run(systems[i], static (s, _) => s.EndOfFrame(), 0);
-        Scenes.EndOfFrame();
-        // A failed background write of the settings is told on the game's log, in the frame it is known.
-        Settings.DeliverWarnings();
-        Preferences.DeliverWarnings();
     }
 
     private void Run(EngineSystem s, Action<EngineSystem, float> call, float arg)
@@ -245,11 +268,11 @@ public sealed class Runtime
     /// <summary>Steps <paramref name="n"/> frames of <paramref name="dt"/> seconds.</summary>
     public void StepFrames(int n, float dt = 1f / 60f) { for (int i = 0; i < n; i++) Tick(dt); }
 
-    /// <summary>Steps frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>Steps frames until at least <paramref name="seconds"/> of frame time have passed (held frames count: a held game would never get there).</summary>
     public void StepSeconds(float seconds, float dt = 1f / 60f)
     {
-        double end = Time.Time + seconds - 1e-6;
-        while (Time.Time < end) Tick(dt);
+        double end = Time.RealTime + seconds - 1e-6;
+        while (Time.RealTime < end) Tick(dt);
     }
 
     /// <summary>Steps until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>

@@ -153,7 +153,9 @@ public sealed class InputSystem : EngineSystem
         UpdateDeviceInUse();
 
         LookStickMotion = Vector2.Zero;
-        if (Pointer.IsLocked)
+        // A held game would never see the look finger lift: it stays down, still, until the game goes on.
+        if (time.Held) { }
+        else if (Pointer.IsLocked)
         {
             LookStickMotion = Gamepad.RightStick.ReadVector2() * (LookStickPixelsPerSecond * time.DeltaTime);
             var look = Mouse.Delta.Raw + LookStickMotion;
@@ -172,6 +174,10 @@ public sealed class InputSystem : EngineSystem
             Touchscreen.Apply(MouseFingerId, TouchPhase.Canceled, Mouse.Position.Raw);
             mouseFingerDown = false;
         }
+
+        // A held game hears nothing: every key, button and stick goes to what holds it (the UI reads
+        // the devices directly). The actions take up the devices again where they stand when it ends.
+        if (time.Held) return;
 
         // Callbacks may enable or disable maps; run over a copy.
         int n = enabledMaps.Count;

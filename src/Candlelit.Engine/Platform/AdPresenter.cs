@@ -6,7 +6,8 @@ namespace Candlelit.Engine;
 /// Puts the desktop service's adverts on screen, as UI that survives scene loads: the banner as a
 /// strip at the top, a full-screen advert as a card over everything that takes the clicks (and so
 /// frees the pointer) with a close button after a countdown; a rewarded advert grants its reward
-/// when the countdown ends. Nothing here pauses the game.
+/// when the countdown ends. While a full-screen advert is up the game behind it is held
+/// (<see cref="Runtime.Hold"/>) and the countdown runs on frame time; the banner holds nothing.
 /// </summary>
 public sealed class AdPresenter
 {
@@ -82,6 +83,7 @@ public sealed class AdPresenter
         cardLine!.Value = creative.Line;
         closeObj!.SetActive(false);
         fullObj!.SetActive(true);
+        service.Runtime.Hold(this);
         Send(ad, AdEvent.Opened);
         Send(ad, AdEvent.Impression);
         Send(ad, AdEvent.Paid);
@@ -93,6 +95,7 @@ public sealed class AdPresenter
         showing = null;
         onReward = null;
         fullObj?.SetActive(false);
+        service.Runtime.Release(this);
     }
 
     /// <summary>Game thread, as the frame begins: the banner follows its view; the countdown runs.</summary>
@@ -114,7 +117,7 @@ public sealed class AdPresenter
         }
 
         if (showing == null) return;
-        elapsed += rt.Time.DeltaTime;
+        elapsed += rt.Time.RealDeltaTime;
         float left = length - elapsed;
         if (left > 0)
         {
@@ -150,6 +153,7 @@ public sealed class AdPresenter
         showing = null;
         onReward = null;
         fullObj!.SetActive(false);
+        service.Runtime.Release(this);
         SetState(ad, AdState.Spent);
         Send(ad, AdEvent.Closed);
     }

@@ -27,7 +27,8 @@ public sealed record AdCreative(string Title, string Line, string Sprite, string
 /// The advertising service on the desktop. It serves the game's own adverts and sends nothing
 /// anywhere, but behaves as a network does: loads answer after a delay, from the service's own
 /// worker thread; "no fill" and failures happen (<see cref="Mode"/>); with no network every load
-/// fails with a network error. Delays count game time on the game thread; the answer itself is
+/// fails with a network error. Delays count frame time on the game thread (a held game does not
+/// hold the network), and the answer itself is
 /// worked out and raised on the worker. With <see cref="RaiseAdEventsOnMainThread"/> set, callbacks
 /// are queued and run on the game thread when the next frame begins.
 /// </summary>
@@ -61,10 +62,10 @@ public sealed class DesktopAdService : EngineSystem, IAdService, IDisposable
     /// <summary>Asked on the worker before each load; not reachable fails the load with a network error.</summary>
     public INetworkReachability? Reachability { get; set; }
 
-    /// <summary>Seconds of game time before the service comes up.</summary>
+    /// <summary>Seconds of frame time before the service comes up.</summary>
     public float InitDelay { get; set; } = 0.25f;
 
-    /// <summary>Seconds of game time a load takes to answer.</summary>
+    /// <summary>Seconds of frame time a load takes to answer.</summary>
     public float LoadDelay => Mode == AdsMode.Slow ? SlowLoadDelay : FastLoadDelay;
     public float FastLoadDelay { get; set; } = 0.6f;
     public float SlowLoadDelay { get; set; } = 8f;
@@ -147,10 +148,10 @@ public sealed class DesktopAdService : EngineSystem, IAdService, IDisposable
 
     // ---- threads ----
 
-    /// <summary>Runs <paramref name="onWorker"/> on the worker once <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>Runs <paramref name="onWorker"/> on the worker once <paramref name="seconds"/> of frame time have passed.</summary>
     internal void Schedule(float seconds, Action onWorker)
     {
-        double now = Runtime?.Time.Time ?? 0;
+        double now = Runtime?.Time.RealTime ?? 0;
         // Callers may be on the worker (a handler without the main-thread switch loads the next advert).
         lock (scheduled) scheduled.Add((now + seconds, onWorker));
     }
@@ -234,7 +235,7 @@ public sealed class DesktopAdService : EngineSystem, IAdService, IDisposable
     /// <summary>End of the frame: what has come due goes to the worker.</summary>
     public override void EndOfFrame()
     {
-        double now = Runtime.Time.Time;
+        double now = Runtime.Time.RealTime;
         lock (scheduled)
         {
             for (int i = 0; i < scheduled.Count; i++)

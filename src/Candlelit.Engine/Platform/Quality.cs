@@ -49,10 +49,3 @@ public sealed class Quality
         Changed?.Invoke(l);
     }
 }
-
-/// <summary>What kind of machine the game runs on, set by the host (--touch makes it a phone).</summary>
-public sealed class PlatformInfo
-{
-    /// <summary>False on the desktop; true with --touch, which shows the on-screen controls.</summary>
-    public bool IsMobilePlatform { get; set; }
-}

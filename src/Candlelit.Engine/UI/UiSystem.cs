@@ -313,7 +313,8 @@ public sealed class UiSystem : EngineSystem
             ButtonState.Highlighted => b.HighlightedColor,
             _ => b.NormalColor,
         };
-        float dt = Runtime.Time.DeltaTime;
+        // Frame time: buttons answer on a held game too (the advert's close).
+        float dt = Runtime.Time.RealDeltaTime;
         if (b.pressFlash > 0) b.pressFlash -= dt;
         b.tint = b.FadeDuration <= 0 ? target : Towards(b.tint, target, dt / b.FadeDuration);
         if (b.TintTarget is { } img) img.stateTint = b.tint;

@@ -124,16 +124,9 @@ public class AdMob : Behaviour
         });
     }
 
-    /// <summary>True from showing an interstitial until it reports closed or failed: the screen is covered meanwhile.</summary>
-    public bool InterstitialShowing { get; private set; }
-
     public void ShowInterstitialAd()
     {
-        if (interstitialAd != null && interstitialAd.CanShowAd())
-        {
-            InterstitialShowing = true;
-            interstitialAd.Show();
-        }
+        if (interstitialAd != null && interstitialAd.CanShowAd()) interstitialAd.Show();
         else Log.Info("Intersititial ad not ready!!");
     }
 
@@ -145,13 +138,11 @@ public class AdMob : Behaviour
         ad.OnAdFullScreenContentOpened += () => Log.Info("Interstitial ad full screen content opened.");
         ad.OnAdFullScreenContentClosed += () =>
         {
-            InterstitialShowing = false;
             LoadInterstitialAd();
             Log.Info("Interstitial ad full screen content closed.");
         };
         ad.OnAdFullScreenContentFailed += e =>
         {
-            InterstitialShowing = false;
             LoadInterstitialAd();
             Log.Error("Interstitial ad failed to open full screen content with error : " + e);
         };

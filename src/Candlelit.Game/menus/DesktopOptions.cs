@@ -101,6 +101,7 @@ public class DesktopOnly : Behaviour
 {
     protected override void Awake()
     {
-        if (Runtime.GetService<PlatformInfo>()?.IsMobilePlatform == true) GameObject.SetActive(false);
+        // The device's own answer, as the gun's relay reads it: true in touch mode.
+        if (Runtime.GetService<Candlelit.Engine.Input.DeviceInput>()?.IsMobilePlatform == true) GameObject.SetActive(false);
     }
 }

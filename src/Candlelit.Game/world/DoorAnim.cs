@@ -35,14 +35,13 @@ public class DoorAnim : Interactable
             return;
         }
         var held = player_Pickup!.objInHand;
-        // The key works the lock without ever unlocking it.
-        if (held != null && key != null && held.Transform == key.Transform)
+        if (held == null)
         {
-            Toggle();
+            ShowLockedMessage(doorTxtString);
             return;
         }
-        // Anything else in hand is no key either: a silent door reads as a broken one.
-        ShowLockedMessage(doorTxtString);
+        // The key works the lock without ever unlocking it; anything else in hand does nothing.
+        if (key != null && held.Transform == key.Transform) Toggle();
     }
 
     /// <summary>Shows <paramref name="message"/> on the door's label for 2 s with the locked sound; the gate's lock uses it too.</summary>

@@ -6,12 +6,6 @@ namespace Candlelit.Tests.Ads;
 /// <summary>The game's own scenes from the start screen into the house, under each way the advertising service can answer.</summary>
 public class AdvertsInTheGameTests
 {
-    private sealed class Wired : INetInterfaceSource
-    {
-        public IReadOnlyList<NetInterfaceInfo> GetInterfaces() =>
-            new[] { new NetInterfaceInfo("eth0", System.Net.NetworkInformation.NetworkInterfaceType.Ethernet, System.Net.NetworkInformation.OperationalStatus.Up, true) };
-    }
-
     private sealed class Ticker : Behaviour
     {
         public long updates;
@@ -47,10 +41,10 @@ public class AdvertsInTheGameTests
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void FromTheStartScreenToTheFinishAdvertsNeverStopTheGame(AdsMode mode, bool offline, string[] lines)
+    public void FromTheStartScreenToTheFinishOnlyFullScreenAdvertsHoldTheGame(AdsMode mode, bool offline, string[] lines)
     {
         // A fixed answer, so the run does not depend on this machine's network.
-        var rt = GameBoot.Create(new BootOptions { InMemorySettings = true, Ads = mode, Offline = offline, Network = new Reachability(new Wired()) });
+        var rt = GameBoot.Create(new BootOptions { InMemorySettings = true, Ads = mode, Offline = offline, Network = WiredNetwork.Reachability() });
         var ads = rt.RequireService<DesktopAdService>();
         Assert.True(rt.Scenes.LoadNow(0));
         rt.StepSeconds(1);
@@ -63,30 +57,44 @@ public class AdvertsInTheGameTests
         Assert.True(rt.Scenes.LoadNow(2));
         Assert.Same(manager, Assert.Single(rt.FindAll<AdMob>()));
         var ticker = rt.CreateObject("Ticker").AddComponent<Ticker>();
-        long from = rt.Time.FrameCount;
-        rt.StepSeconds(1);
+        long frames = 0, held = 0;
+        double gameFrom = rt.Time.Time;
+        void Step(float seconds)
+        {
+            for (int i = 0; i < (int)MathF.Round(seconds * 60); i++)
+            {
+                rt.Tick(1f / 60f);
+                frames++;
+                if (rt.Time.Held) held++;
+            }
+        }
+        Step(1);
         ads.Presenter.PressClose(); // too early: the countdown is still running
-        rt.StepSeconds(3);
+        Step(3);
         ads.Presenter.PressClose();
-        rt.StepSeconds(2);
+        Step(2);
 
         // What a cake and the finish do.
         manager.ShowInterstitialAd();
-        rt.StepSeconds(4);
+        Step(4);
         ads.Presenter.PressClose();
-        rt.StepSeconds(1);
+        Step(1);
         rt.FindFirst<AdMob>()?.ShowRewardedAd();
-        rt.StepSeconds(6);
+        Step(6);
         ads.Presenter.PressClose();
-        rt.StepSeconds(1);
+        Step(1);
 
         var log = rt.Log.Entries.Select(e => e.Level == LogLevel.Info ? e.Text : $"{e.Level.ToString().ToLowerInvariant()}: {e.Text}").ToList();
         foreach (var line in lines) Assert.Contains(log, l => l.StartsWith(line, StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.StartsWith("error:") && !lines.Any(x => l.StartsWith(x, StringComparison.Ordinal)));
         Assert.Null(ads.Presenter.Showing);
         Assert.Equal(mode is AdsMode.Fill or AdsMode.FailOpen && !offline, ads.Presenter.BannerVisible);
-        // The house ran every frame behind the adverts.
-        Assert.Equal(rt.Time.FrameCount - from, ticker.updates);
+        // The house stood still exactly while a full-screen advert was up, and ran every other frame:
+        // the countdowns ran on (each advert closed) while no game time passed.
+        bool shown = mode == AdsMode.Fill && !offline;
+        Assert.Equal(shown, held > 0);
+        Assert.Equal(frames - held, ticker.updates);
+        Assert.Equal((frames - held) / 60.0, rt.Time.Time - gameFrom, 3);
 
         var popup = rt.Find("No Connection/Popup")!;
         Assert.Equal(offline, popup.ActiveSelf);

@@ -72,12 +72,13 @@ public class DesktopAdsTests
         Assert.All(j.threads, t => Assert.Equal(game, t));
         Assert.NotEqual(-1, ads.WorkerThreadId);
         Assert.NotEqual(game, ads.WorkerThreadId);
-        // Each event ran as its frame began: the last update before it belongs to the frame before.
+        // Each event ran as its frame began: no update of its own frame came before it (while the
+        // advert is up the game is held and there are none).
         for (int i = 1; i < j.lines.Count; i++)
         {
             if (j.lines[i].what == "update") continue;
             int u = j.lines.FindLastIndex(i, l => l.what == "update");
-            Assert.Equal(j.lines[i].frame - 1, j.lines[u].frame);
+            Assert.True(j.lines[u].frame < j.lines[i].frame, $"{j.lines[i].what} ran after an update of frame {j.lines[i].frame}");
         }
     }
 

@@ -236,4 +236,33 @@ public class MixTests
         Assert.True(behind < ahead * 0.6, $"above 4 kHz: ahead {ahead:P0}, behind {behind:P0}");
         Assert.True(ahead > 0.6, $"a sound ahead keeps its top end ({ahead:P0} above 4 kHz)");
     }
+
+    [Fact]
+    public void APausedMixFadesToSilenceStandsStillAndGoesOnFromWhereItWas()
+    {
+        // A steady level for a fifth of a second: how much of it sounds tells how far the voice got.
+        var clip = new AudioClip("level", Enumerable.Repeat(0.5f, AudioMixer.Rate / 5).ToArray());
+        var mixer = new AudioMixer();
+        mixer.Play(new AudioVoice(1, 0, clip, null, Vector3.Zero, 1f, 0f, 1f, false, 0, 0, 0));
+        var block = new float[2 * 1024];
+        int Sounding(int blocks)
+        {
+            int n = 0;
+            for (int b = 0; b < blocks; b++)
+            {
+                mixer.Render(block);
+                for (int f = 0; f < block.Length / 2; f++) if (MathF.Abs(block[2 * f]) > 1e-4f) n++;
+            }
+            return n;
+        }
+        int before = Sounding(2);
+        mixer.Paused = true;
+        int fading = Sounding(1);
+        Assert.InRange(fading, 1, AudioMixer.Rate / 50); // a short fade, no click
+        Assert.Equal(0, Sounding(40)); // about a second: silent, and nothing moves on
+        mixer.Paused = false;
+        int after = Sounding(20);
+        // The whole clip sounded once, the pause's fade aside: it neither skipped nor repeated.
+        Assert.InRange(before + fading + after, clip.Samples.Length - 10, clip.Samples.Length + 10);
+    }
 }

@@ -30,6 +30,8 @@ public class ContentLoaderTests
         { "bad inner path", """{ "id": "t", "name": "T" }, { "name": "P", "components": [ { "type": "Probe", "point": { "ref": "t/Missing" } } ] }""", "P", "Probe.point", "no object 'Missing'" },
         { "missing component", """{ "id": "t", "name": "T" }, { "name": "P", "components": [ { "type": "Probe", "light": { "ref": "t" } } ] }""", "P", "Probe.light", "has no Light" },
         { "component on object field", """{ "id": "t", "name": "T" }, { "name": "P", "components": [ { "type": "Probe", "target": { "ref": "t", "component": "Light" } } ] }""", "P", "Probe.target", "not a component" },
+        { "missing id inside a use", """{ "id": "c", "prefab": "candle", "name": "C" }, { "name": "P", "components": [ { "type": "Probe", "target": { "ref": "c:nobody" } } ] }""", "P", "Probe.target", "id 'nobody', which no object in prefabs/candle.json has" },
+        { "id inside a plain object", """{ "id": "t", "name": "T" }, { "name": "P", "components": [ { "type": "Probe", "target": { "ref": "t:self" } } ] }""", "P", "Probe.target", "'t' is not a prefab use" },
         { "duplicate id", """{ "id": "x", "name": "One" }, { "id": "x", "name": "Two" }""", "Two", "id", "already used by 'One'" },
         { "unknown prefab", """{ "prefab": "ghost", "name": "G" }""", "G", "prefab", "unknown prefab 'ghost'" },
         { "bad override path", """{ "prefab": "candle", "name": "C", "overrides": { "Wick": { "active": false } } }""", "C", "overrides[Wick]", "no object 'Wick'" },
@@ -171,6 +173,26 @@ public class ContentLoaderTests
         Assert.Equal(new[] { lampLights[0], lampLights[1] }, p.lights);
         Assert.Equal("first", p.entries[0].label);
         Assert.Same(lamp.Transform, p.entries[0].where);
+    }
+
+    [Fact]
+    public void UseColonIdReachesTheIdsInsideThatUseOfAPrefab()
+    {
+        using var c = new TempContent().Prefab("candle", CandlePrefab)
+            .Prefab("shelf", """{ "name": "Shelf", "children": [ { "id": "left", "prefab": "candle", "name": "Left" }, { "id": "right", "prefab": "candle", "name": "Right" } ] }""")
+            .Scene("a", SceneWith("""
+            { "id": "top", "prefab": "shelf", "name": "Top" },
+            { "id": "low", "prefab": "shelf", "name": "Low" },
+            { "name": "User", "components": [ { "type": "Probe",
+                "target": { "ref": "low:right:self" },
+                "point": { "ref": "top:left:self/Flame" } } ] }
+            """));
+        var (rt, _) = c.Install();
+        Assert.True(rt.Scenes.LoadNow("a"));
+        var p = rt.Find("User")!.GetComponent<Probe>()!;
+        // Each use has its own ids: the same chain through another use names another object.
+        Assert.Same(rt.Find("Low/Right"), p.target);
+        Assert.Same(rt.Find("Top/Left/Flame")!.Transform, p.point);
     }
 
     [Fact]

@@ -125,6 +125,23 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
+    public void ANewerCheckpointIsNeverUndoneByTheOtherGameWritingAgain()
+    {
+        var a = StoredSettings.Open(FilePath, new Log());
+        var b = StoredSettings.Open(FilePath, new Log());
+        a.SetInt("Save", 1);
+        a.Flush();
+        b.SetInt("Save", 2); // the newer checkpoint, from the other game
+        b.Flush();
+        a.SetInt("graphics Settings", 0); // a's next write carries only what changed since its last
+        a.Flush();
+        var reopened = StoredSettings.Open(FilePath, new Log());
+        Assert.Equal(2, reopened.GetInt("Save"));
+        Assert.Equal(0, reopened.GetInt("graphics Settings", 1));
+        Assert.Equal(2, a.GetInt("Save"));
+    }
+
+    [Fact]
     public void AWriteGoesThroughALinkToItsTarget()
     {
         var target = Path.Combine(dir, "real.json");

@@ -13,11 +13,15 @@ public class FieldOfViewTests
     public sealed record Look(float X, float Z, Vector3? WallAt = null, bool Decoy = false)
     {
         public Vector3 WallSize { get; init; } = new(2, 2, 0.2f);
+
+        /// <summary>The cone's opening and the circle's radius for this look, when it needs others.</summary>
+        public float? ConeAngle { get; init; }
+        public float? CircleRadius { get; init; }
     }
 
     /// <summary>
     /// The enemy stands at (0, 1, 0) facing +Z: a cone of 8 m opening 180 degrees, a close circle of
-    /// 3 m opening 60. Each look moves the player (centre at the enemy's height) and runs one sight test.
+    /// 3 m (the default) opening 60. Each look moves the player (centre at the enemy's height) and runs one sight test.
     /// </summary>
     public static TheoryData<string, Look[], bool, bool, bool, float> Cases => new()
     {
@@ -31,6 +35,9 @@ public class FieldOfViewTests
         { "only the first collider counts: a nearer decoy behind hides the player", [new(0, 2, Decoy: true)], false, false, false, 0f },
         { "a target at the enemy's own position is in front", [new(0, 0)], true, true, true, 5.3f },
         { "both flags false keep the last attack verdict", [new(0, 2), new(7, 0)], false, false, true, 5.3f },
+        { "just outside the default circle: the cone alone", [new(0, 3.6f)], true, false, false, 3f },
+        { "exactly at the reach is out of reach", [new(0, 3) { CircleRadius = 2 }], true, false, false, 3f },
+        { "a blocked circle zeroes the reach a clear cone gave", [new(0, 6) { ConeAngle = 20 }, new(0.684f, 1.879f, WallAt: new(0.342f, 1, 0.94f)) { WallSize = new(0.3f, 2, 0.3f), ConeAngle = 20 }], false, false, false, 0f },
         { "a blocked cone zeroes the reach while the circle still sees", [new(0, 2), new(1.2f, 1.2f, WallAt: new(0.6f, 1, 0.6f)) { WallSize = new(0.3f, 2, 0.3f) }], false, true, false, 0f },
     };
 
@@ -44,7 +51,6 @@ public class FieldOfViewTests
         var fov = eye.AddComponent<FieldOfView>();
         fov.radius = 8;
         fov.angle = 180;
-        fov.circleRadius = 3;
         fov.circleAngle = 60;
         fov.targetMask = 1 << PlayerLayer;
         fov.obstructionMask = 1 << ObstructionLayer;
@@ -59,6 +65,8 @@ public class FieldOfViewTests
         foreach (var look in looks)
         {
             player.Transform.Position = new Vector3(look.X, 1, look.Z);
+            fov.angle = look.ConeAngle ?? 180;
+            if (look.CircleRadius is { } close) fov.circleRadius = close;
             if (look.WallAt is { } w) rt.Box("Wall", w, look.WallSize, ObstructionLayer);
             if (look.Decoy) rt.Box("Decoy", new Vector3(0, 1, -1.5f), new Vector3(0.3f, 0.3f, 0.3f), PlayerLayer);
             rt.StepFrames(12); // one sight test every 0.2 s

@@ -148,6 +148,37 @@ public class FollowingEnemyTests
     }
 
     [Fact]
+    public void AShotInterruptsAnAttack()
+    {
+        var f = new EnemyFixture();
+        f.PlacePlayer(new Vector3(0, 0, 2.5f));
+        var (enemy, _, agent) = Follower(f, new Vector3(0, 0, 0));
+        Assert.True(f.Until(() => IsTrigger(enemy) == 4, 1));
+        Limb(enemy, "Body").GetComponent<EnemyDamage>()!.EnemyDam();
+        f.Step();
+        Assert.Equal(5, IsTrigger(enemy)); // the flinch, though the player still stands in reach
+        Assert.Equal(0f, agent.Speed);
+    }
+
+    [Fact]
+    public void TheSearchingEnemysRelayLetsTheFollowersAttackEndPass()
+    {
+        var f = new EnemyFixture();
+        var (enemy, ai) = f.Searching(new Vector3(0, 0, 0), 0, new Vector3(0, 0, 4));
+        f.Step();
+        var agent = enemy.GetComponent<NavAgent>()!;
+        var relay = enemy.Transform.Find("Model")!.GameObject.GetComponent<EnemyAnimatinos>()!;
+        ai.isAttackSP = true;
+        agent.Speed = 0;
+        relay.AttackFinished(); // the follower's event: not for a searching enemy
+        Assert.True(ai.isAttackSP);
+        Assert.Equal(0f, agent.Speed);
+        relay.AttackEnded();
+        Assert.False(ai.isAttackSP);
+        Assert.Equal(6f, agent.Speed);
+    }
+
+    [Fact]
     public void TheRelayActsOnlyForItsOwnKindOfEnemy()
     {
         var f = new EnemyFixture();
@@ -197,6 +228,25 @@ public class RunningEnemyTests
         f.Seconds(0.5f);
         Assert.Equal(7f, agent.Speed);
         Assert.True(enemy.Transform.Position.Z > 1.5f);
+    }
+
+    [Fact]
+    public void ItStopsWhereItAttacks()
+    {
+        var f = new EnemyFixture();
+        f.PlacePlayer(new Vector3(0, 0, 14));
+        var (enemy, ai, agent) = Runner(f, new Vector3(0, 0, 0));
+        Assert.True(f.Until(() => ai.IsEnemyActivated, 2));
+        f.Seconds(0.5f);
+        Assert.Equal(7f, agent.Speed);
+        // The player steps into its reach: it stands and swings.
+        f.PlacePlayer(enemy.Transform.Position + new Vector3(0, 0, 0.8f));
+        Assert.True(f.Until(() => ai.IsAttacking, 0.3f));
+        f.Step();
+        var at = enemy.Transform.Position;
+        Assert.Equal(0f, agent.Speed);
+        f.Seconds(0.5f);
+        Assert.True(Vector3.Distance(at, enemy.Transform.Position) < 0.05f, $"it moved from {at} to {enemy.Transform.Position}");
     }
 
     [Theory]

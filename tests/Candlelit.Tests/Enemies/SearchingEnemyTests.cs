@@ -72,6 +72,58 @@ public class SearchingEnemyTests
     }
 
     [Fact]
+    public void ItStepsAudiblyAllThroughAChase()
+    {
+        var f = new EnemyFixture();
+        var (enemy, ai) = f.Searching(new Vector3(0, 0, -15), 0, new Vector3(0, 0, 10));
+        ai.enemyStartWalking = true;
+        f.Step();
+        int before = f.Plays("enemy_step");
+        // The player keeps 8 m ahead: seen all the way, never in reach, so it chases and nothing else.
+        for (int n = 0; n < 120; n++)
+        {
+            var e = enemy.Transform.Position;
+            f.PlacePlayer(new Vector3(e.X, 0, e.Z + 8));
+            f.Step();
+            Assert.Equal(n < 15 ? IsTrigger(enemy) : 3, IsTrigger(enemy));
+        }
+        // A step every 26th frame of the chase.
+        Assert.InRange(f.Plays("enemy_step") - before, 4, 5);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AtStartTheLimbsTakeTheRagdollSwitchTheSceneGives(bool on)
+    {
+        var f = new EnemyFixture();
+        var (enemy, ai) = f.Searching(new Vector3(0, 0, 0), 0, new Vector3(0, 0, 4));
+        ai.isRagdollOn = on;
+        // Start the limbs the other way round, so only the switch can set them right.
+        foreach (var rb in ai.ragdollRigidbodies!) rb.IsKinematic = !on;
+        foreach (var c in ai.ragdollColliders!) c.IsTrigger = !on;
+        f.Step();
+        // On: the limbs follow the animation (kinematic, not solid); off: they are simulated and solid.
+        Assert.All(ai.ragdollRigidbodies!, rb => Assert.Equal(on, rb.IsKinematic));
+        Assert.All(ai.ragdollColliders!, c => Assert.Equal(on, c.IsTrigger));
+    }
+
+    [Fact]
+    public void EveryPatrolPointIsDrawnInTurn()
+    {
+        var f = new EnemyFixture();
+        // Three points a step apart: reached in a few frames each, so many draws come quickly.
+        var (enemy, ai) = f.Searching(new Vector3(0, 0, 0), 0, new Vector3(0, 0, 0.3f), new Vector3(0.3f, 0, 0), new Vector3(0, 0, -0.3f));
+        var drawn = new HashSet<int>();
+        for (int n = 0; n < 600 && drawn.Count < 3; n++)
+        {
+            f.Step();
+            drawn.Add(ai.CurrentPatrolIndex);
+        }
+        Assert.Equal(new[] { 0, 1, 2 }, drawn.Order());
+    }
+
+    [Fact]
     public void ItAttacksWithinReachCryingOncePerSwingAndTheSwingKills()
     {
         var f = new EnemyFixture();

@@ -121,6 +121,33 @@ public class SettingsAtStartTests : IDisposable
     }
 
     [Fact]
+    public void ARunWithItsOwnSettingsLeavesThePlayersConfigFolderAlone()
+    {
+        // The player's config folder: a run given its own file must not make, read or write anything there.
+        var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
+        var own = Path.Combine(dir, "own.json");
+        var road = Path.Combine(AppContext.BaseDirectory, "World", "scripts", "road.json");
+        // Far enough along the stored road for New Game to clear (and so write) the settings.
+        var (code, err) = Launch(home, "--headless", "--frames", "900", "--input", road, "--settings", own);
+        Assert.True(code == 0, err);
+        Assert.True(File.Exists(own), "New Game wrote the run's own file");
+        Assert.Empty(Directory.EnumerateFileSystemEntries(home));
+    }
+
+    [Theory]
+    // window, --dt, --record: whether scenes load in the frame that asks
+    [InlineData(false, false, false, true)]
+    [InlineData(true, false, false, false)]
+    [InlineData(true, true, false, true)]
+    [InlineData(true, false, true, true)]
+    public void ARecordingOrAFixedFrameTimeLoadsInFixedStepsInTheWindowToo(bool window, bool dt, bool record, bool fixedSteps)
+    {
+        var args = (dt ? new[] { "--dt", "0.02" } : Array.Empty<string>()).Concat(record ? new[] { "--record", Path.Combine(dir, "r.json") } : Array.Empty<string>()).ToArray();
+        var o = CommandLine.Parse(args, out var error) ?? throw new InvalidOperationException(error);
+        Assert.Equal(fixedSteps, Session.LoadsInFixedSteps(o, window));
+    }
+
+    [Fact]
     public void APlayerWhoseProgressWasSetAsideIsToldOnTheConsole()
     {
         var folder = Path.Combine(dir, "candlelit");
@@ -321,7 +348,7 @@ public class OutputFileTests : IDisposable
         var file = Path.Combine(dir, "plain");
         File.WriteAllText(file, "x");
         Assert.Contains("cannot be made", OutputFile.Problem(Path.Combine(file, "dump.json"))); // a file stands where the folder should
-        Assert.Equal(2, Program.Main(new[] { "--headless", "--scene", "room", "--frames", "1", "--dump", Path.Combine(file, "dump.json") }));
+        Assert.Equal(2, Program.Main(new[] { "--headless", "--scene", "room", "--frames", "1", "--dump", Path.Combine(file, "dump.json"), "--settings", Path.Combine(dir, "settings.json") }));
     }
 
     [Theory]

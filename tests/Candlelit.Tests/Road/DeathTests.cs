@@ -17,16 +17,10 @@ public class DeathTests
     private static IEnumerable Run(params IEnumerable[] parts) { foreach (var p in parts) foreach (var f in p) yield return f; }
     private static IEnumerable Go(RouteDriver r, params float[] xz) { for (int i = 0; i < xz.Length; i += 2) foreach (var f in r.WalkTo(xz[i], xz[i + 1])) yield return f; }
 
-    /// <summary>From checkpoint 1: out of the back door, the brick on the gate lock, round the fence into the enemy's half of the yard, and stand there.</summary>
-    private static IEnumerable IntoTheYard(RouteDriver r, Runtime rt)
+    /// <summary>From checkpoint 1, just through the yard gate: round the fence into the enemy's half of the yard, and stand there.</summary>
+    private static IEnumerable IntoTheYard(RouteDriver r)
     {
-        IEnumerable Use(Vector3 at) => Run(r.Face(at), r.Press("f"));
-        var brick = rt.Find("yardWall/Brick Wall/Loose Brick")!;
-        foreach (var f in Run(Go(r, 0f, 13.1f), Use(new Vector3(0f, 1.2f, 14.3f)), r.Wait(1.5f), Go(r, 0f, 15f))) yield return f;
-        foreach (var f in Run(Go(r, -2.4f, 15.9f), Use(new Vector3(-2.4f, 1.3f, 16.84f)), r.Wait(0.7f), Use(new Vector3(-2.4f, 1.3f, 16.72f)), r.Wait(1.2f))) yield return f;
-        foreach (var f in Run(r.Face(() => brick.Transform.Position), r.Press("e"), r.Wait(0.3f))) yield return f;
-        foreach (var f in Run(Go(r, 0.4f, 16.0f), Use(new Vector3(0.67f, 1.12f, 16.93f)), r.Wait(0.8f))) yield return f;
-        foreach (var f in Run(Go(r, 0f, 16.1f), Use(new Vector3(0.2f, 1.2f, 17f)), r.Wait(1.3f), Go(r, 0.3f, 18.6f, -0.5f, 23f, -0.5f, 29.7f, -3f, 29.7f))) yield return f;
+        foreach (var f in Go(r, 0.3f, 18.6f, -0.5f, 23f, -0.5f, 29.7f, -3f, 29.7f)) yield return f;
         // Round the end of the fence into the enemy's half: face it and wait to be found.
         foreach (var f in r.Face(new Vector3(-6f, 1.5f, 25f))) yield return f;
         foreach (var f in r.Until(() => false, 60f, "the searching enemy never came")) yield return f;
@@ -64,7 +58,7 @@ public class DeathTests
         {
             var road = new StoryRoad(r, rt) { BlowCakes = kind == "following", ShootFollowers = false };
             for (int i = 0; i < checkpoint; i++) foreach (var f in road.Stretch(i)) yield return f;
-            var meet = kind switch { "searching" => IntoTheYard(r, rt), "following" => road.Stretch(3), _ => IntoTheStretch(r) };
+            var meet = kind switch { "searching" => IntoTheYard(r), "following" => road.Stretch(3), _ => IntoTheStretch(r) };
             foreach (var f in meet)
             {
                 if (Death().ActiveInHierarchy) break;
@@ -91,7 +85,7 @@ public class DeathTests
         Assert.True(Vector2.Distance(new(p.X, p.Z), new(spot.X, spot.Z)) < 0.5f, $"player at {p}, checkpoint {checkpoint} at {spot}");
         foreach (var e in new[] { "yard/Searching Enemy", "dining/Following Enemy 1", "dining/Following Enemy 2", "finalStretch/Running Enemy" })
             Assert.False(rt.Find(e)!.ActiveSelf, e);
-        Assert.Equal(checkpoint switch { 1 => 0, 2 => 1, _ => 2 }, rt.Find("mainGate/Main Gate/Gate Volume")!.GetComponent<CollectBatches>()!.technoBatchNo);
+        Assert.Equal(checkpoint - 1, rt.Find("mainGate/Main Gate/Gate Volume")!.GetComponent<CollectBatches>()!.technoBatchNo);
 
         // The road goes on from there: to the next checkpoint, or to the end screen from the last.
         IEnumerable Onwards(RouteDriver r)

@@ -13,14 +13,13 @@ namespace Candlelit.Tests.Road;
 /// The game played as a player meets it, from launch: the start screen, the menu's advert closed
 /// with its X, New Game clicked, the loading screen, then the house route through the real controls.
 /// The run writes its script (scripts/road.json, from build index 0) so `candlelit --input` replays
-/// it headless or in the window. After a change to the house or the route, run
-/// <see cref="TheRoadFromLaunchIsPlayedThroughTheControls"/> and copy
-/// bin/.../World/scripts/road.generated.json over tests/Candlelit.Tests/World/scripts/road.json.
+/// it headless or in the window. After a change to the house or the route, tests/refresh-scripts.sh
+/// writes it anew.
 /// </summary>
 public class RoadTests
 {
     private const int MaxFrames = 60000;
-    internal static string ScriptPath(string name) => Path.Combine(AppContext.BaseDirectory, "World", "scripts", name);
+    internal static string ScriptPath(string name) => StoredScripts.Path("World", name);
 
     /// <summary>From the first frame of the start screen into the house, by the menu's buttons.</summary>
     internal static IEnumerable Launch(RouteDriver r, Runtime rt)
@@ -53,7 +52,7 @@ public class RoadTests
         var end = rt.Find("finalRoom/Finish Screen/End Screen")!;
         foreach (var f in r.Until(() => end.ActiveInHierarchy, 20f, "the end screen")) yield return f;
         r.EnterOnPanels = false;
-        foreach (var f in r.Wait(1f)) yield return f;
+        foreach (var f in r.Wait(2.5f)) yield return f;
         foreach (var f in r.ClickOn(rt.Find("finalRoom/Finish Screen/End Screen/Main Menu")!)) yield return f;
         foreach (var f in r.Until(() => rt.ActiveScene.Name == "menu", 20f, "Main Menu loads the menu")) yield return f;
         foreach (var f in r.Wait(1f)) yield return f;
@@ -71,7 +70,7 @@ public class RoadTests
         foreach (var f in r.Wait(0.3f)) yield return f;
     }
 
-    private static IEnumerable Road(RouteDriver r, Runtime rt)
+    internal static IEnumerable Road(RouteDriver r, Runtime rt)
     {
         foreach (var f in Launch(r, rt)) yield return f;
         var road = new StoryRoad(r, rt) { BlowCakes = true };
@@ -125,15 +124,16 @@ public class RoadTests
         }),
         new("bedroom door open", rt => InHouse(rt) && Open(rt, "bedroom/Bedroom Door/Hinge/Panel"), d =>
             Assert.EndsWith("/Bedroom Key", d.Field("Player", "Player_Pickup", "objInHand").GetString())), // it rides the hand
-        new("checkpoint 1", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 1, d =>
-        {
-            Assert.Equal(1, d.Setting("Save"));
-            Assert.False(d.Active("Story UI/Tutorial 1"));
-        }),
         new("yard gate unlocked", rt => InHouse(rt) && rt.Find("yardWall/Yard Gate/Hinge/Gate")?.GetComponent<DoorAnim>() is { isLocked: false }, d =>
         {
             Assert.False(d.Has("yardWall/Brick Wall/Loose Brick")); // spent on the lock
             Door(d, "yardWall/Yard Gate/Hinge/Gate", locked: false, open: false);
+        }),
+        new("checkpoint 1", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 1, d =>
+        {
+            Assert.False(d.Active("Story UI/Tutorial 1"));
+            Door(d, "yardWall/Yard Gate/Hinge/Gate", locked: false, open: true); // the first checkpoint lies through the open gate
+            Assert.Equal(0, Badges(d));
         }),
         new("shed: the boards shot down", rt => InHouse(rt) && rt.Find("shed/Door Boards") == null, d =>
         {
@@ -148,11 +148,15 @@ public class RoadTests
         }),
         new("socket door open", rt => InHouse(rt) && Open(rt, "socketRoom/Socket Door/Hinge/Panel"), d =>
             Assert.Equal("3142", d.Field("socketRoom/Socket Puzzle", "PuzzleThree", "fullPassword").GetString())),
-        new("checkpoint 3", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 3, d => Assert.Equal(2, Badges(d))),
         new("gallery door open", rt => InHouse(rt) && Open(rt, "gallery/Gallery Door/Hinge/Panel"), d =>
         {
             foreach (var n in new[] { "isImage1", "isImage2", "isImage3" }) Assert.True(d.Flag("gallery/Photo Frame", "ImagePuzzle", n), n);
             Assert.Equal(2, Badges(d));
+        }),
+        new("checkpoint 3", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 3, d =>
+        {
+            Assert.Equal(2, Badges(d)); // the third badge lies just ahead
+            Assert.True(d.Active("dining/Badge Pedestal/Techno Badge"));
         }),
         new("both cakes blown out", rt => InHouse(rt) && rt.Find("dining/Cake 1/Candles Lit") is { ActiveSelf: false } && rt.Find("dining/Cake 2/Candles Lit") is { ActiveSelf: false }, d =>
         {
@@ -171,7 +175,7 @@ public class RoadTests
             Assert.Equal(3, Badges(d));
             Door(d, "mainGate/Main Gate/LeafL/Panel", locked: false, open: true);
         }),
-        new("checkpoint 4", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 4, d => Assert.Equal(4, d.Setting("Save"))),
+        new("checkpoint 4", rt => InHouse(rt) && rt.Settings.GetInt("Save") == 4, d => Assert.Equal(3, Badges(d))),
         new("final cake", rt => InHouse(rt) && rt.Find("finalRoom/South Wall Block") is { ActiveSelf: true }, d =>
         {
             Assert.False(d.Active("finalRoom/North Wall Block")); // the way on is open, the way back shut
@@ -183,9 +187,11 @@ public class RoadTests
         {
             Assert.False(d.Active("finalRoom/Finish Screen/Closing Dialogue"));
             foreach (var b in new[] { "Other Games", "Made By", "Main Menu", "Restart" }) Assert.True(d.Active("finalRoom/Finish Screen/End Screen/" + b), b);
-            Assert.Equal("You got out.", d.Field("Story UI/Objective", "Text", "Value").GetString());
             Assert.False(d.Active("Player/HUD/Death Screen"));
         }),
+        // The finish strikes the last objective through; the new line comes when the stroke has shown for 2 s.
+        new("the last objective", rt => InHouse(rt) && rt.Find("Story UI/Objective")?.GetComponent<Text>() is { Value: "You got out." }, d =>
+            Assert.True(d.Active("finalRoom/Finish Screen/End Screen"))),
         new("back at the menu", rt => rt.ActiveScene.Name == "menu", d =>
         {
             Assert.True(d.Active("Menu Canvas/Continue"));
@@ -194,9 +200,9 @@ public class RoadTests
     };
 
     /// <summary>The game at its first frame, stored settings in memory, web pages recorded instead of opened.</summary>
-    internal static Runtime Launched(RecordingLauncher? web = null, string? settingsFile = null)
+    internal static Runtime Launched(RecordingLauncher? web = null, string? settingsFile = null, AdsMode ads = AdsMode.Fill, bool offline = false)
     {
-        var rt = GameBoot.Create(new BootOptions { InMemorySettings = settingsFile == null, SettingsPath = settingsFile });
+        var rt = GameBoot.Create(new BootOptions { InMemorySettings = settingsFile == null, SettingsPath = settingsFile, Ads = ads, Offline = offline, Network = Ads.WiredNetwork.Reachability() });
         rt.AddService(new WebOpener(rt.Log, web ?? new RecordingLauncher()));
         Assert.True(rt.Scenes.LoadNow(0));
         return rt;
@@ -204,7 +210,7 @@ public class RoadTests
 
     private static string Problems(Runtime rt) => string.Join(" | ", rt.Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Text));
 
-    [Fact]
+    [Fact, Trait("Category", StoredScripts.Category)]
     public void TheRoadFromLaunchIsPlayedThroughTheControls()
     {
         var web = new RecordingLauncher();
@@ -219,8 +225,7 @@ public class RoadTests
         Assert.Empty(web.Opened); // nothing on the end screen was pressed but Main Menu
         Assert.True(driver.AdvertsClosed >= 3, $"{driver.AdvertsClosed} adverts"); // the menu's, the house's, the cakes' and the finish's
         Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
-        Directory.CreateDirectory(Path.GetDirectoryName(ScriptPath("x"))!);
-        File.WriteAllText(ScriptPath("road.generated.json"), driver.Script());
+        StoredScripts.Write("World", "road.json", driver.Script());
     }
 
     /// <summary>

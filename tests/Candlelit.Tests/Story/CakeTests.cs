@@ -169,25 +169,28 @@ public class CakeTests
     }
 
     [Fact]
-    public void TheEnemiesOfACakeComeOutOnlyOnceTheAdvertOverTheScreenCloses()
+    public void ASecondUseWithinTheHalfSecondRunsEveryStepAgain()
     {
         var (_, sdk) = AdManager();
         var inter = sdk.FillInterstitial();
         var cake = MakeCake(true, out var staticScreen, out var decorations, out var e1, out var e2);
+        w.Rt.Log.Clear();
         cake.BaseInteract();
+        // In the Part's order: blow, static, both enemies, then the advert and its line.
+        Assert.True(staticScreen.ActiveSelf && e1.ActiveSelf && e2.ActiveSelf);
         Assert.True(inter.shown);
-        w.Seconds(1f);
-        cake.BaseInteract(); // used again under the advert: nothing more
-        w.Seconds(2f);
-        Assert.Single(w.Audio.Of("blow"));
+        w.Seconds(0.25f);
+        e1.SetActive(false);
+        cake.BaseInteract();
+        w.Step();
+        Assert.Equal(2, w.Audio.Of("blow").Count);
+        Assert.True(e1.ActiveSelf);
+        Assert.Equal(new[] { "InterstetialAdShowing", "Intersititial ad not ready!!", "InterstetialAdShowing" }, Lines());
+        // The first use's half-second ends it all: static down, the cake gone, the decorations up.
+        w.Seconds(0.25f);
         Assert.False(staticScreen.ActiveSelf);
-        Assert.False(e1.ActiveSelf || e2.ActiveSelf); // the player cannot see them coming yet
-        Assert.True(decorations.ActiveSelf);
-        inter.Raise("closed");
-        w.Step(2);
-        Assert.True(e1.ActiveSelf && e2.ActiveSelf);
         Assert.False(cake.GameObject.ActiveSelf);
-        Assert.False(staticScreen.ActiveSelf);
+        Assert.True(decorations.ActiveSelf);
     }
 
     [Fact]

@@ -16,14 +16,14 @@ public abstract class CheckpointRunTests
 {
     protected abstract int Checkpoint { get; }
 
-    // Doors along the road, in the order they are passed; the first n are behind checkpoint n (2 for 1, ...).
+    // Doors along the road, in the order they are passed; the first n are behind checkpoint n (3 for 1, ...).
     private static readonly string[] Doors =
     {
         "bedroom/Bedroom Door/Hinge/Panel", "yardWall/Back Door/Hinge/Panel", "yardWall/Yard Gate/Hinge/Gate", "shed/Shed Door/Hinge/Panel",
         "shed/Boarded Door/Hinge/Panel", "leverRoom/Lever Door/Hinge/Panel", "socketRoom/Socket Door/Hinge/Panel",
         "gallery/Gallery Door/Hinge/Panel", "mainGate/Main Gate/LeafL/Panel",
     };
-    private static readonly int[] DoorsBehind = { 0, 1, 5, 7, 9 };
+    private static readonly int[] DoorsBehind = { 0, 3, 5, 8, 9 };
 
     // Things that are used up or taken on the way, and the volumes that fire once.
     private static readonly string[] Things =
@@ -96,9 +96,8 @@ public abstract class CheckpointRunTests
 
         Assert.True(Vector2.Distance(new Vector2(had.Player.X, had.Player.Z), new Vector2(now.Player.X, now.Player.Z)) < 1.2f, $"had {had.Player}, restored at {now.Player}");
         Assert.InRange(now.Player.Y, 0.95f, 1.1f);
-        // Past the main gate the restore keeps the count at 2 (the gate it counted for is open and
-        // behind); the counter that would show it is put away with the gate.
-        Assert.Equal(n == 4 ? 2 : had.Badges, now.Badges);
+        // The count is the player's where the checkpoint stands; past the main gate the counter went with the gate.
+        Assert.Equal(had.Badges, now.Badges);
         Assert.Equal(n < 4, rt.Find("mainGate/Main Gate/Badge Counter")!.ActiveSelf);
         Assert.Equal(had.Objective, now.Objective);
         // Every door behind the player lets them back; every door ahead is as the scene gives it.
@@ -108,7 +107,7 @@ public abstract class CheckpointRunTests
         Assert.Equal(had.DoorLocked[behind..], now.DoorLocked[behind..]);
         Assert.Equal(had.ThingsThere, now.ThingsThere);
         // The broken padlock lies where it fell; restored, it is simply gone from the gate.
-        Assert.Equal(n < 2, rt.Find("yardWall/Yard Gate/Hinge/Gate/Lock")?.ActiveInHierarchy ?? false);
+        Assert.False(rt.Find("yardWall/Yard Gate/Hinge/Gate/Lock")?.ActiveInHierarchy ?? false);
         Assert.Equal(had.PanelsUp, now.PanelsUp);
         Assert.Equal(had.VolumesArmed, now.VolumesArmed);
         Assert.DoesNotContain(rt.Log.Entries, e => e.Level != LogLevel.Info);
@@ -121,8 +120,7 @@ public abstract class CheckpointRunTests
         }
         new RouteDriver(rt, Rest).Run(40000);
         var end = Read(WorldDump.ToJson(rt));
-        // The fourth checkpoint's restore leaves the count at 2: the gate it counted for is behind.
-        Assert.Equal(n == 4 ? 2 : 3, end.Badges);
+        Assert.Equal(3, end.Badges);
         Assert.Equal("You got out.", end.Objective);
         Assert.True(rt.Find("finalRoom/Finish Screen/End Screen")!.ActiveSelf);
         Assert.False(rt.Find("finalRoom/Finish Screen/Closing Dialogue")!.ActiveSelf);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Candlelit.Engine;
 using Candlelit.Game;
+using Candlelit.Tests.Menus;
 
 namespace Candlelit.Tests.Story;
 
@@ -16,6 +17,24 @@ public class EndScreenTests
         end = rt.Find("finalRoom/Finish Screen")!.GetComponent<GameCompleted>()!;
         end.GameObject.SetActive(true);
         rt.StepFrames(1);
+    }
+
+    [Fact]
+    public void EveryAddressTheGameOpensIsOnItsOwnDomainAndMadeByIsTheCredits()
+    {
+        var web = new RecordingLauncher();
+        rt.AddService(new WebOpener(rt.Log, web));
+        end.OtherGames();
+        end.GameMadeBy();
+        Assert.True(rt.Scenes.LoadNow("menu"));
+        rt.StepFrames(2);
+        var menu = rt.FindFirst<MainMenu>()!;
+        menu.Credits();
+        menu.PrivacyPolicy();
+        Assert.Equal(4, web.Opened.Count);
+        Assert.All(web.Opened, url => Assert.Equal("candlelit.example.com", new Uri(url).Host));
+        Assert.Equal(web.Opened[1], web.Opened[2]); // the end screen's Made By and the menu's Credits
+        Assert.Equal(4 - 1, web.Opened.Distinct().Count());
     }
 
     [Fact]

@@ -57,6 +57,13 @@ internal sealed class StoryRoad
 
     private void Check(bool ok, string what) { if (!ok) throw new InvalidOperationException(what); }
 
+    /// <summary>A carried thing let go or fallen rests on a floor, not under it.</summary>
+    private void Lands(string path)
+    {
+        var p = things[path].Transform.Position;
+        Check(p.Y > -0.3f, $"{path} fell through the floor: {p}");
+    }
+
     private IEnumerable ToCheckpoint1()
     {
         foreach (var f in r.Wait(0.3f)) yield return f;
@@ -64,21 +71,35 @@ internal sealed class StoryRoad
         foreach (var f in Run(Go(0.35f, 1.45f), Use(new Vector3(1.37f, 0.76f, 1.45f)), r.Wait(0.8f), Take("bedroom/Drawer Cabinet/Top Drawer/Drawer/Bedroom Key"))) yield return f;
         foreach (var f in Run(Go(-0.3f, 3.9f), Use(new Vector3(-0.3f, 1.1f, 5.1f)), r.Wait(1.2f))) yield return f;
         Check(Open(Obj("bedroom/Bedroom Door/Hinge/Panel").GetComponent<DoorAnim>()!), "bedroom door shut");
-        foreach (var f in Run(r.Face(new Vector3(0.2f, 1.6f, 8f)), r.Press("e"), r.Wait(0.3f))) yield return f;
-        // Down the hallway to its far end.
-        foreach (var f in Go(-0.3f, 4.5f, -0.2f, 6.2f, 0f, 12.9f)) yield return f;
+        foreach (var f in Run(r.Face(new Vector3(0.2f, 1.6f, 8f)), r.Press("e"), r.Wait(0.6f))) yield return f;
+        Lands("bedroom/Drawer Cabinet/Top Drawer/Drawer/Bedroom Key");
+        // Down the hallway (the leap on the way); a look in the cupboard for its doll; then the back door.
+        if (LookAtScares) foreach (var f in Run(Go(-0.3f, 4.5f, -0.2f, 6.2f, -0.6f, 12.9f), Use(new Vector3(0.75f, 1f, 12.7f)), r.Wait(2.4f))) yield return f;
+        else foreach (var f in Go(-0.3f, 4.5f, -0.2f, 6.2f, 0f, 12.9f)) yield return f;
+        foreach (var f in Run(Go(0f, 13.2f), Use(new Vector3(0f, 1.2f, 14.3f)), r.Wait(1.5f), Go(0f, 15f))) yield return f;
+        // The brick: two pulls, its fall, into the hand and onto the gate lock.
+        foreach (var f in Run(Go(-2.4f, 15.9f), Use(new Vector3(-2.4f, 1.3f, 16.84f)), r.Wait(0.7f), Use(new Vector3(-2.4f, 1.3f, 16.72f)), r.Wait(1.2f))) yield return f;
+        Lands("yardWall/Brick Wall/Loose Brick");
+        foreach (var f in Take("yardWall/Brick Wall/Loose Brick")) yield return f;
+        foreach (var f in Run(Go(0.4f, 16.0f), Use(new Vector3(0.67f, 1.12f, 16.93f)), r.Wait(0.8f))) yield return f;
+        Check(!Obj("yardWall/Yard Gate/Hinge/Gate").GetComponent<DoorAnim>()!.isLocked, "gate still locked");
+        // Through the gate, where the yard begins.
+        foreach (var f in Run(Go(0f, 16.1f), Use(new Vector3(0.2f, 1.2f, 17f)), r.Wait(1.3f), Go(0.1f, 17.5f))) yield return f;
     }
 
     private IEnumerable ToCheckpoint2()
     {
-        // The back door, the brick on the gate lock.
-        foreach (var f in Run(Go(0f, 13.1f), Use(new Vector3(0f, 1.2f, 14.3f)), r.Wait(1.5f), Go(0f, 15f))) yield return f;
-        foreach (var f in Run(Go(-2.4f, 15.9f), Use(new Vector3(-2.4f, 1.3f, 16.84f)), r.Wait(0.7f), Use(new Vector3(-2.4f, 1.3f, 16.72f)), r.Wait(1.2f))) yield return f;
-        foreach (var f in Take("yardWall/Brick Wall/Loose Brick")) yield return f;
-        foreach (var f in Run(Go(0.4f, 16.0f), Use(new Vector3(0.67f, 1.12f, 16.93f)), r.Wait(0.8f))) yield return f;
-        Check(!Obj("yardWall/Yard Gate/Hinge/Gate").GetComponent<DoorAnim>()!.isLocked, "gate still locked");
-        // Across the yard into the shed: the first badge, the north door.
-        foreach (var f in Run(Go(0f, 16.1f), Use(new Vector3(0.2f, 1.2f, 17f)), r.Wait(1.3f), Go(0.3f, 18.6f, 6.9f, 23.9f), Use(new Vector3(7f, 1.2f, 25.1f)), r.Wait(1.5f))) yield return f;
+        // Across the yard into the shed: the first badge, the north door. On the path the dead woman
+        // stands in the way, then the corpse by the shed sits up; a look through the peephole first.
+        if (LookAtScares)
+        {
+            foreach (var f in Run(Go(0.3f, 18.6f, 2.2f, 20.1f), r.Wait(2.3f))) yield return f;
+            foreach (var f in Run(Go(4.75f, 22.2f), r.Face(new Vector3(4.9f, 0.9f, 23.9f)), r.Wait(3.6f))) yield return f;
+            // The mask comes after two seconds.
+            foreach (var f in Run(Go(7f, 24.1f), Use(Obj("shed/Shed Door/Hinge/Panel/Peephole").Transform.Position), r.Wait(4.6f), r.Press("f"), r.Wait(0.8f))) yield return f;
+        }
+        else foreach (var f in Go(0.3f, 18.6f, 6.9f, 23.9f)) yield return f;
+        foreach (var f in Run(Use(new Vector3(7f, 1.2f, 25.1f)), r.Wait(1.5f))) yield return f;
         foreach (var f in Run(Go(7f, 26.6f, 7.3f, 28.3f), Use(Obj("shed/Techno Badge").Transform.Position + new Vector3(0, 0.14f, 0)), r.Wait(0.2f))) yield return f;
         // The gun from the workbench; the practice target shot until it is gone, then the boards over the north door.
         foreach (var f in Run(Use(Obj("shed/Gun On Table").Transform.Position + new Vector3(0, 0.03f, 0)), r.Wait(0.3f))) yield return f;
@@ -88,9 +109,11 @@ internal sealed class StoryRoad
         for (int shot = 0; shot < 8 && !target.IsDestroyed; shot++) foreach (var f in Run(r.Click(), r.Wait(0.25f))) yield return f;
         Check(target.IsDestroyed, "the practice target stands");
         var boards = Obj("shed/Door Boards");
+        var northDoor = Obj("shed/Boarded Door/Hinge/Panel").GetComponent<DoorAnim>()!;
+        Check(northDoor.isLocked, "the north door is not locked behind its boards");
         foreach (var f in Run(r.Face(boards.Transform.Position + new Vector3(0, 0.3f, 0)), r.Click(), r.Wait(0.4f))) yield return f;
-        Check(boards.IsDestroyed, "the boards did not fall");
-        foreach (var f in Run(Go(8.9f, 28.6f, 8.9f, 30.35f, 7f, 30.35f), Use(new Vector3(7f, 1.2f, 31.1f)), r.Wait(1.5f), Go(7f, 32f))) yield return f;
+        Check(boards.IsDestroyed && !northDoor.isLocked && !Open(northDoor), "the boards did not fall, or the door behind them is not shut and unlocked");
+        foreach (var f in Run(Go(8.9f, 28.6f, 8.9f, 30.35f, 7f, 30.35f), Use(new Vector3(7f, 1.2f, 31.1f)), r.Wait(1.5f), Go(7f, 32.3f))) yield return f;
     }
 
     private IEnumerable ToCheckpoint3()
@@ -108,30 +131,28 @@ internal sealed class StoryRoad
             for (int n = 0; n < presses[k]; n++) foreach (var f in r.Press("f")) yield return f;
         }
         foreach (var f in Run(r.Wait(1.5f), Go(2.4f, 34.6f), Use(new Vector3(3.2f, 1.04f, 35.15f)), r.Wait(0.2f))) yield return f;
-        // Into the gallery.
-        foreach (var f in Go(1f, 33.5f, -1f, 33.5f, -3.2f, 33.5f)) yield return f;
+        // Gallery: piece 3 into the frame, piece 1 from the socket room, piece 2 from the gallery's crate.
+        var frame = new Vector3(-6.6f, 1.5f, 35.87f);
+        foreach (var f in Run(Go(1f, 33.5f, -1f, 33.5f, -3f, 33.5f, -6.3f, 34.6f), Use(frame), r.Wait(0.3f))) yield return f;
+        foreach (var f in Run(Go(-3f, 33.5f, -1f, 33.5f, 1.3f, 32.6f), Take("socketRoom/Photo Piece 1"))) yield return f;
+        foreach (var f in Run(Go(-1f, 33.5f, -3f, 33.5f, -6.3f, 34.6f), Use(frame), r.Wait(0.3f))) yield return f;
+        foreach (var f in Run(Go(-4.2f, 34.6f), Take("gallery/Photo Piece 2"), Go(-6.3f, 34.6f), Use(frame), r.Wait(1.6f))) yield return f;
+        // Through the door the photo opened, into the dining room.
+        foreach (var f in Go(-5f, 34.6f, -5f, 36.5f)) yield return f;
     }
 
     private IEnumerable ToCheckpoint4()
     {
-        const string piece3 = "leverRoom/Photo Piece 3";
-        // After a Continue the piece carried in lies on its crate again: fetch it.
-        // (The socket door, unlocked by the restore, is opened by hand.)
-        if (hand.objInHand != things[piece3])
-            foreach (var f in Run(Use(new Vector3(-2.05f, 1.2f, 33.5f)), r.Wait(1.5f), Go(-1f, 33.5f, 1f, 33.5f, 3f, 33.5f, 5f, 33.5f, 5.4f, 34.6f), Take(piece3), Go(5f, 33.5f, 3f, 33.5f, 1f, 33.5f, -1f, 33.5f, -3f, 33.5f))) yield return f;
-        // Gallery: piece 3 into the frame, piece 1 from the socket room, piece 2 from the gallery's crate.
-        var frame = new Vector3(-6.6f, 1.5f, 35.87f);
-        foreach (var f in Run(Go(-3f, 33.5f, -6.3f, 34.6f), Use(frame), r.Wait(0.3f))) yield return f;
-        foreach (var f in Run(Go(-3f, 33.5f, -1f, 33.5f, 1.3f, 32.6f), Take("socketRoom/Photo Piece 1"))) yield return f;
-        foreach (var f in Run(Go(-1f, 33.5f, -3f, 33.5f, -6.3f, 34.6f), Use(frame), r.Wait(0.3f))) yield return f;
-        foreach (var f in Run(Go(-4.2f, 34.6f), Take("gallery/Photo Piece 2"), Go(-6.3f, 34.6f), Use(frame), r.Wait(1.6f))) yield return f;
         // Dining: the third badge, then the main gate and just beyond it.
-        foreach (var f in Run(Go(-5f, 34.6f, -5f, 36.3f), Use(new Vector3(-4.2f, 1.04f, 37.2f)), r.Wait(0.2f))) yield return f;
+        foreach (var f in Run(Go(-5f, 36.5f), Use(new Vector3(-4.2f, 1.04f, 37.2f)), r.Wait(0.2f))) yield return f;
         if (BlowCakes) foreach (var f in Cakes()) yield return f;
         foreach (var f in Run(Go(-4.6f, 38.5f, 1f, 39.5f, 3f, 39.5f, 5f, 41.8f), r.Wait(3f))) yield return f;
         Check(Open(Obj("mainGate/Main Gate/LeafL/Panel").GetComponent<DoorAnim>()!), "main gate shut");
         foreach (var f in Go(5f, 45f)) yield return f;
     }
+
+    /// <summary>Whether the road stops for the optional scares: the cupboard, the yard's corpses, the peephole.</summary>
+    public bool LookAtScares { get; init; }
 
     /// <summary>Whether the road stops at the dining table to blow out both cakes (the whole game's run does).</summary>
     public bool BlowCakes { get; init; }

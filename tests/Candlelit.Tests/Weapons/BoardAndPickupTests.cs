@@ -61,6 +61,28 @@ public class BoardAndPickupTests
     }
 
     [Fact]
+    public void AShotAtSomethingElseOrAnythingButABulletLeavesTheBoardAlone()
+    {
+        var f = new GunFixture();
+        var (door, board) = BoardedDoor(f);
+        // The board hangs off to the side; the shot strikes a crate ahead.
+        board.Transform.Position += new Vector3(1.5f, 0, 0);
+        f.Ahead("Crate", 2);
+        var stray = f.Rt.CreateObject("Dust");
+        stray.Transform.Position = board.Transform.Position + new Vector3(0, 0.6f, 0);
+        stray.AddComponent<Rigidbody>();
+        stray.AddComponent<SphereCollider>().Radius = 0.05f; // untagged: no bullet
+        f.W.Seconds(0.3f);
+        f.Gun.Shoot();
+        f.W.Seconds(1f);
+        Assert.NotNull(f.Gun.rayHit);
+        Assert.False(board.IsDestroyed);
+        Assert.Null(board.GetComponent<Rigidbody>());
+        Assert.True(door.isLocked);
+        Assert.Equal(0, f.W.Plays("wood_break"));
+    }
+
+    [Fact]
     public void UsingTheGunOnTheTablePutsItInHandWithTheGrabSound()
     {
         var f = new GunFixture();

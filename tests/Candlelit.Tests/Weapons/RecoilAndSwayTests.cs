@@ -67,6 +67,29 @@ public class RecoilAndSwayTests
         }
     }
 
+    [Fact]
+    public void SidewaysKicksGoEitherWayAlike()
+    {
+        var (_, r) = Holder(snappiness: 6, returnAmount: 0, recoilY: 2, recoilZ: 1);
+        var before = Vector3.Zero;
+        var yaw = new List<float>();
+        var roll = new List<float>();
+        for (int i = 0; i < 400; i++)
+        {
+            r.RecoilD();
+            var d = V(r, "targetRotation") - before;
+            before = V(r, "targetRotation");
+            yaw.Add(d.Y);
+            roll.Add(d.Z);
+        }
+        // Drawn evenly over the whole range: as many to the left as to the right, out to both limits.
+        foreach (var (kicks, limit) in new[] { (yaw, 2f), (roll, 1f) })
+        {
+            Assert.InRange(kicks.Average(), -0.15f * limit, 0.15f * limit);
+            Assert.True(kicks.Min() < -0.8f * limit && kicks.Max() > 0.8f * limit, $"kicks from {kicks.Min()} to {kicks.Max()} of ±{limit}");
+        }
+    }
+
     [Theory]
     [InlineData("targets return within a frame", 6f, 60f)]
     [InlineData("snappiness 0 never moves", 0f, 2f)]

@@ -31,6 +31,7 @@ public class ShootInputTests
     [InlineData("left button, pointer captured", false, 1, 0)]
     [InlineData("left button that captures the pointer", false, 0, 0)]
     [InlineData("left button on a phone", true, 0, 0)]
+    [InlineData("left button with the phone switch set on a desktop", false, 0, 0)]
     [InlineData("on-screen FIRE", true, 1, 0)]
     [InlineData("right trigger", false, 1, 0)]
     [InlineData("r", false, 0, 1)]
@@ -48,6 +49,11 @@ public class ShootInputTests
         {
             case "left button, pointer captured":
             case "left button on a phone":
+                Click(f);
+                break;
+            case "left button with the phone switch set on a desktop":
+                f.Relay.isMobileEnabled = true; // as a scene may set it: the mouse then never fires
+                Assert.True(pointer.IsLocked);
                 Click(f);
                 break;
             case "left button that captures the pointer":

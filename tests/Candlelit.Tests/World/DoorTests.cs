@@ -112,7 +112,7 @@ public class DoorTests
     }
 
     [Fact]
-    public void AnotherObjectInHandIsNoKeyAndTheDoorSaysSo()
+    public void AnotherObjectInHandIsNoKeyAndTheDoorDoesNothingAtAll()
     {
         var (door, anim, message) = Door(locked: true);
         door.key = w.Prefab("key", new Vector3(3, 0.5f, 0));
@@ -120,9 +120,9 @@ public class DoorTests
         door.BaseInteract();
         w.Step();
         Assert.False(anim.GetBool("doorOpen"));
-        Assert.True(message.ActiveSelf);
-        Assert.Equal("Door is Locked Find a Right Key", message.GetComponentInChildren<Text>()!.Value);
-        Assert.Single(w.Audio.Of("door_locked"));
+        Assert.False(message.ActiveSelf);
+        Assert.Empty(w.Audio.Of("door_locked"));
+        Assert.Empty(w.Audio.Of("door_open"));
     }
 
     // The fixture's eye is at (0, 1.6, -3) looking along +Z; the door sits at the origin.
