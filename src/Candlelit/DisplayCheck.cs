@@ -56,13 +56,15 @@ public static class DisplayCheck
         Problem(Environment.GetEnvironmentVariable, p => Engine.FileKind.Of(p) != Engine.PathKind.Missing, Connect, out screen);
 
     /// <summary>Opens and closes a connection to <paramref name="display"/>, as the window library will, and reads the default screen's size.</summary>
-    public static (DisplayInfo? Screen, string? Why) Connect(string display)
+    public static (DisplayInfo? Screen, string? Why) Connect(string display) => Connect(display, ConnectTimeout);
+
+    public static (DisplayInfo? Screen, string? Why) Connect(string display, TimeSpan wait)
     {
         // Xlib prints its own complaint ("Authorization required ...") on the error stream; ours is the one line.
         using (Quiet.StandardError())
         {
             var probe = Task.Run(() => Probe(display));
-            if (!probe.Wait(ConnectTimeout)) return (null, $"it did not answer within {ConnectTimeout.TotalSeconds:0} s");
+            if (!probe.Wait(wait)) return (null, $"it did not answer within {wait.TotalSeconds:0} s");
             return probe.Result;
         }
     }

@@ -37,4 +37,11 @@ public sealed class AudioClip : Asset
 
     /// <summary>Root-mean-square level over the whole clip.</summary>
     public float Rms { get; }
+
+    /// <summary>
+    /// A sting: how far (dB) everything else playing dips for the moment it strikes. 0 for an
+    /// ordinary sound. The mixer starts such a clip a moment late and dips the rest first, so the
+    /// hit lands on a hush (see <see cref="AudioMixer.DuckLead"/>).
+    /// </summary>
+    public float DuckDb { get; init; }
 }

@@ -13,6 +13,13 @@ public sealed class AudioMixer
     /// <summary>Frames per second of the mix.</summary>
     public const int Rate = AudioClip.SampleRate;
 
+    /// <summary>
+    /// What the window's sound device does to a stream panned at its centre (its pan law gives
+    /// 0.5 x (3 - x squared) at x = 0.5 on each side). The device output gives it back, so the
+    /// mix reaches the speakers at the level the offline render writes.
+    /// </summary>
+    public const float DeviceCentreGain = 0.6875f;
+
     /// <summary>The loudest sample the limiter lets out: -1 dBFS.</summary>
     public const float Ceiling = 0.891f;
 
@@ -26,9 +33,15 @@ public sealed class AudioMixer
         public float[]? Samples;
         public double Pos;
         public float Pitch, TargetL, TargetR, L, R;
-        public float TargetTone, Tone, Low; // one-pole low-pass: coefficient wanted, coefficient now, state
+        public float TargetTone, Tone, Low, LowR; // one-pole low-pass: coefficient wanted, coefficient now, state (left, right)
         public bool Loop;
         public int Fade; // samples left of the stop fade; 0 while not stopping
+        public long StartFrame; // the game frame it was started in, for one voice per clip per frame
+        public float Volume;
+        public bool Ducks;     // a sting: the duck leaves it alone
+        public int Delay;      // frames of silence before it starts (a sting's lead)
+        public int WidthOffset; // frames on from the left's read point where the right ear reads; 0: mono
+        public float Width;
     }
 
     private readonly object gate = new();
@@ -36,6 +49,11 @@ public sealed class AudioMixer
     private readonly float smooth = 1f - MathF.Exp(-1f / (0.005f * Rate));
     private readonly float release = 1f - MathF.Exp(-1f / (0.2f * Rate));
     private float limiter = 1f;
+    private float duckGain = 1f, duckTarget = 1f;
+    private int duckHold; // frames the dip holds before it lets go
+    private float[] duckCurve = new float[1024];
+    private readonly float duckAttack = 1f - MathF.Exp(-1f / (0.012f * Rate));
+    private readonly float duckRelease = 1f - MathF.Exp(-1f / (0.5f * Rate));
 
     /// <param name="capacity">Voices that can sound at once, stopping ones still fading out included.</param>
     public AudioMixer(int capacity = 64)
@@ -85,6 +103,12 @@ public sealed class AudioMixer
         return 1f - MathF.Exp(-2f * MathF.PI * hz / Rate);
     }
 
+    /// <summary>How long a sting waits while the rest dips: long enough for the dip to be heard as a hush before the hit.</summary>
+    public const float DuckLead = 0.06f;
+
+    /// <summary>How long the dip holds after the sting strikes before it eases back over about a second.</summary>
+    public const float DuckHold = 0.35f;
+
     /// <summary>Left and right gains for a voice at <paramref name="volume"/> and <paramref name="pan"/> (-1 left to 1 right); centre is 1 and 1.</summary>
     public static (float Left, float Right) PanGains(float volume, float pan)
     {
@@ -100,6 +124,28 @@ public sealed class AudioMixer
         var samples = voice.Clip.Samples;
         lock (gate)
         {
+            // A clip started several times in one frame (a checkpoint opening a dozen doors at once)
+            // would sum to one much louder sound: as game mixers do, it plays once, at the loudest of
+            // its starts, which then owns the voice. Loops are beds and lamps, each in its own place.
+            if (!voice.Loop && voice.Playhead <= 0)
+            {
+                for (int i = 0; i < voices.Length; i++)
+                {
+                    ref var v = ref voices[i];
+                    if (v.Samples != samples || v.Loop || v.Fade > 0 || v.StartFrame != voice.StartFrame) continue;
+                    if (voice.Volume > v.Volume)
+                    {
+                        v.Id = voice.Id;
+                        v.Volume = voice.Volume;
+                        v.TargetL = l;
+                        v.TargetR = r;
+                        v.L = l;
+                        v.R = r;
+                        v.TargetTone = v.Tone = ToneFor(voice.Muffle);
+                    }
+                    return;
+                }
+            }
             int free = -1;
             for (int i = 0; i < voices.Length; i++)
             {
@@ -115,11 +161,22 @@ public sealed class AudioMixer
             double pos = Math.Max(0, voice.Playhead * Rate);
             if (voice.Loop) pos %= samples.Length;
             else if (pos >= samples.Length) return; // already over: nothing left to play
+            bool ducks = voice.Clip.DuckDb > 0 && pos == 0;
             voices[free] = new MixVoice
             {
                 Id = voice.Id, Samples = samples, Pos = pos, Pitch = voice.Pitch, Loop = voice.Loop,
+                StartFrame = voice.StartFrame, Volume = voice.Volume,
                 TargetL = l, TargetR = r, L = l, R = r, TargetTone = ToneFor(voice.Muffle), Tone = ToneFor(voice.Muffle),
+                Ducks = voice.Clip.DuckDb > 0, Delay = ducks ? (int)(DuckLead * Rate) : 0,
+                // Half a loop on is other sound altogether: left and right decorrelate, yet a mono
+                // fold-down sums two unrelated stretches instead of comb-filtering one.
+                WidthOffset = voice.Loop && voice.Width > 0 ? samples.Length / 2 : 0, Width = Math.Clamp(voice.Width, 0f, 1f),
             };
+            if (ducks)
+            {
+                duckTarget = Math.Min(duckTarget, MathF.Pow(10f, -voice.Clip.DuckDb / 20f));
+                duckHold = Math.Max(duckHold, (int)((DuckLead + DuckHold) * Rate));
+            }
         }
     }
 
@@ -132,6 +189,7 @@ public sealed class AudioMixer
             if (i < 0 || voices[i].Fade > 0) return;
             voices[i].TargetL = l;
             voices[i].TargetR = r;
+            voices[i].Volume = voice.Volume;
             voices[i].TargetTone = ToneFor(voice.Muffle);
             voices[i].Pitch = voice.Pitch;
         }
@@ -179,22 +237,54 @@ public sealed class AudioMixer
             int live = hold ? Math.Min(frames, (int)MathF.Ceiling(pauseGain * StopFade)) : frames;
             if (live == 0) return;
             var part = stereo[..(2 * live)];
+            var duck = Duck(live);
             for (int i = 0; i < voices.Length; i++)
-                if (voices[i].Samples != null) Mix(ref voices[i], part, live);
+                if (voices[i].Samples != null) Mix(ref voices[i], part, live, voices[i].Ducks ? default : duck);
             Limit(part, live);
             if (hold || pauseGain < 1f) Ramp(part, live, hold ? 0f : 1f);
         }
     }
 
-    private void Mix(ref MixVoice v, Span<float> dst, int frames)
+    // The dip under a sting, frame by frame: quick down, held, then eased back. Empty when there is none.
+    private ReadOnlySpan<float> Duck(int frames)
     {
+        if (duckHold == 0 && duckGain >= 0.9999f) { duckGain = 1f; duckTarget = 1f; return default; }
+        if (duckCurve.Length < frames) duckCurve = new float[frames];
+        float g = duckGain;
+        for (int f = 0; f < frames; f++)
+        {
+            if (duckHold > 0) { duckHold--; g += (duckTarget - g) * duckAttack; }
+            else
+            {
+                duckTarget = 1f;
+                g += (1f - g) * duckRelease;
+            }
+            duckCurve[f] = g;
+        }
+        duckGain = g;
+        return duckCurve.AsSpan(0, frames);
+    }
+
+
+    private void Mix(ref MixVoice v, Span<float> dst, int frames, ReadOnlySpan<float> duck)
+    {
+        int f = 0;
+        if (v.Delay > 0)
+        {
+            if (v.Fade > 0) { v = default; return; } // stopped before it was heard: nothing to fade
+            f = Math.Min(v.Delay, frames);
+            v.Delay -= f;
+            if (f == frames) return;
+        }
         var s = v.Samples!;
         int n = s.Length;
         double pos = v.Pos;
         double step = v.Pitch;
         float l = v.L, r = v.R, tl = v.TargetL, tr = v.TargetR, k = smooth;
-        float tone = v.Tone, tt = v.TargetTone, low = v.Low;
-        for (int f = 0; f < frames; f++)
+        float tone = v.Tone, tt = v.TargetTone, low = v.Low, lowR = v.LowR;
+        int off = v.WidthOffset;
+        float width = v.Width;
+        for (; f < frames; f++)
         {
             int i0 = (int)pos;
             float frac = (float)(pos - i0);
@@ -204,15 +294,26 @@ public sealed class AudioMixer
             tone += (tt - tone) * k;
             low += (x - low) * tone;
             x = low;
+            float y = x;
+            if (off > 0)
+            {
+                // The right ear's own stretch of the loop, through the same muffle.
+                int j0 = i0 + off; if (j0 >= n) j0 -= n;
+                int j1 = j0 + 1; if (j1 >= n) j1 = 0;
+                float xr = s[j0] + (s[j1] - s[j0]) * frac;
+                lowR += (xr - lowR) * tone;
+                y = x + (lowR - x) * width;
+            }
             l += (tl - l) * k;
             r += (tr - r) * k;
+            float g = duck.IsEmpty ? 1f : duck[f];
             if (v.Fade > 0)
             {
-                x *= v.Fade / (float)StopFade;
+                g *= v.Fade / (float)StopFade;
                 if (--v.Fade == 0) { v = default; return; }
             }
-            dst[2 * f] += x * l;
-            dst[2 * f + 1] += x * r;
+            dst[2 * f] += x * l * g;
+            dst[2 * f + 1] += y * r * g;
             pos += step;
             if (pos >= n)
             {
@@ -225,6 +326,7 @@ public sealed class AudioMixer
         v.R = r;
         v.Tone = tone;
         v.Low = low;
+        v.LowR = lowR;
     }
 
     // The pause's fade, as long as a stopped voice's.

@@ -52,6 +52,12 @@ public sealed class AudioSource : Behaviour
     [Setting] public AudioRolloff Rolloff { get; set; } = AudioRolloff.Logarithmic;
 
     /// <summary>
+    /// 0 to 1: how wide a looped clip plays. Wide, the right ear hears the loop half a length on
+    /// from the left, so a mono bed fills the space between the speakers instead of sitting in the middle.
+    /// </summary>
+    [Setting] public float Width { get; set => field = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
+
+    /// <summary>
     /// One-shots still playing move with the source. A shared emitter that is carried to each
     /// caller wants this: the sound it is still playing is heard from where it was moved to.
     /// </summary>

@@ -8,11 +8,14 @@ public readonly struct AudioVoice
     private readonly SceneObject? source;
 
     internal AudioVoice(int id, int slot, AudioClip clip, SceneObject? source, Vector3 position, float volume, float pan,
-        float pitch, bool loop, double playhead, double startTime, long startFrame, float muffle = 0f)
+        float pitch, bool loop, double playhead, double startTime, long startFrame, float muffle = 0f, float width = 0f)
     {
         Id = id; Slot = slot; Clip = clip; this.source = source; Position = position; Volume = volume; Pan = pan;
-        Pitch = pitch; Loop = loop; Playhead = playhead; StartTime = startTime; StartFrame = startFrame; Muffle = muffle;
+        Pitch = pitch; Loop = loop; Playhead = playhead; StartTime = startTime; StartFrame = startFrame; Muffle = muffle; Width = width;
     }
+
+    /// <summary>0 mono to 1 fully wide: a looped bed's right ear hears another stretch of it.</summary>
+    public float Width { get; }
 
     /// <summary>Unique for the life of the system.</summary>
     public int Id { get; }
@@ -306,7 +309,7 @@ public sealed class AudioSystem : EngineSystem
     private AudioVoice View(int i)
     {
         ref var v = ref voices[i];
-        return new AudioVoice(v.Id, i, v.Clip, v.Source?.GameObject, v.Position, v.Volume, v.Pan, v.Pitch, v.Loop, v.Playhead, v.StartTime, v.StartFrame, v.Muffle);
+        return new AudioVoice(v.Id, i, v.Clip, v.Source?.GameObject, v.Position, v.Volume, v.Pan, v.Pitch, v.Loop, v.Playhead, v.StartTime, v.StartFrame, v.Muffle, v.Source?.Width ?? 0f);
     }
 
     private bool outputHeld;

@@ -22,7 +22,7 @@ public sealed class SoundRecipeException : Exception
 /// Top level: <c>length</c> (s, required), <c>layers</c> (required), <c>effects</c>, <c>seed</c>,
 /// <c>gain</c>, <c>peak</c> (normalise to this peak), <c>loop</c> (fold tails onto the start),
 /// <c>variants</c> with <c>variation</c> (clips name_1..name_N, each with its own noise and a
-/// slight pitch shift), <c>about</c>.
+/// slight pitch shift), <c>duck</c> (dB: a sting, under which the rest of the mix dips), <c>about</c>.
 /// A layer has exactly one of <c>noise</c> (white, pink, brown, crackle + <c>density</c>),
 /// <c>tone</c> (sine, square, saw, triangle + <c>freq</c>, <c>to</c>, <c>sweep</c>, <c>sweepTime</c>,
 /// <c>vibrato</c>, <c>voices</c>, <c>detune</c>, <c>fm</c>) or <c>melody</c> (a wave + <c>bpm</c>,
@@ -65,7 +65,10 @@ public static class SoundRecipes
             var stored = cache.GetOrMake("sounds", RecipeCache.KeyOf("sounds", folder),
                 () => Synthesise(recipes).ConvertAll(c => new RecipeCache.Entry(c.Name, 0, 0, null, c.Samples)),
                 fits: s => s.TrueForAll(e => e.Samples != null));
-            var cached = stored.ConvertAll(e => new AudioClip(e.Name, e.Samples!));
+            // The samples come from the cache; what the mixer reads beside them comes from the recipes as they are.
+            var duck = new Dictionary<string, float>(StringComparer.Ordinal);
+            foreach (var r in recipes) foreach (var name in ClipNames(r)) duck[name] = r.Duck;
+            var cached = stored.ConvertAll(e => new AudioClip(e.Name, e.Samples!) { DuckDb = duck.GetValueOrDefault(e.Name) });
             foreach (var c in cached) assets.Add(c);
             return cached;
         }
@@ -104,9 +107,15 @@ public static class SoundRecipes
     private static List<AudioClip> Build(Recipe r)
     {
         var list = new List<AudioClip>();
-        if (r.Variants == 1) list.Add(new AudioClip(r.Name, Synth.Render(r, 0)));
-        else for (int v = 1; v <= r.Variants; v++) list.Add(new AudioClip($"{r.Name}_{v}", Synth.Render(r, v)));
+        if (r.Variants == 1) list.Add(new AudioClip(r.Name, Synth.Render(r, 0)) { DuckDb = r.Duck });
+        else for (int v = 1; v <= r.Variants; v++) list.Add(new AudioClip($"{r.Name}_{v}", Synth.Render(r, v)) { DuckDb = r.Duck });
         return list;
+    }
+
+    private static IEnumerable<string> ClipNames(Recipe r)
+    {
+        if (r.Variants == 1) yield return r.Name;
+        else for (int v = 1; v <= r.Variants; v++) yield return $"{r.Name}_{v}";
     }
 
     private static List<Recipe> ParseFolder(string folder, List<string> errors)
@@ -123,9 +132,8 @@ public static class SoundRecipes
             if (Content.ContentText.Read(path, file, errors) is not { } text) continue;
             var r = Parse(file, text, errors);
             if (r == null) continue;
-            for (int v = r.Variants == 1 ? 0 : 1; v <= (r.Variants == 1 ? 0 : r.Variants); v++)
+            foreach (var name in ClipNames(r))
             {
-                string name = v == 0 ? r.Name : $"{r.Name}_{v}";
                 if (names.TryGetValue(name, out var other)) errors.Add($"{file}: clip name '{name}' is also made by {other}");
                 else names[name] = file;
             }
@@ -152,6 +160,7 @@ public static class SoundRecipes
             r.Variants = o.Int("variants", 1, 1, 16);
             r.Variation = o.Num("variation", 0f, 0f, 0.5f);
             r.Loop = o.Bool("loop", false);
+            r.Duck = o.Num("duck", 0f, 0f, 40f);
             o.Str("about");
             var layers = o.Array("layers", required: true);
             if (layers != null)

@@ -17,6 +17,7 @@ internal sealed class Recipe
     public int Variants = 1;
     public float Variation;      // frequency spread between variants, as a fraction
     public bool Loop;
+    public float Duck;           // dB the rest of the mix dips under this sting; 0: none
     public List<LayerSpec> Layers = new();
     public List<EffectSpec> Effects = new();
 }

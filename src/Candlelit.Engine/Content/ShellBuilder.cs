@@ -16,7 +16,10 @@ internal static class ShellBuilder
 
     // Sizes of the trim, in metres: the same on every doorway of the house.
     private const double FloorThickness = 0.2, CeilingThickness = 0.2;
-    private const double JambWidth = 0.08, JambProud = 0.08, HeadOver = 0.17, HeadProud = 0.09, HeadHeight = 0.1, HeadRise = 0.06;
+    // The head stands as proud as the jambs and ends flush with their outer faces, and the jambs stop
+    // at its underside: a step of a few millimetres between them drew as a dotted line, its faces
+    // thinner than a pixel.
+    private const double JambWidth = 0.08, JambProud = 0.08, HeadOver = 2 * JambWidth, HeadProud = JambProud, HeadHeight = 0.1, HeadRise = 0.06;
     private const double SkirtingHeight = 0.12, SkirtingProud = 0.04 /* depth: half proud of the face, half sunk */, ThresholdHeight = 0.02, ThresholdProud = 0.02;
     /// <summary>Wall ends stop this far inside a frame's jamb, so the jamb covers the seam and no two faces share a plane.</summary>
     private const double FrameStop = 0.02;
@@ -302,8 +305,9 @@ internal static class ShellBuilder
             if (op.Jambs)
             {
                 double jamb = op.Width / 2 + JambWidth / 2;
-                made.Add(WallBox($"{side.Label} Frame {k}L", null, ol, side, op.At - jamb, JambWidth, bottom, top, t + JambProud + op.Reach, shift, frame, collider: false));
-                made.Add(WallBox($"{side.Label} Frame {k}R", null, ol, side, op.At + jamb, JambWidth, bottom, top, t + JambProud + op.Reach, shift, frame, collider: false));
+                double jambFrom = op.Kind == "window" ? bottom + HeadHeight / 2 : 0, jambTo = top - HeadHeight / 2;
+                made.Add(WallBox($"{side.Label} Frame {k}L", null, ol, side, op.At - jamb, JambWidth, jambFrom, jambTo, t + JambProud + op.Reach, shift, frame, collider: false));
+                made.Add(WallBox($"{side.Label} Frame {k}R", null, ol, side, op.At + jamb, JambWidth, jambFrom, jambTo, t + JambProud + op.Reach, shift, frame, collider: false));
             }
             made.Add(WallBox($"{side.Label} Frame {k} Head", null, ol, side, op.At, op.Width + HeadOver, top - HeadHeight / 2, top + HeadHeight / 2, t + HeadProud + op.Reach, shift, frame, collider: false));
             if (op.Kind == "window")

@@ -69,10 +69,9 @@ public class DoorAnim : Interactable
     public void AutoDoorOpen()
     {
         if (isLocked || isDoorOpen) return;
-        Move(true);
-        // A puzzle opens its door wherever the player stands; one behind them or far off is
-        // carried by the service's wide-range source, so the player learns something opened.
-        if (!InView()) soundManager!.DoorHeard(Transform, doorOpen);
+        // A puzzle opens its door wherever the player stands; one behind them or far off is heard
+        // once, on the service's wide-range source, so the player learns something opened.
+        Move(true, far: !InView());
     }
 
     /// <summary>Whether the player's camera sees the door close by: ahead within 40 degrees and 8 m.</summary>
@@ -93,9 +92,11 @@ public class DoorAnim : Interactable
         Move(false);
     }
 
-    private void Move(bool open)
+    private void Move(bool open, bool far = false)
     {
-        soundManager!.MetalDoorO(Transform, open ? doorOpen : doorClose);
+        var clip = open ? doorOpen : doorClose;
+        if (far) soundManager!.DoorHeard(Transform, clip);
+        else soundManager!.MetalDoorO(Transform, clip);
         doorAnim!.SetBool("doorOpen", open);
         isDoorOpen = open;
     }

@@ -7,24 +7,35 @@ using static Raylib_cs.Raylib;
 namespace Candlelit.Audio;
 
 /// <summary>
-/// Plays the game's mix on the sound device: one stereo stream whose callback runs the engine's
-/// <see cref="AudioMixer"/> on the device's own thread whenever the device wants more. The game
-/// thread only changes voices, so a long frame (a scene load, a collection) leaves the device fed:
-/// voices already sounding, the music above all, play on without a gap.
+/// Plays the game's mix on the sound device. The engine's <see cref="AudioMixer"/> runs on a mix
+/// thread of its own and hands the device's stream whole buffers of <see cref="BufferFrames"/>
+/// ahead of time: the device library's own thread then only copies native memory, so neither a
+/// long game frame, a collection (which would hold up any thread running our code) nor a busy
+/// machine reaches the speakers, as long as the mix thread is back within one buffer.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
 {
-    // Frames per device refill: about 23 ms at 44.1 kHz, small enough that moves and new sounds follow quickly.
-    private const int BufferFrames = 1024;
+    /// <summary>Frames in each of the stream's two buffers: 50 ms, so 100 ms of sound is always queued.</summary>
+    public const int BufferFrames = AudioMixer.Rate / 20;
 
-    // The callback is a plain function pointer, so the mixer it feeds from lives here; one device, one mix.
-    private static AudioMixer? current;
-    private static long callbacks;
+    /// <summary>How much the sound server holds for us, in milliseconds, unless the player set it.</summary>
+    public const int ServerLatencyMs = 40;
 
+    private static string? mixPriority, devicePriority;
+
+    private readonly AudioMixThread mixThread;
+    private readonly StreamSink sink;
     private AudioStream stream;
     private bool disposed;
+    private long dryTold;
+    private bool toldPriority;
 
-    private RaylibAudioOutput(AudioStream stream, AudioMixer mixer) : base(mixer) => this.stream = stream;
+    private RaylibAudioOutput(AudioStream stream, AudioMixer mixer, StreamSink sink, AudioMixThread mixThread) : base(mixer)
+    {
+        this.stream = stream;
+        this.sink = sink;
+        this.mixThread = mixThread;
+    }
 
     /// <summary>
     /// Opens the sound device. Without one (no hardware, no server) it logs one line and returns a
@@ -33,6 +44,8 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
     public static IAudioOutput Open(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
+        AskForDeviceHeadroom();
+        var before = AudioThreadPriority.Threads();
         InitAudioDevice();
         if (!IsAudioDeviceReady())
         {
@@ -40,33 +53,89 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
             log.Warning("No sound device is ready; playing without sound.");
             return new SilentOutput();
         }
+        // The device library's own thread, which copies our buffers to the server, only ever runs
+        // native code; lifted like the mix thread, a busy machine cannot make it late either.
+        devicePriority = AudioThreadPriority.RaiseNew(before, 12);
         SetAudioStreamBufferSizeDefault(BufferFrames);
-        var mixer = new AudioMixer();
-        current = mixer;
         var stream = LoadAudioStream(AudioMixer.Rate, 32, 2);
-        SetAudioStreamCallback(stream, &Fill);
+        // The device's stream is panned at its centre, which costs 0.6875 (-3.26 dB) on both sides;
+        // given back here, what the mixer makes, limiter ceiling included, is what reaches the speakers.
+        SetAudioStreamVolume(stream, 1f / AudioMixer.DeviceCentreGain);
+        var mixer = new AudioMixer();
+        var sink = new StreamSink(stream);
+        var thread = new AudioMixThread(mixer, sink) { OnThreadStart = () => mixPriority = AudioThreadPriority.Raise(10) };
+        // Both buffers full before the device starts, so it starts on sound.
+        thread.Pump();
         PlayAudioStream(stream);
-        return new RaylibAudioOutput(stream, mixer);
+        sink.Playing = true;
+        thread.Start();
+        return new RaylibAudioOutput(stream, mixer, sink, thread) { Log = log };
     }
 
-    /// <summary>Times the device asked the mixer for sound since the process started.</summary>
-    public static long Callbacks => Interlocked.Read(ref callbacks);
+    private Log? Log { get; init; }
+
+    /// <summary>Buffers handed to the device since it opened.</summary>
+    public long BuffersFed => sink.Fed;
+
+    /// <summary>Times the device had played both buffers before the next was ready: each a gap.</summary>
+    public long RanDry => sink.Dry;
 
     /// <summary>Whether the device is playing the mix stream.</summary>
     public bool IsStreaming => !disposed && IsAudioStreamPlaying(stream);
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void Fill(void* buffer, uint frames)
+    // The device library asks a PulseAudio or PipeWire server for one short period (about 19 ms). If
+    // its thread is late by more than that on a busy machine, the server runs dry and drops the
+    // frames that come late: a skip. The server's own client library reads this variable, so a
+    // little more headroom there is asked for the usual way.
+    private static void AskForDeviceHeadroom()
     {
-        var span = new Span<float>(buffer, (int)frames * 2);
-        // Nothing may escape into native code: a fault here becomes silence, not a crash.
-        try
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = setenv("PULSE_LATENCY_MSEC", ServerLatencyMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    // Said on the game thread, once per frame at most: the mix thread only counts.
+    public override void EndFrame(float dt)
+    {
+        if (!toldPriority && mixPriority != null)
         {
-            if (current is { } m) m.Render(span);
-            else span.Clear();
-            Interlocked.Increment(ref callbacks);
+            toldPriority = true;
+            Log?.Info($"Sound: mixing on a {mixPriority} thread, the device on a {devicePriority} one, {BufferFrames} frames a buffer, two queued.");
         }
-        catch { span.Clear(); }
+        long dry = sink.Dry;
+        if (dry == dryTold) return;
+        dryTold = dry;
+        Log?.Warning($"The sound ran dry ({dry} times so far): the mix thread fell behind the device.");
+    }
+
+    /// <summary>The stream's two buffers as the mix thread's sink: filled whole, each as soon as the device has played it.</summary>
+    private sealed class StreamSink : IMixSink
+    {
+        private readonly AudioStream stream;
+        private readonly float[] staged = new float[BufferFrames * 2];
+        private int filled;
+        public long Fed, Dry;
+        public volatile bool Playing;
+
+        public StreamSink(AudioStream stream) => this.stream = stream;
+
+        public int Wanted => filled > 0 || IsAudioStreamProcessed(stream) ? BufferFrames - filled : 0;
+
+        public void Write(ReadOnlySpan<float> stereo)
+        {
+            stereo.CopyTo(staged.AsSpan(filled * 2));
+            filled += stereo.Length / 2;
+            if (filled < BufferFrames) return;
+            fixed (float* p = staged) UpdateAudioStream(stream, p, BufferFrames);
+            filled = 0;
+            // Still wanting after a fill means both buffers had been played: the device went silent.
+            // (The first two fills are made before the device plays.)
+            if (Fed >= 2 && Playing && IsAudioStreamProcessed(stream)) Dry++;
+            Fed++;
+        }
     }
 
     /// <summary>Stops the device taking the mix (the window went to the background); voices hold where they were.</summary>
@@ -84,12 +153,16 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
     {
         if (disposed) return;
         disposed = true;
-        // Let the device play the voices' fade before it closes; a device without a clock never does, so not for long.
+        // Let the device play the voices' fade before it closes: the fade is mixed at once, then
+        // waits in the queued buffers. A device without a clock never drains them, so not for long.
         Mixer.FadeOutAll();
-        for (int waited = 0; Mixer.Sounding > 0 && waited < 100; waited += 5) Thread.Sleep(5);
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (Mixer.Sounding > 0 && wait.ElapsedMilliseconds < 100) Thread.Sleep(2);
+        long fed = sink.Fed;
+        while (sink.Fed < fed + 2 && wait.ElapsedMilliseconds < 400) Thread.Sleep(2);
+        mixThread.Dispose();
         StopAudioStream(stream);
         UnloadAudioStream(stream);
         CloseAudioDevice();
-        if (ReferenceEquals(current, Mixer)) current = null;
     }
 }

@@ -268,17 +268,16 @@ public class AudioSystemTests
     public void PastTheVoiceLimitTheQuietestGivesWay()
     {
         var f = new Fixture(maxVoices: 2);
-        var clip = Clip("c", 5f);
         var near = f.Source("Near", new Vector3(0, 0, 2));
         var far = f.Source("Far", new Vector3(0, 0, 8));
         var mid = f.Source("Mid", new Vector3(0, 0, 4));
         var farther = f.Source("Farther", new Vector3(0, 0, 9));
 
-        near.PlayOneShot(clip);
-        far.PlayOneShot(clip);
+        near.PlayOneShot(Clip("a", 5f));
+        far.PlayOneShot(Clip("b", 5f));
         f.Rt.StepFrames(1);
-        mid.PlayOneShot(clip);     // louder than Far: Far is cut
-        farther.PlayOneShot(clip); // quieter than everything sounding: refused
+        mid.PlayOneShot(Clip("c", 5f));     // louder than Far: Far is cut
+        farther.PlayOneShot(Clip("d", 5f)); // quieter than everything sounding: refused
         f.Rt.StepFrames(1);
 
         Assert.Equal(new[] { "World/Mid", "World/Near" }, f.Out.Live.Values.Select(v => v.SourcePath).OrderBy(p => p));

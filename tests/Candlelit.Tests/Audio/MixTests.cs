@@ -75,6 +75,38 @@ public class MixTests
     }
 
     [Fact]
+    public void AClipStartedSeveralTimesInOneFramePlaysOnceAtTheLoudest()
+    {
+        (float[] L, float[] R) Play(params float[] distances)
+        {
+            var r = new Render();
+            var door = Tone("door", 0.5f, 300);
+            var hum = Tone("hum", 1f, 120, 0.2f);
+            foreach (var d in distances) r.Source(new Vector3(0, 0, d)).PlayOneShot(door);
+            // Loops are each in their own place, even of one clip.
+            foreach (var x in new[] { -3f, 3f })
+            {
+                var lamp = r.Source(new Vector3(x, 0, 0));
+                lamp.Clip = hum;
+                lamp.Loop = true;
+                lamp.Play();
+            }
+            r.Frames(20);
+            var a = r.Source(new Vector3(0, 0, 6));
+            a.PlayOneShot(door); // a later frame is another start, heard on its own
+            r.Frames(20);
+            return r.Finish();
+        }
+
+        var once = Play(2f);
+        var three = Play(6f, 2f, 4f);
+        Assert.Equal(once.L, three.L);
+        Assert.Equal(once.R, three.R);
+        var alone = Play();
+        Assert.True(Signal.Rms(once.L.AsSpan(0, 15 * FrameSamples)) > 2 * Signal.Rms(alone.L.AsSpan(0, 15 * FrameSamples)), "the door was not heard at all");
+    }
+
+    [Fact]
     public void ASoundTwentyMetresAwayIsFarQuieterThanAtTwo()
     {
         float Level(float z)

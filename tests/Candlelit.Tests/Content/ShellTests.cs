@@ -95,6 +95,45 @@ public class ShellTests
         Assert.Empty(GeometryCheck.CoplanarFaces(rt.ActiveScene, "scenes/a.json"));
     }
 
+    [Fact]
+    public void AFramesPiecesMeetFlushWithNoStepThinnerThanAPixel()
+    {
+        using var c = new TempContent(Build).Scene("a", Room("""
+            "north": {"openings": [{"at": 0.5, "width": 1.4, "height": 2.2, "kind": "door", "reach": 0.2}]},
+            "east": {"openings": [{"at": 0, "width": 1, "height": 2, "kind": "window", "sill": 0.9}]}
+            """));
+        var (rt, _) = c.Install();
+        Assert.True(rt.Scenes.LoadNow("a"));
+
+        foreach (var (wall, parts) in new[] { ("Wall North", new[] { "Frame 1L", "Frame 1R", "Frame 1 Head" }),
+                                              ("Wall East", new[] { "Frame 1L", "Frame 1R", "Frame 1 Head", "Sill 1" }) })
+        {
+            var boxes = parts.Select(p => (Name: p, Box: Extent(rt, $"{wall} {p}"))).ToArray();
+            foreach (var (an, a) in boxes)
+                foreach (var (bn, b) in boxes)
+                {
+                    if (string.CompareOrdinal(an, bn) >= 0) continue;
+                    for (int axis = 0; axis < 3; axis++)
+                    {
+                        // A pair of faces looking the same way a few millimetres apart leaves a step whose
+                        // own faces are thinner than a pixel at any distance: it draws as dots.
+                        float low = MathF.Abs(Get(a.Min, axis) - Get(b.Min, axis)), high = MathF.Abs(Get(a.Max, axis) - Get(b.Max, axis));
+                        foreach (var step in new[] { low, high })
+                            Assert.False(step > 1e-4f && step < 0.01f, $"{wall} {an} and {bn} step {step * 1000:0.#} mm apart along {"XYZ"[axis]}");
+                    }
+                    // Meeting edge to edge, never overlapping: an overlap of pieces flush at the front shares a face.
+                    float Overlap(int axis) => MathF.Min(Get(a.Max, axis), Get(b.Max, axis)) - MathF.Max(Get(a.Min, axis), Get(b.Min, axis));
+                    Assert.False(Overlap(0) > 1e-4f && Overlap(1) > 1e-4f && Overlap(2) > 1e-4f, $"{wall} {an} and {bn} overlap");
+                }
+            // The jambs stand on the floor (or the sill) and reach the head's underside.
+            var head = Extent(rt, $"{wall} Frame 1 Head");
+            Near(head.Min.Y, Extent(rt, $"{wall} Frame 1L").Max.Y, $"{wall}: the jamb's top meets the head");
+        }
+        Assert.Empty(GeometryCheck.CoplanarFaces(rt.ActiveScene, "scenes/a.json"));
+    }
+
+    private static float Get(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
     // (case, sides, field of the error, message fragment)
     public static TheoryData<string, string, string, string> BadShells => new()
     {

@@ -8,7 +8,12 @@ public sealed class PreferencesTests : IDisposable
     private readonly string dir = Directory.CreateTempSubdirectory("candlelit-prefs").FullName;
     private string SettingsFile => Path.Combine(dir, "settings.json");
     private string PrefsFile => Path.Combine(dir, Preferences.FileName);
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        // A store's writer may still be writing into the folder.
+        StoredSettings.FlushAll();
+        Directory.Delete(dir, true);
+    }
 
     [Fact]
     public void ChoicesPersistBesideTheSettingsAndNeverInTheGamesKeys()

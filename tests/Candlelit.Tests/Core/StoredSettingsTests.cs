@@ -6,7 +6,12 @@ public sealed class StoredSettingsTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("candlelit-settings").FullName;
     private string FilePath => Path.Combine(dir, "settings.json");
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        // A store's writer may still be writing into the folder.
+        StoredSettings.FlushAll();
+        Directory.Delete(dir, true);
+    }
 
     [Fact]
     public void ValuesPersistAcrossOpensAndDeleteAllClears()
@@ -284,7 +289,12 @@ public sealed class StoredSettingsTests : IDisposable
 public sealed class StoredSettingsKillTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("candlelit-kill").FullName;
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        // A store's writer may still be writing into the folder.
+        StoredSettings.FlushAll();
+        Directory.Delete(dir, true);
+    }
 
     [Fact]
     public void AKillAtAnyMomentLeavesTheOldOrTheNewValue()

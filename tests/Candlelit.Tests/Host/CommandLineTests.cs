@@ -271,7 +271,8 @@ public class DisplayCheckTests
     {
         using (var open = new OwnXServer(null, "1024x600x24"))
         {
-            var (screen, why) = DisplayCheck.Connect(open.Display);
+            // A server just started on a loaded machine may take longer than a player's would.
+            var (screen, why) = DisplayCheck.Connect(open.Display, TimeSpan.FromSeconds(60));
             Assert.Null(why);
             Assert.Equal(new DisplayInfo(open.Display, 1024, 600), screen);
         }

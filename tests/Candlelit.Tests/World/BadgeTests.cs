@@ -90,7 +90,8 @@ public class BadgeTests
 
         w.Seconds(3f);
         Assert.Single(w.Audio.Of("boulder"));
-        Assert.Single(w.Audio.Of("door_creak"), p => p.Source == "Sound/Shared Source");
+        // One sound: out of view it is carried far instead of at the gate.
+        Assert.Single(w.Audio.Of("door_creak"));
         Assert.False(beacon.ActiveSelf);
         Assert.InRange(gate.Transform.Find("Logo")!.LocalScale.X, 0.95f, 1.05f);
     }

@@ -130,20 +130,23 @@ public class DoorTests
     [InlineData(0f, false)]    // just ahead: the ordinary sound at the door is enough
     [InlineData(180f, true)]   // behind the player
     [InlineData(90f, true)]    // off to the side
-    public void APuzzleDoorOpeningOutOfViewIsAlsoPlayedOnTheFarSource(float turn, bool heardFar)
+    public void APuzzleDoorOpeningOutOfViewIsPlayedOnceOnTheFarSource(float turn, bool heardFar)
     {
         var (door, _, _) = Door(locked: false);
         w.Eye.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f);
         door.AutoDoorOpen();
         w.Step();
-        var plays = w.Audio.Of("door_open");
-        Assert.Single(plays, p => p.Source == "Sound/Shared Source");
-        Assert.Equal(heardFar ? 1 : 0, plays.Count(p => p.Source == "Sound/Far Sounds"));
+        // One sound either way: out of view on the wide-range source, in view the door's own.
+        var plays = Assert.Single(w.Audio.Of("door_open"));
+        Assert.Equal(heardFar ? "Sound/Far Sounds" : "Sound/Shared Source", plays.Source);
+        Assert.True(System.Numerics.Vector3.Distance(door.Transform.Position, plays.Position) < 0.05f, "the sound comes from the door");
         // By hand the player is at the door: only the ordinary sound.
         door.BaseInteract();
         door.BaseInteract();
         w.Step();
-        Assert.Equal(heardFar ? 3 : 2, w.Audio.Of("door_open").Count);
+        var again = w.Audio.Of("door_open");
+        Assert.Equal(2, again.Count);
+        Assert.Equal("Sound/Shared Source", again[1].Source);
     }
 
     [Fact]

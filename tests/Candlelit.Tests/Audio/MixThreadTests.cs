@@ -1,0 +1,130 @@
+using Candlelit.Engine;
+
+namespace Candlelit.Tests.Audio;
+
+/// <summary>The road from the mixer to the device: the ring, the mix run ahead, the pause and the buses.</summary>
+public class MixThreadTests
+{
+    private static AudioClip Noise(string name, int frames, int seed = 1)
+    {
+        var r = new Random(seed);
+        var d = new float[frames];
+        for (int i = 0; i < d.Length; i++) d[i] = (float)(r.NextDouble() * 0.8 - 0.4);
+        return new AudioClip(name, d);
+    }
+
+    private static AudioVoice Voice(int id, AudioClip clip, float volume = 0.5f, bool loop = true) =>
+        new(id, 0, clip, null, default, volume, 0f, 1f, loop, 0, 0, 0, 0f);
+
+    private static float[] Direct(AudioMixer m, int frames)
+    {
+        var s = new float[frames * 2];
+        m.Render(s);
+        return s;
+    }
+
+    /// <summary>A device like the window's: two buffers, each refilled whole once played; it plays in periods of its own size.</summary>
+    private sealed class TwoBuffers : IMixSink
+    {
+        private readonly int size;
+        private readonly Queue<float[]> queued = new();
+        private readonly List<float> staged = new();
+        private float[]? playing;
+        private int at;
+        public int Silent;
+        public readonly List<float> Sound = new(); // every frame that came from a buffer, in order
+
+        public TwoBuffers(int size) => this.size = size;
+
+        public int Wanted => queued.Count + (playing != null ? 1 : 0) < 2 || staged.Count > 0 ? size - staged.Count / 2 : 0;
+
+        public void Write(ReadOnlySpan<float> stereo)
+        {
+            staged.AddRange(stereo.ToArray());
+            if (staged.Count < size * 2) return;
+            queued.Enqueue(staged.ToArray());
+            staged.Clear();
+        }
+
+        public void Play(Span<float> period, List<float> heard)
+        {
+            for (int f = 0; f < period.Length / 2; f++)
+            {
+                if (playing == null || at == playing.Length) { playing = queued.Count > 0 ? queued.Dequeue() : null; at = 0; }
+                if (playing == null) { heard.Add(0); heard.Add(0); Silent++; continue; }
+                heard.Add(playing[at]);
+                heard.Add(playing[at + 1]);
+                Sound.Add(playing[at++]);
+                Sound.Add(playing[at++]);
+            }
+        }
+    }
+
+    private sealed class AudioMixerWith
+    {
+        public readonly AudioMixer Mixer = new();
+        public AudioMixerWith(AudioClip clip) => Mixer.Play(Voice(1, clip));
+    }
+
+    [Fact]
+    public void TheDeviceGetsExactlyWhatTheMixerMadeWhateverItsPeriod()
+    {
+        var clip = Noise("n", 30000);
+        var ahead = new AudioMixerWith(clip).Mixer;
+        var direct = new AudioMixerWith(clip).Mixer;
+        var device = new TwoBuffers(1000);
+        var thread = new AudioMixThread(ahead, device);
+
+        // Periods of odd sizes (a server asks for 826 frames, or whatever its period is), the mix
+        // topped up between them as its thread does: nothing lost, nothing repeated, no silence.
+        var heard = new List<float>();
+        var period = new float[826 * 2];
+        Assert.Equal(2000, thread.Pump());
+        for (int i = 0; i < 60; i++)
+        {
+            device.Play(period.AsSpan(0, (i % 3 == 0 ? 826 : 517) * 2), heard);
+            thread.Pump();
+            Assert.Equal(0, thread.Pump());
+        }
+        Assert.Equal(0, device.Silent);
+        Assert.Equal(Direct(direct, heard.Count / 2), heard.ToArray());
+
+        // Held up past both buffers, the device plays silence for what it lacks, and the mix then
+        // goes on from where it was: nothing skipped.
+        device.Play(new float[2600 * 2], heard);
+        Assert.InRange(device.Silent, 600, 2600);
+        thread.Pump();
+        device.Play(period, heard);
+        var sound = device.Sound.ToArray();
+        Assert.Equal(Direct(new AudioMixerWith(clip).Mixer, sound.Length / 2), sound);
+    }
+
+    [Fact]
+    public void APauseFadesOutHoldsEveryVoiceAndPlaysOnFromTheSamePlace()
+    {
+        var clip = Noise("n", 20000);
+        var paused = new AudioMixer();
+        var reference = new AudioMixer();
+        paused.Play(Voice(1, clip, loop: false));
+        reference.Play(Voice(1, clip, loop: false));
+        var before = Direct(paused, 2000);
+        Assert.Equal(Direct(reference, 2000), before);
+
+        paused.Paused = true;
+        var fading = Direct(paused, 4000);
+        // A short fade, then nothing at all while held, however long.
+        Assert.InRange(Signal.Peak(fading.AsSpan(2 * 441)), 0f, 0f);
+        Assert.True(Signal.Peak(fading.AsSpan(0, 40)) > 0f, "the pause cut the sound off instead of fading it");
+        Assert.InRange(Signal.Peak(Direct(paused, 44100)), 0f, 0f);
+        Assert.Equal(1, paused.Sounding);
+
+        // Released, the voice plays on from just after where the fade left it: the reference,
+        // which rendered the fade's frames as ordinary sound, is that far ahead.
+        paused.Paused = false;
+        var after = Direct(paused, 4000);
+        Direct(reference, 441);
+        var expected = Direct(reference, 4000);
+        Assert.Equal(expected.AsSpan(2 * 441).ToArray(), after.AsSpan(2 * 441).ToArray());
+        Assert.True(Math.Abs(after[0]) <= Math.Abs(expected[0]) * 0.01f + 1e-6f, "the sound came back with a jump");
+    }
+}
