@@ -75,7 +75,7 @@ internal static class LightingShader
         uniform vec3 viewPos;
         uniform vec3 viewDir;
         uniform vec3 ambient;
-        uniform vec3 fogColor;
+        uniform vec3 fogColor;                    // linear
         uniform float fogDensity;
         uniform int fogQuality;
         uniform int lightCount;                   // lights that reach the shape being drawn
@@ -84,6 +84,7 @@ internal static class LightingShader
         uniform vec4 lightColorKind[MAX_LIGHTS];  // rgb linear colour times intensity, w 1 for a spot
         uniform vec4 lightDirCone[MAX_LIGHTS];    // xyz spot direction, w cosine of the outer half-angle
         uniform float lightConeInner[MAX_LIGHTS]; // cosine where the spot reaches full strength
+        uniform float lightInvRange2[MAX_LIGHTS]; // one over the range squared
         out vec4 finalColor;
 
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
@@ -103,35 +104,38 @@ internal static class LightingShader
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 toEye = viewPos - fragPosition;
-            float eyeDist = length(toEye);
-            vec3 v = toEye / max(eyeDist, 1e-4);
+            float eyeInv = inversesqrt(max(dot(toEye, toEye), 1e-8));
+            float eyeDist = dot(toEye, toEye) * eyeInv;
+            vec3 v = toEye * eyeInv;
 
             vec3 diffuse = ambient;
             vec3 specular = vec3(0.0);
             for (int k = 0; k < lightCount; k++)
             {
                 int i = lightIndex[k];
-                vec3 toLight = lightPosRange[i].xyz - fragPosition;
-                float d = length(toLight);
-                float range = lightPosRange[i].w;
-                if (d >= range) continue;
-                vec3 l = toLight / max(d, 1e-4);
-                float q = d / range;
+                vec4 pr = lightPosRange[i];
+                vec4 ck = lightColorKind[i];
+                vec3 toLight = pr.xyz - fragPosition;
+                // Squared distances and one inverse square root: software GL pays for every
+                // square root and division in every lane, whether the pixel is lit or not.
+                float d2 = dot(toLight, toLight);
+                float q2 = d2 * lightInvRange2[i];
+                if (q2 >= 1.0) continue;
+                vec3 l = toLight * inversesqrt(max(d2, 1e-8));
                 // Inverse-square-like falloff that reaches exactly zero at the range.
-                float window = clamp(1.0 - q * q * q * q, 0.0, 1.0);
-                float atten = window * window / (1.0 + 25.0 * q * q);
-                float cone = 1.0;
-                if (lightColorKind[i].w > 0.5)
+                float window = 1.0 - q2 * q2;
+                float atten = window * window / (1.0 + 25.0 * q2);
+                if (ck.w > 0.5)
                 {
-                    float c = dot(-l, lightDirCone[i].xyz);
-                    cone = smoothstep(lightDirCone[i].w, lightConeInner[i], c);
+                    vec4 dc = lightDirCone[i];
+                    atten *= smoothstep(dc.w, lightConeInner[i], dot(-l, dc.xyz));
                 }
                 float ndl = max(dot(n, l), 0.0);
-                vec3 radiance = lightColorKind[i].rgb * (atten * cone);
+                vec3 radiance = ck.rgb * atten;
                 diffuse += radiance * ndl;
-                vec3 h = normalize(l + v);
+                vec3 hv = l + v;
                 // x^32 by squaring: the same highlight as pow() at a fraction of its cost on software GL.
-                float s = max(dot(n, h), 0.0);
+                float s = max(dot(n, hv), 0.0) * inversesqrt(max(dot(hv, hv), 1e-8));
                 s *= s; s *= s; s *= s; s *= s; s *= s;
                 specular += radiance * (ndl * s * 0.18);
             }
@@ -141,7 +145,7 @@ internal static class LightingShader
             float fogDist = fogQuality == 0 ? max(dot(-toEye, viewDir), 0.0) : eyeDist;
             float fd = fogDensity * fogDist;
             float fog = 1.0 - exp(-fd * fd);
-            color = mix(color, toLinear(fogColor), clamp(fog, 0.0, 1.0));
+            color = mix(color, fogColor, clamp(fog, 0.0, 1.0));
 
             color = pow(shoulder(color), vec3(1.0 / 2.2));
             if (fogQuality != 0)

@@ -161,8 +161,8 @@ public sealed unsafe partial class RaylibRenderer
         currentCamera = new Camera3D(Vector3.Zero, new Vector3(0, 0, -1), Vector3.UnitY, 60f, CameraProjection.Perspective);
         Raylib.BeginMode3D(currentCamera);
         var forward = new Vector3(0, 0, -1);
-        single.SetFrame(Vector3.Zero, forward, defaults, Quality, 0, posRange, colorKind, dirCone, coneInner);
-        batched.SetFrame(Vector3.Zero, forward, defaults, Quality, 0, posRange, colorKind, dirCone, coneInner);
+        single.SetFrame(Vector3.Zero, forward, defaults, Quality, 0, posRange, colorKind, dirCone, coneInner, invRange2);
+        batched.SetFrame(Vector3.Zero, forward, defaults, Quality, 0, posRange, colorKind, dirCone, coneInner, invRange2);
         if (twoSided) Rlgl.DisableBackfaceCulling();
         if (blend) Rlgl.DisableDepthMask();
         draw();

@@ -38,6 +38,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly float[] colorKind = new float[MaxLights * 4];
     private readonly float[] dirCone = new float[MaxLights * 4];
     private readonly float[] coneInner = new float[MaxLights];
+    private readonly float[] invRange2 = new float[MaxLights];
 
     private MeshRenderer[] blended = new MeshRenderer[32];
     private float[] blendedKeys = new float[32];
@@ -201,8 +202,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         int lightCount = SelectLights(world, camPos, camFwd, runtime.Time.Time);
         lightsChosen = lightCount;
         var viewDir = Vector3.Normalize(t - p);
-        single.SetFrame(p, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner);
-        batched.SetFrame(p, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner);
+        single.SetFrame(p, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        batched.SetFrame(p, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
 
         // Static batches near to far (the depth test then spares the shading of what they hide),
         // then opaque shapes grouped by mesh, then see-through ones far to near without depth writes.
@@ -418,6 +419,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             var lt = l.Transform;
             var lp = SpaceConversion.ToRaylib(lt.Position);
             posRange[i * 4] = lp.X; posRange[i * 4 + 1] = lp.Y; posRange[i * 4 + 2] = lp.Z; posRange[i * 4 + 3] = l.Range;
+            invRange2[i] = l.Range > 1e-4f ? 1f / (l.Range * l.Range) : 1e8f;
 
             float k = l.Intensity * LightSelection.Flicker(l.Flicker, time, FlickerSeed(l));
             var c = Linear(l.Color) * k;
@@ -528,7 +530,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         public readonly Shader Shader;
         private readonly int viewPos, viewDir, ambient, fogColor, fogDensity, fogQuality;
-        private readonly int lightCount, lightIndex, posRange, colorKind, dirCone, coneInner;
+        private readonly int lightCount, lightIndex, posRange, colorKind, dirCone, coneInner, invRange2;
         private readonly int[] indices = new int[MaxLights];
         private int lastMask = -1;
 
@@ -548,15 +550,16 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             colorKind = Raylib.GetShaderLocation(Shader, "lightColorKind");
             dirCone = Raylib.GetShaderLocation(Shader, "lightDirCone");
             coneInner = Raylib.GetShaderLocation(Shader, "lightConeInner");
+            invRange2 = Raylib.GetShaderLocation(Shader, "lightInvRange2");
         }
 
         public void SetFrame(Vector3 eye, Vector3 dir, RenderSettings env, RenderQuality quality, int lights,
-                             float[] pr, float[] ck, float[] dc, float[] ci)
+                             float[] pr, float[] ck, float[] dc, float[] ci, float[] ir)
         {
             Raylib.SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, viewDir, dir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, ambient, Linear(env.Ambient), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, fogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, fogColor, Linear(env.FogColor), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, fogDensity, MathF.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
             Raylib.SetShaderValue(Shader, fogQuality, quality.FogQuality == FogQuality.High ? 1 : 0, ShaderUniformDataType.Int);
             lastMask = -1;
@@ -564,6 +567,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Raylib.SetShaderValueV(Shader, colorKind, ck, ShaderUniformDataType.Vec4, MaxLights);
             Raylib.SetShaderValueV(Shader, dirCone, dc, ShaderUniformDataType.Vec4, MaxLights);
             Raylib.SetShaderValueV(Shader, coneInner, ci, ShaderUniformDataType.Float, MaxLights);
+            Raylib.SetShaderValueV(Shader, invRange2, ir, ShaderUniformDataType.Float, MaxLights);
         }
 
         /// <summary>
