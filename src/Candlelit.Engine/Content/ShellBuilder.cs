@@ -65,14 +65,14 @@ internal static class ShellBuilder
     }
 
     /// <summary>The objects one "shell" value makes (an object, or a list of them for a room of several parts).</summary>
-    public static List<JNode> Build(JNode spec, string file, string site, ErrorList errors)
+    public static List<JNode> Build(JNode shell, string file, string site, ErrorList errors)
     {
         var made = new List<JNode>();
-        if (spec.Kind == JKind.Array)
+        if (shell.Kind == JKind.Array)
         {
-            for (int i = 0; i < spec.Items!.Count; i++) BuildOne(spec.Items[i], $"shell[{i}]", file, site, errors, made);
+            for (int i = 0; i < shell.Items!.Count; i++) BuildOne(shell.Items[i], $"shell[{i}]", file, site, errors, made);
         }
-        else BuildOne(spec, "shell", file, site, errors, made);
+        else BuildOne(shell, "shell", file, site, errors, made);
         return made;
     }
 
