@@ -159,6 +159,24 @@ public class SettingsAtStartTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, "settings.json.bad")));
     }
 
+    private static string CopyBuildForOthers(string to)
+    {
+        var from = AppContext.BaseDirectory;
+        var open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+            | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)), open);
+        Directory.CreateDirectory(to, open);
+        File.SetUnixFileMode(to, open);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(to, Path.GetRelativePath(from, f));
+            File.Copy(f, copy);
+            File.SetUnixFileMode(copy, File.GetUnixFileMode(copy) | UnixFileMode.OtherRead | UnixFileMode.GroupRead);
+        }
+        return to;
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -174,7 +192,10 @@ public class SettingsAtStartTests : IDisposable
         var psi = new System.Diagnostics.ProcessStartInfo(root ? "setpriv" : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         if (root) foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
         else File.SetUnixFileMode(closed, UnixFileMode.None);
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "candlelit.dll"), "--headless", "--scene", "room", "--frames", "1" }) psi.ArgumentList.Add(a);
+        // The build may sit in a folder only its owner enters (a clone in a private temporary folder):
+        // nobody then runs a copy of it from the test's own folder.
+        var bin = root ? CopyBuildForOthers(Path.Combine(dir, "bin")) : AppContext.BaseDirectory;
+        foreach (var a in new[] { Path.Combine(bin, "candlelit.dll"), "--headless", "--scene", "room", "--frames", "1" }) psi.ArgumentList.Add(a);
         if (throughXdg) psi.Environment["XDG_CONFIG_HOME"] = closed;
         else { psi.ArgumentList.Add("--settings"); psi.ArgumentList.Add(Path.Combine(closed, "settings.json")); }
         psi.Environment["HOME"] = Path.GetTempPath();
