@@ -20,7 +20,8 @@ FRAMES=${1:-600}
 RUNS=${2:-5}
 PLACE=${3:-bedroom}
 LEVEL=${4:-all}
-BIN=src/Candlelit/bin/Release/net10.0/candlelit
+# CANDLELIT_BIN runs another build (a copy kept from before a change, for an A/B).
+BIN=${CANDLELIT_BIN:-src/Candlelit/bin/Release/net10.0/candlelit}
 OUT=$(mktemp -d)
 trap 'rm -rf "$OUT"' EXIT
 [ -x "$BIN" ] || { echo "build first: dotnet build Candlelit.slnx -c Release" >&2; exit 1; }
