@@ -142,15 +142,8 @@ public sealed unsafe partial class RaylibRenderer
             warmDraws.Enqueue(() =>
             {
                 Raylib.SetTextureFilter(warmTarget.Texture, filter);
-                Raylib.DrawTexturePro(warmTarget.Texture, new Rectangle(0, 0, 8, -8), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, RColor.White);
+                WarmUpscale(warmTarget, warmImage);
             });
-        warmDraws.Enqueue(() =>
-        {
-            Raylib.SetShaderValue(smooth, locTexel, new Vector2(1f / 8, 1f / 8), ShaderUniformDataType.Vec2);
-            Raylib.BeginShaderMode(smooth);
-            Raylib.DrawTexturePro(warmTarget.Texture, new Rectangle(0, 0, 8, -8), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, RColor.White);
-            Raylib.EndShaderMode();
-        });
     }
 
     /// <summary>Queues one draw into the small target, in the 3D pass's state.</summary>

@@ -1,0 +1,69 @@
+namespace Candlelit.Rendering;
+
+/// <summary>
+/// The pass that brings the finished 3D picture to the window (GLSL 330, Raylib's attribute names).
+/// It is the one pass that touches every window pixel, so what else covers the whole screen rides
+/// along: edge smoothing at the levels that want it, and the overlay's first full-screen layer
+/// (the HUD's vignette), blended here as the overlay would have blended it over the picture.
+/// </summary>
+internal static class FrameShaders
+{
+    /// <summary>The upscale's fragment shader: smoothing and the layer are compiled in or left out.</summary>
+    public static string Upscale(bool smooth, bool layer) =>
+        "#version 330\n" + (smooth ? "#define SMOOTH\n" : "") + (layer ? "#define LAYER\n" : "") + Body;
+
+    private const string Body = """
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        #ifdef SMOOTH
+        uniform vec2 texel;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        // Where the brightness changes across a pixel's neighbours, blend along the edge (the
+        // well-known fast approximate method, trimmed); flat areas keep their pixel.
+        vec3 picture(vec2 uv)
+        {
+            vec3 m = texture(texture0, uv).rgb;
+            float lNW = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+            float lNE = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
+            float lSW = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
+            float lSE = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float lM = luma(m);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.02, lMax * 0.125)) return m;
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcp, -8.0, 8.0) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = luma(b);
+            return (lB < lMin || lB > lMax) ? a : b;
+        }
+        #else
+        vec3 picture(vec2 uv) { return texture(texture0, uv).rgb; }
+        #endif
+
+        #ifdef LAYER
+        uniform sampler2D layer;
+        uniform vec4 layerTint;
+        // The layer is stretched over the screen at one scale, so one mip level serves every pixel.
+        uniform float layerLod;
+        #endif
+
+        void main()
+        {
+            vec3 c = picture(fragTexCoord);
+        #ifdef LAYER
+            // The picture is stored bottom-up and the layer top-down.
+            vec4 l = textureLod(layer, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y), layerLod) * layerTint;
+            c = mix(c, l.rgb, l.a);
+        #endif
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}
