@@ -4,7 +4,9 @@ namespace Candlelit.Rendering;
 /// The pass that brings the finished 3D picture to the window (GLSL 330, Raylib's attribute names).
 /// It is the one pass that touches every window pixel, so what else covers the whole screen rides
 /// along: edge smoothing at the levels that want it, and the overlay's first full-screen layer
-/// (the HUD's vignette), blended here as the overlay would have blended it over the picture.
+/// (the HUD's vignette), blended here as the overlay would have blended it over the picture:
+/// through the vertex colours (premultiplied layer colour, and the picture's share in alpha)
+/// when the layer is smooth, or sampled as a texture (<c>LAYER</c>) when it is not.
 /// </summary>
 internal static class FrameShaders
 {
@@ -14,6 +16,7 @@ internal static class FrameShaders
 
     private const string Body = """
         in vec2 fragTexCoord;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
 
@@ -22,15 +25,21 @@ internal static class FrameShaders
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
+        // The pixel's own texel and its diagonal neighbours, read whole: on software GL a filtered
+        // read costs more than the arithmetic round it. Wrapped as the target's sampler wraps.
+        vec3 at(ivec2 p, ivec2 size) { return texelFetch(texture0, (p + size) % size, 0).rgb; }
+
         // Where the brightness changes across a pixel's neighbours, blend along the edge (the
         // well-known fast approximate method, trimmed); flat areas keep their pixel.
         vec3 picture(vec2 uv)
         {
-            vec3 m = texture(texture0, uv).rgb;
-            float lNW = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
-            float lNE = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
-            float lSW = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
-            float lSE = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 p = ivec2(uv * vec2(size));
+            vec3 m = at(p, size);
+            float lNW = luma(at(p + ivec2(-1, -1), size));
+            float lNE = luma(at(p + ivec2(1, -1), size));
+            float lSW = luma(at(p + ivec2(-1, 1), size));
+            float lSE = luma(at(p + ivec2(1, 1), size));
             float lM = luma(m);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
@@ -57,11 +66,12 @@ internal static class FrameShaders
 
         void main()
         {
-            vec3 c = picture(fragTexCoord);
         #ifdef LAYER
             // The picture is stored bottom-up and the layer top-down.
             vec4 l = textureLod(layer, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y), layerLod) * layerTint;
-            c = mix(c, l.rgb, l.a);
+            vec3 c = mix(picture(fragTexCoord), l.rgb, l.a);
+        #else
+            vec3 c = picture(fragTexCoord) * fragColor.a + fragColor.rgb;
         #endif
             finalColor = vec4(c, 1.0);
         }

@@ -154,27 +154,74 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private int Upscale(UiDrawList? overlay, int w, int h, int sw, int sh)
     {
         int from = overlay != null ? ScreenLayer(overlay, sw, sh) : -1;
-        var up = upscale[(Quality.EdgeSmoothing ? 1 : 0) + (from >= 0 ? 2 : 0)];
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(up.Shader);
-        if (Quality.EdgeSmoothing) Raylib.SetShaderValue(up.Shader, up.Texel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        bool grid = false;
         if (from >= 0)
         {
             ref readonly var it = ref overlay![from];
+            var t = ToRaylib(it.Color);
+            grid = layerGrid.Prepare(it.Kind == UiDrawKind.Image ? it.Image : null, t.R | (uint)t.G << 8 | (uint)t.B << 16 | (uint)t.A << 24, sw, sh);
+        }
+        bool sampled = from >= 0 && !grid;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        UpscalePass(upscale[(Quality.EdgeSmoothing ? 1 : 0) + (sampled ? 2 : 0)], overlay, from, sampled, grid, w, h, sw, sh);
+        Rlgl.EnableColorBlend();
+        return from + 1;
+    }
+
+    private void UpscalePass(UpscaleProgram up, UiDrawList? overlay, int from, bool sampled, bool grid, int w, int h, int sw, int sh)
+    {
+        Raylib.BeginShaderMode(up.Shader);
+        Raylib.SetShaderValue(up.Shader, up.Texel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        if (sampled)
+        {
+            ref readonly var it = ref overlay![from];
             var tex = it.Kind == UiDrawKind.Image ? textures.Get(it.Image!) : white;
-            var c = it.Color;
             Raylib.SetShaderValueTexture(up.Shader, up.Layer, tex);
-            Raylib.SetShaderValue(up.Shader, up.Tint, ToRaylibFloats(c), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(up.Shader, up.Tint, ToRaylibFloats(it.Color), ShaderUniformDataType.Vec4);
             float lod = MathF.Log2(MathF.Max(tex.Width / (float)sw, tex.Height / (float)sh));
             Raylib.SetShaderValue(up.Shader, up.Lod, MathF.Max(0f, lod), ShaderUniformDataType.Float);
         }
-        // Render textures are stored bottom-up: a negative source height flips them.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh),
-                              Vector2.Zero, 0f, RColor.White);
+        if (grid) DrawLayerGrid(sw, sh);
+        else
+        {
+            // Render textures are stored bottom-up: a negative source height flips them. Black with
+            // full alpha is "no layer, all of the picture" to the vertex form.
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh),
+                                  Vector2.Zero, 0f, sampled ? RColor.White : new RColor(0, 0, 0, 255));
+        }
         Raylib.EndShaderMode();
-        Rlgl.EnableColorBlend();
-        return from + 1;
+    }
+
+    private readonly ScreenLayerGrid layerGrid = new();
+
+    /// <summary>The target over the window as the layer grid's quads, each corner carrying the layer's colour.</summary>
+    private void DrawLayerGrid(int sw, int sh)
+    {
+        int cols = layerGrid.Columns, rows = layerGrid.Rows;
+        Rlgl.CheckRenderBatchLimit(4 * cols * rows);
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+            {
+                GridCorner(c, r, sw, sh);
+                GridCorner(c, r + 1, sw, sh);
+                GridCorner(c + 1, r + 1, sw, sh);
+                GridCorner(c + 1, r, sw, sh);
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void GridCorner(int c, int r, int sw, int sh)
+    {
+        var k = layerGrid.Corner(c, r);
+        Rlgl.Color4ub(k[0], k[1], k[2], k[3]);
+        float x = layerGrid.X(c), y = layerGrid.Y(r);
+        Rlgl.TexCoord2f(x / sw, 1f - y / sh);
+        Rlgl.Vertex2f(x, y);
     }
 
     /// <summary>Draws a small target through every form of the upscale, in the state the frame draws it in.</summary>
