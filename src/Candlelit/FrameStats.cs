@@ -12,6 +12,10 @@ namespace Candlelit;
 public sealed class FrameStats
 {
     private float[] times;
+    // Where a frame went, for the long ones: the game's step (the rest is drawing and the
+    // present) and the methods the JIT compiled on the game thread.
+    private float[] gameTimes;
+    private int[] jitMethods;
     private int count;
     private long drawSum;
     private int lastDraws;
@@ -20,7 +24,12 @@ public sealed class FrameStats
     private double windowSum, windowWorst;
     private int windowFrames;
 
-    public FrameStats(int expectedFrames = 4096) => times = new float[Math.Max(16, expectedFrames)];
+    public FrameStats(int expectedFrames = 4096)
+    {
+        times = new float[Math.Max(16, expectedFrames)];
+        gameTimes = new float[times.Length];
+        jitMethods = new int[times.Length];
+    }
 
     public int Count => count;
 
@@ -32,10 +41,20 @@ public sealed class FrameStats
     /// <summary>Bumped each time the last-second figures change, so a caption is rebuilt once a second.</summary>
     public int SecondVersion { get; private set; }
 
-    /// <summary>Adds one frame: its time in seconds and the draw calls it issued.</summary>
-    public void Record(float seconds, int draws)
+    /// <summary>
+    /// Adds one frame: its time in seconds and the draw calls it issued; optionally the part of
+    /// it the game's step took and the methods the JIT compiled on the game thread meanwhile.
+    /// </summary>
+    public void Record(float seconds, int draws, float gameSeconds = 0f, int jitCompiled = 0)
     {
-        if (count == times.Length) Array.Resize(ref times, times.Length * 2);
+        if (count == times.Length)
+        {
+            Array.Resize(ref times, times.Length * 2);
+            Array.Resize(ref gameTimes, times.Length);
+            Array.Resize(ref jitMethods, times.Length);
+        }
+        gameTimes[count] = gameSeconds;
+        jitMethods[count] = jitCompiled;
         times[count++] = seconds;
         drawSum += draws;
         lastDraws = draws;
@@ -108,7 +127,9 @@ public sealed class FrameStats
         {
             if (listed++ > 0) b.Append(", ");
             // Frame numbers as the window counts them: its first frame is 1 and is not timed.
-            b.Append('[').Append((i + 2).ToString(inv)).Append(", ").Append((times[i] * 1000f).ToString("0.0", inv)).Append(']');
+            // [frame, ms, ms of the game's step, methods JIT-compiled on the game thread].
+            b.Append('[').Append((i + 2).ToString(inv)).Append(", ").Append((times[i] * 1000f).ToString("0.0", inv))
+             .Append(", ").Append((gameTimes[i] * 1000f).ToString("0.0", inv)).Append(", ").Append(jitMethods[i].ToString(inv)).Append(']');
         }
         b.Append("], \"sceneFrames\": [");
         for (int i = 0; i < scenes.Count; i++)

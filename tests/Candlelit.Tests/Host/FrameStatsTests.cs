@@ -8,7 +8,7 @@ public class FrameStatsTests
     public void TheRunsFiguresComeFromItsFramesLeavingOutTheWarmUp()
     {
         var stats = new FrameStats(4);
-        stats.Record(0.5f, 900); // a warm-up frame, left out below
+        stats.Record(0.5f, 900, gameSeconds: 0.125f, jitCompiled: 7); // a warm-up frame, left out below
         for (int i = 1; i <= 100; i++) stats.Record(i / 1000f, 10); // 1 ms .. 100 ms
         var s = stats.Summarise(skipFirst: 1);
         Assert.Equal(100, s.Frames);
@@ -32,6 +32,9 @@ public class FrameStatsTests
             var longFrames = root.GetProperty("longFrames");
             Assert.Equal(32, longFrames.GetArrayLength());
             Assert.Equal((2, 500.0), (longFrames[0][0].GetInt32(), longFrames[0][1].GetDouble()));
+            // With where it went: the game's step and the methods compiled on the game thread.
+            Assert.Equal((125.0, 7), (longFrames[0][2].GetDouble(), longFrames[0][3].GetInt32()));
+            Assert.Equal((0.0, 0), (longFrames[1][2].GetDouble(), longFrames[1][3].GetInt32()));
             Assert.Equal((72, 70.0), (longFrames[1][0].GetInt32(), longFrames[1][1].GetDouble()));
             Assert.Equal((102, 100.0), (longFrames[31][0].GetInt32(), longFrames[31][1].GetDouble()));
         }
