@@ -1,7 +1,8 @@
 #!/bin/sh
 # How well headless --stats repeats: the stored road from the start screen, run RUNS times one
 # after the other, each with its own settings; prints every run's figures and, per figure, the
-# median and the spread (highest over lowest, less one) across the runs.
+# median and the spread (highest over lowest, less one) across the runs: the frame times and the
+# game thread's CPU time a frame (cpu*, Linux).
 #
 #   bench/stats-spread.sh [FRAMES] [RUNS]   (default 3000 frames, 5 runs; CANDLELIT_BIN=PATH
 #                                            measures another build; needs python3)
@@ -27,6 +28,9 @@ python3 - "$OUT" "$RUNS" <<'EOF'
 import json, sys, statistics
 out, runs = sys.argv[1], int(sys.argv[2])
 keys = ["meanMs", "medianMs", "p95Ms", "p99Ms", "worstMs"]
+# The game thread's CPU time a frame, where the build writes it (Linux): what a busy machine does not inflate.
+first = json.load(open(f"{out}/run-1.json"))
+keys += [k for k in ["cpuMeanMs", "cpuMedianMs", "cpuP95Ms", "cpuP99Ms"] if k in first]
 rows = []
 for r in range(1, runs + 1):
     d = json.load(open(f"{out}/run-{r}.json"))

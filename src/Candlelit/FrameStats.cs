@@ -70,14 +70,17 @@ public sealed class FrameStats
         }
     }
 
-    /// <summary>The run's figures; frame times in milliseconds, percentiles by nearest rank.</summary>
-    public Summary Summarise(int skipFirst = 0)
+    /// <summary>
+    /// The run's figures; frame times in milliseconds, percentiles by nearest rank. With
+    /// <paramref name="gamePart"/> they are those of the game's step (its time as recorded) instead.
+    /// </summary>
+    public Summary Summarise(int skipFirst = 0, bool gamePart = false)
     {
         int start = Math.Min(Math.Max(skipFirst, 0), count);
         int n = count - start;
         if (n == 0) return new Summary(0, 0, 0, 0, 0, 0, 0, lastDraws);
         var sorted = new float[n];
-        Array.Copy(times, start, sorted, 0, n);
+        Array.Copy(gamePart ? gameTimes : times, start, sorted, 0, n);
         Array.Sort(sorted);
         double sum = 0;
         for (int i = 0; i < n; i++) sum += sorted[i];
@@ -92,8 +95,11 @@ public sealed class FrameStats
         public float Fps => MeanMs > 0f ? 1000f / MeanMs : 0f;
     }
 
-    /// <summary>Writes the figures as JSON; the first frames (start-up, warming caches) can be left out.</summary>
-    public void Write(string path, int skipFirst, IReadOnlyDictionary<string, double>? extra = null)
+    /// <summary>
+    /// Writes the figures as JSON; the first frames (start-up, warming caches) can be left out.
+    /// Given <paramref name="gamePartName"/>, the game step's figures follow as NAMEMeanMs and so on.
+    /// </summary>
+    public void Write(string path, int skipFirst, IReadOnlyDictionary<string, double>? extra = null, string? gamePartName = null)
     {
         var s = Summarise(skipFirst);
         var inv = CultureInfo.InvariantCulture;
@@ -109,6 +115,14 @@ public sealed class FrameStats
         Num("worstMs", s.WorstMs, "0.000");
         Num("fps", s.Fps, "0.0");
         Num("meanDraws", s.MeanDraws, "0.0");
+        if (gamePartName != null)
+        {
+            var g = Summarise(skipFirst, gamePart: true);
+            Num(gamePartName + "MeanMs", g.MeanMs, "0.000");
+            Num(gamePartName + "MedianMs", g.MedianMs, "0.000");
+            Num(gamePartName + "P95Ms", g.P95Ms, "0.000");
+            Num(gamePartName + "P99Ms", g.P99Ms, "0.000");
+        }
         if (extra != null) foreach (var kv in extra) Num(kv.Key, kv.Value, "0.###");
         // Every frame of the run counts here, the first second too: a hitch at a load is what a player feels.
         var (over, worstAll) = Hitches(HitchMs);
@@ -165,9 +179,9 @@ public sealed class FrameStats
     }
 
     /// <summary>Writes the figures; a failure is one error line and false, so the run can end with 1.</summary>
-    public bool TryWrite(string path, int skipFirst, IReadOnlyDictionary<string, double>? extra = null)
+    public bool TryWrite(string path, int skipFirst, IReadOnlyDictionary<string, double>? extra = null, string? gamePartName = null)
     {
-        try { Write(path, skipFirst, extra); return true; }
+        try { Write(path, skipFirst, extra, gamePartName); return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"candlelit: the stats could not be written to {path}: {e.Message}");
@@ -178,4 +192,30 @@ public sealed class FrameStats
     /// <summary>Seconds since the process started, for start-up figures.</summary>
     public static double SinceProcessStart() =>
         (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+}
+
+/// <summary>
+/// The calling thread's own CPU time, where the system keeps it exactly (Linux): the cost of a
+/// frame that a busy machine's waits for a core do not inflate.
+/// </summary>
+public static partial class ThreadCpu
+{
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    public static bool Available { get; } = OperatingSystem.IsLinux() && Probe();
+
+    private static bool Probe()
+    {
+        try { return ClockGetTime(ThreadCpuClock, out _) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>Seconds of CPU this thread has used; 0 where it is not <see cref="Available"/>.</summary>
+    public static double Seconds() =>
+        Available && ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;
 }

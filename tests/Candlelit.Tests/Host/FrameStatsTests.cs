@@ -42,6 +42,37 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void TheGameStepsOwnFiguresAreWrittenUnderTheirNameWhenAsked()
+    {
+        var stats = new FrameStats();
+        for (int i = 1; i <= 4; i++) stats.Record(0.1f, 0, gameSeconds: i / 1000f);
+        var file = Path.Combine(Path.GetTempPath(), $"candlelit-stats-{Guid.NewGuid():N}.json");
+        try
+        {
+            Assert.True(stats.TryWrite(file, skipFirst: 0, gamePartName: "cpu"));
+            using (var doc = JsonDocument.Parse(File.ReadAllText(file)))
+            {
+                var root = doc.RootElement;
+                Assert.Equal((2.5, 2.0, 4.0), (root.GetProperty("cpuMeanMs").GetDouble(), root.GetProperty("cpuMedianMs").GetDouble(), root.GetProperty("cpuP95Ms").GetDouble()));
+                Assert.Equal(100.0, root.GetProperty("medianMs").GetDouble());
+            }
+            Assert.True(stats.TryWrite(file, skipFirst: 0));
+            using (var doc = JsonDocument.Parse(File.ReadAllText(file)))
+                Assert.False(doc.RootElement.TryGetProperty("cpuMedianMs", out _));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void TheThreadsCpuTimeOnlyGrows()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.True(ThreadCpu.Available);
+        double a = ThreadCpu.Seconds(), b = ThreadCpu.Seconds();
+        Assert.True(a > 0 && b >= a);
+    }
+
+    [Fact]
     public void TheLastSecondIsSummedUpOnceItIsWhole()
     {
         var stats = new FrameStats();
