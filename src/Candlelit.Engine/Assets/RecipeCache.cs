@@ -33,21 +33,26 @@ public sealed class RecipeCache
     /// and <paramref name="fits"/>, else made by <paramref name="make"/> and stored. Each caller gets
     /// arrays of its own, so one runtime's assets never change another's.
     /// </summary>
-    public List<Entry> GetOrMake(string kind, string key, Func<List<Entry>> make, Func<List<Entry>, bool> fits)
+    /// With <paramref name="imagesOnDemand"/> an image read back from disk comes without its pixels,
+    /// only where they lie (<see cref="Entry.At"/>), for <see cref="ReadPixels"/> when they are wanted.
+    public List<Entry> GetOrMake(string kind, string key, Func<List<Entry>> make, Func<List<Entry>, bool> fits, bool imagesOnDemand = false)
     {
         if (memory != null)
         {
             var made = memory.GetOrAdd(kind + "\n" + key, _ => new Lazy<List<Entry>>(make, LazyThreadSafetyMode.ExecutionAndPublication));
             return made.Value.ConvertAll(e => e with { Pixels = (byte[]?)e.Pixels?.Clone(), Samples = (float[]?)e.Samples?.Clone() });
         }
-        if (TryRead(kind, key) is { } stored && fits(stored)) return stored;
+        if (TryRead(kind, key, imagesOnDemand) is { } stored && fits(stored)) return stored;
         var fresh = make();
         TryWrite(kind, key, fresh);
         return fresh;
     }
 
-    /// <summary>One thing a recipe made: an image (width, height, RGBA pixels) or a clip (samples).</summary>
-    public sealed record Entry(string Name, int Width, int Height, byte[]? Pixels, float[]? Samples);
+    /// <summary>
+    /// One thing a recipe made: an image (width, height, RGBA pixels) or a clip (samples). An image
+    /// read without its pixels has them at byte <paramref name="At"/> of the file; -1 otherwise.
+    /// </summary>
+    public sealed record Entry(string Name, int Width, int Height, byte[]? Pixels, float[]? Samples, long At = -1);
 
     /// <summary>The cache folder for this user: XDG_CACHE_HOME or ~/.cache on Linux, local app data elsewhere.</summary>
     public static string DefaultFolder()
@@ -77,15 +82,18 @@ public sealed class RecipeCache
 
     private string PathOf(string kind) => Path.Combine(Folder, $"{kind}.bin");
 
-    /// <summary>The entries stored for <paramref name="kind"/> under <paramref name="key"/>, or null on a miss.</summary>
-    public List<Entry>? TryRead(string kind, string key)
+    /// <summary>
+    /// The entries stored for <paramref name="kind"/> under <paramref name="key"/>, or null on a miss.
+    /// <paramref name="skipPixels"/> checks every entry's layout but leaves images' pixels on disk.
+    /// </summary>
+    public List<Entry>? TryRead(string kind, string key, bool skipPixels = false)
     {
         if (memory != null) return null; // read through GetOrMake
         try
         {
             using var f = new FileStream(PathOf(kind), FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             using var r = new BinaryReader(f, Encoding.UTF8);
-            if (r.ReadUInt32() != Magic || r.ReadInt32() != FormatVersion || r.ReadString() != key) return null;
+            if (!HeaderMatches(r, key)) return null;
             int count = r.ReadInt32();
             if (count < 0 || count > 1_000_000) return null;
             var list = new List<Entry>(count);
@@ -97,6 +105,14 @@ public sealed class RecipeCache
                 {
                     int w = r.ReadInt32(), h = r.ReadInt32();
                     if (w <= 0 || h <= 0 || (long)w * h > 1 << 24) return null;
+                    if (skipPixels)
+                    {
+                        long at = f.Position;
+                        if (at + w * h * 4L > f.Length) return null;
+                        f.Seek(w * h * 4L, SeekOrigin.Current);
+                        list.Add(new Entry(name, w, h, null, null, at));
+                        continue;
+                    }
                     var px = r.ReadBytes(w * h * 4);
                     if (px.Length != w * h * 4) return null;
                     list.Add(new Entry(name, w, h, px, null));
@@ -113,6 +129,32 @@ public sealed class RecipeCache
                 else return null;
             }
             return f.Position == f.Length ? list : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
+    private static bool HeaderMatches(BinaryReader r, string key) =>
+        r.ReadUInt32() == Magic && r.ReadInt32() == FormatVersion && r.ReadString() == key;
+
+    /// <summary>
+    /// The pixels of an image read without them, from the file they lie in; null when that file is
+    /// gone or no longer holds what <paramref name="key"/> made (another build wrote it since).
+    /// </summary>
+    public byte[]? ReadPixels(string kind, string key, Entry image)
+    {
+        if (memory != null || image.At < 0) return null;
+        try
+        {
+            using var f = new FileStream(PathOf(kind), FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            using var r = new BinaryReader(f, Encoding.UTF8);
+            // Under the same key the writer lays out the same bytes: the offset still holds this image.
+            if (!HeaderMatches(r, key)) return null;
+            var px = new byte[image.Width * image.Height * 4];
+            f.Seek(image.At, SeekOrigin.Begin);
+            return f.ReadAtLeast(px, px.Length, throwOnEndOfStream: false) == px.Length ? px : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or DecoderFallbackException)
         {
