@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.Numerics;
 using System.Text;
 
 namespace Candlelit.Engine;
@@ -67,17 +67,48 @@ public sealed class RecipeCache
     /// <summary>A key for every *.json file of a folder (names and contents, in name order) and this engine build.</summary>
     public static string KeyOf(string kind, string folder)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.UTF8.GetBytes($"{kind}\n{FormatVersion}\n{typeof(RecipeCache).Assembly.ManifestModule.ModuleVersionId}\n"));
+        var hash = new KeyHash();
+        hash.Append(Encoding.UTF8.GetBytes($"{kind}\n{FormatVersion}\n{typeof(RecipeCache).Assembly.ManifestModule.ModuleVersionId}\n"));
         var files = Directory.GetFiles(folder, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files)
         {
             var bytes = File.ReadAllBytes(f);
-            hash.AppendData(Encoding.UTF8.GetBytes($"{Path.GetFileName(f)}\n{bytes.Length}\n"));
-            hash.AppendData(bytes);
+            hash.Append(Encoding.UTF8.GetBytes($"{Path.GetFileName(f)}\n{bytes.Length}\n"));
+            hash.Append(bytes);
         }
-        return Convert.ToHexString(hash.GetHashAndReset()).ToLowerInvariant();
+        return hash.Hex();
+    }
+
+    /// <summary>
+    /// 128 bits over every byte, two lanes of different mixing: it tells recipe files apart, which
+    /// is all a key must do, without the system's crypto library (about 5 MB resident in the window).
+    /// </summary>
+    private struct KeyHash
+    {
+        private ulong a = 0xcbf29ce484222325, b = 0x9e3779b97f4a7c15;
+        private ulong length;
+
+        public KeyHash() { }
+
+        public void Append(ReadOnlySpan<byte> data)
+        {
+            foreach (byte x in data)
+            {
+                a = (a ^ x) * 0x100000001b3;
+                b = BitOperations.RotateLeft((b + x + 1) * 0xc2b2ae3d27d4eb4f, 31);
+            }
+            length += (ulong)data.Length;
+        }
+
+        private static ulong Mix(ulong h)
+        {
+            h ^= h >> 33; h *= 0xff51afd7ed558ccd;
+            h ^= h >> 33; h *= 0xc4ceb9fe1a85ec53;
+            return h ^ (h >> 33);
+        }
+
+        public readonly string Hex() => $"{Mix(a ^ length):x16}{Mix(b + length):x16}";
     }
 
     private string PathOf(string kind) => Path.Combine(Folder, $"{kind}.bin");
