@@ -23,6 +23,7 @@ public sealed class ScreenLayerGrid
 
     private byte[] corners = Array.Empty<byte>();
     private int[] xs = Array.Empty<int>(), ys = Array.Empty<int>();
+    private byte[]? pixels;
     private ImageAsset? image;
     private int version, width, height;
     private uint tint;
@@ -62,6 +63,9 @@ public sealed class ScreenLayerGrid
             Columns = Math.Max(1, (screenWidth + CellPixels - 1) / CellPixels);
             Rows = Math.Max(1, (screenHeight + CellPixels - 1) / CellPixels);
         }
+        // Pixels let go after upload are made again for this and let go again after.
+        bool held = layer == null || layer.HeldPixels != null;
+        pixels = layer?.Pixels;
         int n = (Columns + 1) * (Rows + 1) * 4;
         if (corners.Length != n) corners = new byte[n];
         xs = Lines(Columns, screenWidth, xs);
@@ -74,6 +78,8 @@ public sealed class ScreenLayerGrid
                 corners[i] = Byte(v.X); corners[i + 1] = Byte(v.Y); corners[i + 2] = Byte(v.Z); corners[i + 3] = Byte(v.W);
             }
         Usable = layer == null || Faithful();
+        pixels = null;
+        if (!held) layer!.ReleasePixels();
         return Usable;
     }
 
@@ -91,18 +97,17 @@ public sealed class ScreenLayerGrid
     {
         float tr = (tint & 0xff) / 255f, tg = ((tint >> 8) & 0xff) / 255f, tb = ((tint >> 16) & 0xff) / 255f, ta = (tint >> 24) / 255f;
         float r = 1, g = 1, b = 1, a = 1;
-        if (image != null) (r, g, b, a) = Bilinear(image, u, v);
+        if (image != null) (r, g, b, a) = Bilinear(image, pixels ?? image.Pixels, u, v);
         a *= ta;
         return new(r * tr * a, g * tg * a, b * tb * a, 1f - a);
     }
 
     // GL's linear filter on level 0 with repeat wrapping, texel centres at half steps.
-    private static (float, float, float, float) Bilinear(ImageAsset img, float u, float v)
+    private static (float, float, float, float) Bilinear(ImageAsset img, byte[] p, float u, float v)
     {
         float x = u * img.Width - 0.5f, y = v * img.Height - 0.5f;
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         float fx = x - x0, fy = y - y0;
-        var p = img.Pixels;
         float r = 0, g = 0, b = 0, a = 0;
         for (int k = 0; k < 4; k++)
         {
