@@ -22,11 +22,16 @@ public sealed class ScreenLayerGrid
     public const float Tolerance = 5f;
 
     private byte[] corners = Array.Empty<byte>();
+    private float[] raw = Array.Empty<float>(); // the untinted layer at each corner: R, G, B, A
     private int[] xs = Array.Empty<int>(), ys = Array.Empty<int>();
     private byte[]? pixels;
     private ImageAsset? image;
     private int version, width, height;
     private uint tint;
+    private bool made;
+    // The grid's worst miss at a white, opaque tint: in colour, and in the picture's share. A tint
+    // scales both, so a fade of the layer needs no new look at its pixels.
+    private float missColour, missShare;
 
     /// <summary>Cells across and down (the corners are one more each way).</summary>
     public int Columns { get; private set; }
@@ -44,43 +49,66 @@ public sealed class ScreenLayerGrid
 
     /// <summary>
     /// Makes the grid for <paramref name="layer"/> (null: a flat rect) tinted by <paramref name="tintBytes"/>
-    /// (R, G, B, A as the renderer sends them) over a screen; cached until any of them changes.
+    /// (R, G, B, A as the renderer sends them) over a screen; the layer's own samples are kept
+    /// until the image or the screen changes, the colours until the tint changes too.
     /// Returns <see cref="Usable"/>.
     /// </summary>
     public bool Prepare(ImageAsset? layer, uint tintBytes, int screenWidth, int screenHeight)
     {
-        if (layer == image && (layer == null || layer.Version == version) && tintBytes == tint
-            && screenWidth == width && screenHeight == height && corners.Length > 0)
-            return Usable;
-        image = layer; version = layer?.Version ?? 0; tint = tintBytes; width = screenWidth; height = screenHeight;
+        bool sameLayer = made && layer == image && (layer == null || layer.Version == version) && screenWidth == width && screenHeight == height;
+        if (sameLayer && tintBytes == tint) return Usable;
+        tint = tintBytes;
+        if (!sameLayer)
+        {
+            image = layer; version = layer?.Version ?? 0; width = screenWidth; height = screenHeight; made = true;
+            // A flat rect is one quad; an image is sampled as the GPU would, magnified, so a layer
+            // finer than the screen is left to the texture path.
+            if (layer != null && (layer.Width > screenWidth || layer.Height > screenHeight))
+            {
+                Columns = Rows = 1;
+                missColour = missShare = float.MaxValue;
+            }
+            else MakeSamples(layer);
+        }
+        int n = (Columns + 1) * (Rows + 1) * 4;
+        if (corners.Length != n) corners = new byte[n];
+        float tr = (tint & 0xff) / 255f, tg = ((tint >> 8) & 0xff) / 255f, tb = ((tint >> 16) & 0xff) / 255f, ta = (tint >> 24) / 255f;
+        if (raw.Length == n)
+            for (int i = 0; i < n; i += 4)
+            {
+                float a = raw[i + 3] * ta;
+                corners[i] = Byte(raw[i] * tr * a); corners[i + 1] = Byte(raw[i + 1] * tg * a); corners[i + 2] = Byte(raw[i + 2] * tb * a);
+                corners[i + 3] = Byte(1f - a);
+            }
+        Usable = ta * (MathF.Max(tr, MathF.Max(tg, tb)) * missColour + missShare) <= Tolerance / 255f;
+        return Usable;
+    }
 
-        // A flat rect is one quad; an image is sampled as the GPU would, magnified, so a layer
-        // finer than the screen is left to the texture path.
-        if (layer == null) { Columns = Rows = 1; }
-        else if (layer.Width > screenWidth || layer.Height > screenHeight) { Usable = false; corners = new byte[4]; return false; }
+    private void MakeSamples(ImageAsset? layer)
+    {
+        if (layer == null) Columns = Rows = 1;
         else
         {
-            Columns = Math.Max(1, (screenWidth + CellPixels - 1) / CellPixels);
-            Rows = Math.Max(1, (screenHeight + CellPixels - 1) / CellPixels);
+            Columns = Math.Max(1, (width + CellPixels - 1) / CellPixels);
+            Rows = Math.Max(1, (height + CellPixels - 1) / CellPixels);
         }
+        xs = Lines(Columns, width, xs);
+        ys = Lines(Rows, height, ys);
+        int n = (Columns + 1) * (Rows + 1) * 4;
+        if (raw.Length != n) raw = new float[n];
         // Pixels let go after upload are made again for this and let go again after.
         bool held = layer == null || layer.HeldPixels != null;
         pixels = layer?.Pixels;
-        int n = (Columns + 1) * (Rows + 1) * 4;
-        if (corners.Length != n) corners = new byte[n];
-        xs = Lines(Columns, screenWidth, xs);
-        ys = Lines(Rows, screenHeight, ys);
         for (int r = 0; r <= Rows; r++)
             for (int c = 0; c <= Columns; c++)
             {
-                var v = Sample(xs[c] / (float)screenWidth, ys[r] / (float)screenHeight);
+                var (cr, cg, cb, ca) = Untinted(xs[c] / (float)width, ys[r] / (float)height);
                 int i = (r * (Columns + 1) + c) * 4;
-                corners[i] = Byte(v.X); corners[i + 1] = Byte(v.Y); corners[i + 2] = Byte(v.Z); corners[i + 3] = Byte(v.W);
+                raw[i] = cr; raw[i + 1] = cg; raw[i + 2] = cb; raw[i + 3] = ca;
             }
-        Usable = layer == null || Faithful();
+        (missColour, missShare) = layer == null ? (0f, 0f) : Misses();
         pixels = null;
         if (!held) layer!.ReleasePixels();
-        return Usable;
     }
 
     // Cell edges on whole 4-pixel steps: the rasteriser shades 4 x 4 blocks, and a block cut by an
@@ -96,11 +124,13 @@ public sealed class ScreenLayerGrid
     public System.Numerics.Vector4 Sample(float u, float v)
     {
         float tr = (tint & 0xff) / 255f, tg = ((tint >> 8) & 0xff) / 255f, tb = ((tint >> 16) & 0xff) / 255f, ta = (tint >> 24) / 255f;
-        float r = 1, g = 1, b = 1, a = 1;
-        if (image != null) (r, g, b, a) = Bilinear(image, pixels ?? image.Pixels, u, v);
+        var (r, g, b, a) = Untinted(u, v);
         a *= ta;
         return new(r * tr * a, g * tg * a, b * tb * a, 1f - a);
     }
+
+    private (float, float, float, float) Untinted(float u, float v) =>
+        image == null ? (1f, 1f, 1f, 1f) : Bilinear(image, pixels ?? image.Pixels, u, v);
 
     // GL's linear filter on level 0 with repeat wrapping, texel centres at half steps.
     private static (float, float, float, float) Bilinear(ImageAsset img, byte[] p, float u, float v)
@@ -122,25 +152,26 @@ public sealed class ScreenLayerGrid
     private static int Wrap(int i, int n) => ((i % n) + n) % n;
 
     /// <summary>
-    /// Whether the grid, interpolated over each quad's two triangles as the rasteriser does,
-    /// stays within <see cref="Tolerance"/> of the sampled layer at every few screen pixels.
+    /// How far the grid, interpolated over each quad's two triangles as the rasteriser does, strays
+    /// from the sampled layer at every few screen pixels, at a white tint: the most in colour and
+    /// the most in the picture's share (which multiplies a colour of at most 1, so both count in full).
     /// </summary>
-    private bool Faithful()
+    private (float Colour, float Share) Misses()
     {
         const int Step = 4;
-        float limit = Tolerance / 255f;
+        float colour = 0f, share = 0f;
         for (int py = 0; py < height; py += Step)
             for (int px = 0; px < width; px += Step)
             {
                 float u = (px + 0.5f) / width, v = (py + 0.5f) / height;
-                var want = Sample(u, v);
-                var got = Interpolated(u, v);
-                // The picture's share multiplies a colour of at most 1: both parts count in full.
-                var d = System.Numerics.Vector4.Abs(want - got);
-                if (MathF.Max(MathF.Max(d.X, d.Y), d.Z) + d.W > limit) return false;
+                var d = System.Numerics.Vector4.Abs(Premultiplied(Untinted(u, v)) - Interpolated(u, v));
+                colour = MathF.Max(colour, MathF.Max(MathF.Max(d.X, d.Y), d.Z));
+                share = MathF.Max(share, d.W);
             }
-        return true;
+        return (colour, share);
     }
+
+    private static System.Numerics.Vector4 Premultiplied((float R, float G, float B, float A) c) => new(c.R * c.A, c.G * c.A, c.B * c.A, 1f - c.A);
 
     private System.Numerics.Vector4 Interpolated(float u, float v)
     {
@@ -156,8 +187,8 @@ public sealed class ScreenLayerGrid
 
     private System.Numerics.Vector4 At(int c, int r)
     {
-        var k = Corner(c, r);
-        return new(k[0] / 255f, k[1] / 255f, k[2] / 255f, k[3] / 255f);
+        int i = (r * (Columns + 1) + c) * 4;
+        return Premultiplied((raw[i], raw[i + 1], raw[i + 2], raw[i + 3]));
     }
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

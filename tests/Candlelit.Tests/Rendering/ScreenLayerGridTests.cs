@@ -63,7 +63,11 @@ public class ScreenLayerGridTests
                     img.SetPixel(x, y, new Color(0, 0, 0, a));
                 }
         }
-        Assert.False(new ScreenLayerGrid().Prepare(img, White, 1280, 720));
+        var grid = new ScreenLayerGrid();
+        Assert.False(grid.Prepare(img, White, 1280, 720));
+        // Faded almost away, what the grid loses is too faint to see; a layer finer than the screen stays refused.
+        Assert.Equal(kind != "finer than the screen", grid.Prepare(img, 0x02ffffffu, 1280, 720));
+        Assert.False(grid.Prepare(img, White, 1280, 720));
     }
 
     [Fact]
