@@ -18,6 +18,9 @@ public sealed class Transform
     internal readonly List<Transform> children = new();
 
     private bool dirty = true;
+    // False while every child is known dirty: marking this one need not visit them (an enemy's
+    // root moves every frame over a hundred parts nobody reads).
+    private bool cleanChild;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 lossyScale = Vector3.One;
@@ -190,6 +193,8 @@ public sealed class Transform
         version++;
         if (dirty) return;
         dirty = true;
+        if (!cleanChild) return;
+        cleanChild = false;
         foreach (var c in children) c.MarkDirty();
     }
 
@@ -203,6 +208,7 @@ public sealed class Transform
         else
         {
             parent.Refresh();
+            parent.cleanChild = true;
             worldPosition = parent.worldPosition + Vector3.Transform(localPosition * parent.lossyScale, parent.worldRotation);
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
             lossyScale = parent.lossyScale * localScale;
