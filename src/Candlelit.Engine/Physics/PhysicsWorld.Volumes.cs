@@ -79,12 +79,25 @@ public sealed partial class PhysicsWorld
 
     private void AttachVolume(Collider c, Rigidbody rb)
     {
+        c.attached = rb;
+        rb.colliders.Add(c);
+        AddVolume(c);
+    }
+
+    /// <summary>A trigger without a body that the game moves becomes a volume of its own.</summary>
+    private void MakeLooseVolume(Collider c)
+    {
+        Detach(c);
+        c.movedByGame = true;
+        AddVolume(c);
+    }
+
+    private void AddVolume(Collider c)
+    {
         var t = c.Transform;
         c.cachedScale = t.LossyScale;
         c.volumeShape = c.CreateShape(c.cachedScale);
         c.shapeDirty = false;
-        c.attached = rb;
-        rb.colliders.Add(c);
         triggers.Remove(c);
         PoseVolume(c);
         volumes.Add(c);

@@ -88,6 +88,57 @@ public class HitVolumeTests
     }
 
     [Fact]
+    public void ATriggerWithoutABodyThatTheGameMovesMeetsWhatItMeetsAndCanTurnSolid()
+    {
+        var (rt, physics) = NewWorld();
+        rt.Floor();
+        var zone = rt.Box("Zone", new Vector3(5, 1, 0), new Vector3(2, 2, 2));
+        zone.IsTrigger = true;
+        var zoneLog = zone.GameObject.AddComponent<TriggerLog>();
+        // An enemy's own volume: a capsule on its moving root, no body, clear of the floor.
+        var root = rt.CreateObject("Walker");
+        root.Layer = EnemyLayer;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.IsTrigger = true;
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0, 1f, 0);
+        var walkerLog = root.AddComponent<TriggerLog>();
+        Limb(rt, new Vector3(2.5f, 1, 0.35f));
+        var player = rt.Player(new Vector3(2.5f, 0, -0.7f));
+        rt.StepFrames(2);
+
+        var mask = new LayerMask(1 << EnemyLayer);
+        for (int i = 0; i <= 12; i++)
+        {
+            root.Transform.Position = new Vector3(i * 0.5f, 0, 0);
+            rt.StepFrames(2);
+            if (i == 5)
+            {
+                // Between the limb and the player it meets both, and rays find it where it is now.
+                Assert.Equal(new[] { "enter Limb", "enter Player" }, walkerLog.Entries.Order());
+                Assert.True(physics.Raycast(new Vector3(2.5f, 1, -5), Vector3.UnitZ, out var hit, 10f, mask));
+                Assert.Same(capsule, hit.Collider);
+                Assert.Equal(4.7f, hit.Distance, 2);
+            }
+        }
+        Assert.Equal(new[] { "enter Walker" }, zoneLog.Entries);
+        Assert.Equal(new[] { "exit Limb", "exit Player" }, walkerLog.Entries.Skip(2).Take(2).Order());
+        Assert.Equal(new[] { "enter Zone" }, walkerLog.Entries.Skip(4));
+        root.Transform.Position = new Vector3(0, 0, 0);
+        rt.StepFrames(2);
+        Assert.Equal(new[] { "enter Walker", "exit Walker" }, zoneLog.Entries);
+
+        // Turned solid where it stands, it blocks the player's way.
+        root.Transform.Position = new Vector3(2.5f, 0, 0);
+        player.Transform.Position = new Vector3(2.5f, 1, -2.5f);
+        rt.StepFrames(2);
+        capsule.IsTrigger = false;
+        player.Move(new Vector3(0, 0, 4));
+        Assert.True(player.Transform.Position.Z < -0.5f, $"walked through it to {player.Transform.Position}");
+    }
+
+    [Fact]
     public void ALimbJoinsJitterWhenItFallsTurnsSolidOrIsHeldToAFallingBody()
     {
         var (rt, physics) = NewWorld();
