@@ -13,12 +13,18 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Rigidbody> volumeBodies = new();
     private readonly List<Collider> volumes = new();
-    // The volumes by the low x of their bounds, for box queries; re-sorted (nearly in order) when stale.
-    private readonly List<Collider> volumeOrder = new();
+    // The volumes by the cells of a flat grid their bounds cover, for box queries, remade with the
+    // poses: a query looks at its own cells only, however many enemies walk elsewhere.
+    private const float VolumeCell = 2f;
+    private const int WideVolumeCells = 16;
+    private int[] volumeBuckets = new int[64];
+    private int[] entryVolume = new int[64], entryNext = new int[64];
+    private int entryCount;
+    private int[] volumeSeen = new int[64];
+    private int volumeQuery;
     private readonly List<Rigidbody> reconsider = new();
     private readonly List<Collider> volumeHits = new();
     private bool volumesStale = true;
-    private float volumeWidest;
     private int volumeLayers;
 
     private bool QualifiesAsVolume(Rigidbody rb)
@@ -101,7 +107,6 @@ public sealed partial class PhysicsWorld
         triggers.Remove(c);
         PoseVolume(c);
         volumes.Add(c);
-        volumeOrder.Add(c);
         volumeLayers |= 1 << c.GameObject.Layer;
         volumesStale = true;
     }
@@ -109,7 +114,7 @@ public sealed partial class PhysicsWorld
     private void DetachVolume(Collider c)
     {
         volumes.Remove(c);
-        volumeOrder.Remove(c);
+        volumesStale = true;
         c.attached?.colliders.Remove(c);
         c.attached = null;
         c.volumeShape = null;
@@ -127,13 +132,12 @@ public sealed partial class PhysicsWorld
         c.poseVersion = t.Version;
     }
 
-    /// <summary>Poses every volume from its transform and re-sorts them, once per sync.</summary>
+    /// <summary>Poses every volume from its transform and files them by cell, once per sync.</summary>
     private void RefreshVolumes()
     {
         if (!volumesStale) return;
         volumesStale = false;
         int layers = 0;
-        float widest = 0f;
         for (int i = 0; i < volumes.Count; i++)
         {
             var c = volumes[i];
@@ -148,43 +152,79 @@ public sealed partial class PhysicsWorld
                 PoseVolume(c);
             }
             layers |= 1 << c.GameObject.Layer;
-            widest = MathF.Max(widest, c.volumeBox.Max.X - c.volumeBox.Min.X);
         }
         volumeLayers = layers;
-        volumeWidest = widest;
-        // Insertion sort: the order barely changes from one step to the next.
-        for (int i = 1; i < volumeOrder.Count; i++)
+        FileVolumes();
+    }
+
+    private void FileVolumes()
+    {
+        int n = volumes.Count;
+        int size = volumeBuckets.Length;
+        while (size < 2 * n) size *= 2;
+        if (size != volumeBuckets.Length) volumeBuckets = new int[size];
+        Array.Fill(volumeBuckets, -1);
+        if (volumeSeen.Length < n) { volumeSeen = new int[Math.Max(n, volumeSeen.Length * 2)]; volumeQuery = 0; }
+        entryCount = 0;
+        for (int i = 0; i < n; i++)
         {
-            var c = volumeOrder[i];
-            float x = c.volumeBox.Min.X;
-            int k = i - 1;
-            while (k >= 0 && volumeOrder[k].volumeBox.Min.X > x) { volumeOrder[k + 1] = volumeOrder[k]; k--; }
-            volumeOrder[k + 1] = c;
+            ref readonly var b = ref volumes[i].volumeBox;
+            int x0 = CellOf(b.Min.X), x1 = CellOf(b.Max.X), z0 = CellOf(b.Min.Z), z1 = CellOf(b.Max.Z);
+            // A volume over many cells (a large moving zone) is looked at by every query instead.
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > WideVolumeCells) { x0 = x1 = z0 = z1 = int.MinValue; }
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (entryCount == entryVolume.Length)
+                    {
+                        Array.Resize(ref entryVolume, entryCount * 2);
+                        Array.Resize(ref entryNext, entryCount * 2);
+                    }
+                    int bucket = Bucket(x, z);
+                    entryVolume[entryCount] = i;
+                    entryNext[entryCount] = volumeBuckets[bucket];
+                    volumeBuckets[bucket] = entryCount++;
+                }
         }
     }
+
+    private static int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / VolumeCell);
+
+    private int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)(volumeBuckets.Length - 1));
 
     /// <summary>Fills the list with the volumes whose bounds meet the box (volumes must be fresh).</summary>
     private void QueryVolumes(in JBoundingBox box, List<Collider> into)
     {
         into.Clear();
-        int n = volumeOrder.Count;
+        int n = volumes.Count;
         if (n == 0) return;
-        float from = box.Min.X - volumeWidest;
-        int lo = 0, hi = n;
-        while (lo < hi)
+        int x0 = CellOf(box.Min.X), x1 = CellOf(box.Max.X), z0 = CellOf(box.Min.Z), z1 = CellOf(box.Max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > n)
         {
-            int mid = (lo + hi) >> 1;
-            if (volumeOrder[mid].volumeBox.Min.X < from) lo = mid + 1; else hi = mid;
+            // A box over more cells than there are volumes: looking at each volume is quicker.
+            for (int i = 0; i < n; i++) if (Meets(volumes[i].volumeBox, box)) into.Add(volumes[i]);
+            return;
         }
-        for (int i = lo; i < n; i++)
+        if (++volumeQuery == int.MaxValue) { Array.Clear(volumeSeen); volumeQuery = 1; }
+        Gather(Bucket(int.MinValue, int.MinValue), box, into);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+                Gather(Bucket(x, z), box, into);
+    }
+
+    private void Gather(int bucket, in JBoundingBox box, List<Collider> into)
+    {
+        for (int e = volumeBuckets[bucket]; e >= 0; e = entryNext[e])
         {
-            var c = volumeOrder[i];
-            ref readonly var b = ref c.volumeBox;
-            if (b.Min.X > box.Max.X) break;
-            if (b.Max.X < box.Min.X || b.Max.Y < box.Min.Y || b.Min.Y > box.Max.Y || b.Max.Z < box.Min.Z || b.Min.Z > box.Max.Z) continue;
-            into.Add(c);
+            int i = entryVolume[e];
+            if (volumeSeen[i] == volumeQuery) continue;
+            volumeSeen[i] = volumeQuery;
+            if (Meets(volumes[i].volumeBox, box)) into.Add(volumes[i]);
         }
     }
+
+    private static bool Meets(in JBoundingBox b, in JBoundingBox box) =>
+        !(b.Max.X < box.Min.X || b.Min.X > box.Max.X || b.Max.Y < box.Min.Y || b.Min.Y > box.Max.Y || b.Max.Z < box.Min.Z || b.Min.Z > box.Max.Z);
 
     /// <summary>The nearest volume on the mask the ray meets before <paramref name="best"/>; false if none is nearer.</summary>
     private bool RaycastVolumes(Vector3 origin, Vector3 dir, int mask, ref float best, out Collider? hitCollider, out Vector3 hitNormal)

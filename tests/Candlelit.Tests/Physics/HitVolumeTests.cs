@@ -139,6 +139,60 @@ public class HitVolumeTests
     }
 
     [Fact]
+    public void SphereQueriesAmongManyScatteredVolumesFindWhatTheSameStaticShapesWould()
+    {
+        var (rt, physics) = NewWorld();
+        var random = new Random(3);
+        const int StaticLayer = 10;
+        var limbs = new List<Rigidbody>();
+        var twins = new List<Collider>();
+        for (int i = 0; i < 300; i++)
+        {
+            var at = new Vector3(random.Next(-60, 60) * 0.5f, random.Next(0, 4) * 0.5f, random.Next(-60, 60) * 0.5f);
+            // A few are large, so one volume covers many cells.
+            float length = i % 50 == 0 ? 40f : 0.2f + random.Next(0, 8) * 0.1f;
+            var (rb, capsule) = Limb(rt, at);
+            capsule.Height = length;
+            rb.Transform.Rotation = MathX.Euler(i % 50 == 0 ? 90 : random.Next(0, 360), random.Next(0, 360), 0);
+            limbs.Add(rb);
+            var twin = rt.CreateObject("Twin " + i);
+            twin.Layer = StaticLayer;
+            // Solid, so it stays in Jitter's tree when moved: the reference for the volumes.
+            var tc = twin.AddComponent<CapsuleCollider>();
+            tc.Radius = capsule.Radius;
+            tc.Height = length;
+            twins.Add(tc);
+        }
+        rt.StepFrames(2);
+        var found = new List<Collider>();
+        var expected = new List<Collider>();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            // The animation moves every limb; the twins are put where the limbs are now.
+            for (int i = 0; i < limbs.Count; i++)
+            {
+                limbs[i].Transform.Position += new Vector3(0.7f, 0, -0.4f);
+                twins[i].Transform.Position = limbs[i].Transform.Position;
+                twins[i].Transform.Rotation = limbs[i].Transform.Rotation;
+            }
+            rt.StepFrames(1);
+            Assert.All(limbs, l => Assert.True(l.IsHitVolume));
+            for (int q = 0; q < 60; q++)
+            {
+                var c = new Vector3(random.Next(-70, 70) * 0.5f, random.Next(0, 4) * 0.5f, random.Next(-70, 70) * 0.5f);
+                float r = q == 0 ? 40f : 0.5f + random.Next(0, 6);
+                // Near the end of a long one lying flat, far from its middle.
+                if (q == 1) { c = limbs[0].Transform.Position + limbs[0].Transform.Up * 15f; r = 0.3f; }
+                physics.OverlapSphere(c, r, found, new LayerMask(1 << EnemyLayer));
+                physics.OverlapSphere(c, r, expected, new LayerMask(1 << StaticLayer));
+                Assert.Equal(expected.Select(t => twins.IndexOf((Collider)t)).Order(),
+                             found.Select(v => limbs.IndexOf(v.AttachedRigidbody!)).Order());
+                Assert.Equal(expected.Count > 0, physics.CheckSphere(c, r, new LayerMask(1 << EnemyLayer)));
+            }
+        }
+    }
+
+    [Fact]
     public void ALimbJoinsJitterWhenItFallsTurnsSolidOrIsHeldToAFallingBody()
     {
         var (rt, physics) = NewWorld();
