@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
     {
         if (rb.world != null) return;
         rb.world = this;
+        jointsDirty = true;
         if (rb.id == 0) rb.id = nextBodyId++;
         rb.writtenPosition = rb.Transform.Position;
         rb.writtenRotation = rb.Transform.Rotation;
@@ -85,6 +86,7 @@ public sealed partial class PhysicsWorld
     internal void Unregister(Rigidbody rb)
     {
         if (rb.world != this) return;
+        jointsDirty = true;
         var owned = rb.colliders.ToArray();
         foreach (var c in owned) Detach(c);
         if (rb.asVolume)
@@ -258,6 +260,7 @@ public sealed partial class PhysicsWorld
     internal void BodyModeChanged(Rigidbody rb)
     {
         if (rb.world != this) return;
+        jointsDirty = true;
         if (rb.asVolume)
         {
             if (rb.IsKinematic) return;

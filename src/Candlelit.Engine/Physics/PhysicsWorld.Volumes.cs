@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld
 
     private void MakeVolume(Rigidbody rb)
     {
+        jointsDirty = true;
         var owned = rb.colliders.ToArray();
         foreach (var c in owned) { Detach(c); triggers.Remove(c); }
         world.Remove(rb.body!);
@@ -69,6 +70,7 @@ public sealed partial class PhysicsWorld
     private void MakeBody(Rigidbody rb)
     {
         if (!rb.asVolume) return;
+        jointsDirty = true;
         var owned = rb.colliders.ToArray();
         foreach (var c in owned) Detach(c);
         rb.asVolume = false;
