@@ -13,6 +13,9 @@ public sealed class NavGrid
     private static readonly int[] Dx = { 1, 1, 0, -1, -1, -1, 0, 1 };
     private static readonly int[] Dz = { 0, 1, 1, 1, 0, -1, -1, -1 };
     private const float Sqrt2 = 1.41421356f;
+    // Among paths of (nearly) the same length the one nearer the goal is taken first: on open floor
+    // every cell of a wide band ties, and searching them all buys a path at most a thousandth shorter.
+    private const float TieBreak = 1.001f;
 
     internal readonly int width, depth;
     internal readonly Vector3 origin;
@@ -197,7 +200,7 @@ public sealed class NavGrid
         if (stamp == int.MaxValue) { Array.Clear(seen); Array.Clear(closed); stamp = 1; }
         heapCount = 0;
         g[s] = 0; parent[s] = -1; seen[s] = stamp;
-        Push(s, H(s, goalPos));
+        Push(s, H(s, goalPos) * TieBreak);
         int best = s;
         float bestH = H(s, goalPos);
         int searched = 0;
@@ -232,7 +235,7 @@ public sealed class NavGrid
                 seen[m] = stamp;
                 g[m] = ng;
                 parent[m] = n;
-                Push(m, ng + H(m, goalPos));
+                Push(m, ng + H(m, goalPos) * TieBreak);
             }
         }
         return best;
