@@ -112,9 +112,15 @@ public class TransformTests
         for (int step = 0; step < 2000; step++)
         {
             var t = nodes[random.Next(nodes.Count)];
-            switch (random.Next(3))
+            switch (random.Next(4))
             {
                 case 0: t.LocalPosition += new Vector3(1, 0, 0); break;
+                case 3:
+                    // Now and then a node moves under another (never under its own descendant).
+                    if (random.Next(8) != 0) goto default;
+                    var to = nodes[random.Next(nodes.Count)];
+                    if (!to.IsChildOf(t)) t.SetParent(to, false);
+                    break;
                 case 1: t.LocalRotation = MathX.Euler(0, random.Next(0, 360), 0); break;
                 default:
                     var expected = Vector3.Zero;
