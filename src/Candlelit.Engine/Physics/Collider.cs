@@ -33,6 +33,7 @@ public abstract class Collider : Behaviour
     internal Quaternion volumeRotation;
     internal Jitter2.LinearMath.JBoundingBox volumeBox;
     internal RoundOverlap.Posed volumePosed;
+    internal bool volumePosedStale = true;
 
     /// <summary>A trigger reports overlaps and does not block movement.</summary>
     [Setting]

@@ -130,8 +130,19 @@ public sealed partial class PhysicsWorld
         JQuaternion r = c.volumeRotation;
         JVector p = c.volumePosition;
         c.volumeShape!.CalculateBoundingBox(r, p, out c.volumeBox);
-        c.volumePosed = new RoundOverlap.Posed(c.volumeShape, r, p);
+        c.volumePosedStale = true;
         c.poseVersion = t.Version;
+    }
+
+    /// <summary>The volume's shape as the exact round tests take it, made when a test first needs it after a pose.</summary>
+    private static ref readonly RoundOverlap.Posed PosedOf(Collider c)
+    {
+        if (c.volumePosedStale)
+        {
+            c.volumePosed = new RoundOverlap.Posed(c.volumeShape!, c.volumeRotation, c.volumePosition);
+            c.volumePosedStale = false;
+        }
+        return ref c.volumePosed;
     }
 
     /// <summary>Poses every volume from its transform and files them by cell, once per sync.</summary>
