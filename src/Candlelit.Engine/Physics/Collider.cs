@@ -34,6 +34,8 @@ public abstract class Collider : Behaviour
     internal Jitter2.LinearMath.JBoundingBox volumeBox;
     internal RoundOverlap.Posed volumePosed;
     internal bool volumePosedStale = true;
+    internal Transform? volumeTransform;
+    internal int volumeLayer;
 
     /// <summary>A trigger reports overlaps and does not block movement.</summary>
     [Setting]

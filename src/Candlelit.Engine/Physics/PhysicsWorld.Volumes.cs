@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> volumeHits = new();
     private bool volumesStale = true;
     private int volumeLayers;
+    private int layerStamp = -1;
 
     private bool QualifiesAsVolume(Rigidbody rb)
     {
@@ -103,13 +104,15 @@ public sealed partial class PhysicsWorld
     private void AddVolume(Collider c)
     {
         var t = c.Transform;
+        c.volumeTransform = t;
+        c.volumeLayer = c.GameObject.Layer;
         c.cachedScale = t.LossyScale;
         c.volumeShape = c.CreateShape(c.cachedScale);
         c.shapeDirty = false;
         triggers.Remove(c);
         PoseVolume(c);
         volumes.Add(c);
-        volumeLayers |= 1 << c.GameObject.Layer;
+        volumeLayers |= 1 << c.volumeLayer;
         volumesStale = true;
     }
 
@@ -124,7 +127,7 @@ public sealed partial class PhysicsWorld
 
     private static void PoseVolume(Collider c)
     {
-        var t = c.Transform;
+        var t = c.volumeTransform!;
         c.volumePosition = t.TransformPoint(c.Center);
         c.volumeRotation = t.Rotation;
         JQuaternion r = c.volumeRotation;
@@ -132,6 +135,13 @@ public sealed partial class PhysicsWorld
         c.volumeShape!.CalculateBoundingBox(r, p, out c.volumeBox);
         c.volumePosedStale = true;
         c.poseVersion = t.Version;
+    }
+
+    /// <summary>True when a volume may be on a layer of the mask (the layers read again if one changed anywhere).</summary>
+    private bool VolumesMayMatch(int mask)
+    {
+        if (layerStamp != SceneObject.LayerChanges) { volumesStale = true; RefreshVolumes(); }
+        return (mask & volumeLayers) != 0;
     }
 
     /// <summary>The volume's shape as the exact round tests take it, made when a test first needs it after a pose.</summary>
@@ -150,23 +160,28 @@ public sealed partial class PhysicsWorld
     {
         if (!volumesStale) return;
         volumesStale = false;
+        // Layers are read again only after one changed somewhere: a step reads no object but the transforms.
+        int changes = SceneObject.LayerChanges;
+        bool relayer = changes != layerStamp;
+        layerStamp = changes;
         int layers = 0;
         for (int i = 0; i < volumes.Count; i++)
         {
             var c = volumes[i];
-            if (c.Transform.Version != c.poseVersion || c.shapeDirty)
+            var t = c.volumeTransform!;
+            if (t.Version != c.poseVersion || c.shapeDirty)
             {
-                if (c.shapeDirty || c.Transform.LossyScale != c.cachedScale)
+                if (c.shapeDirty || t.LossyScale != c.cachedScale)
                 {
-                    c.cachedScale = c.Transform.LossyScale;
+                    c.cachedScale = t.LossyScale;
                     c.volumeShape = c.CreateShape(c.cachedScale);
                     c.shapeDirty = false;
                 }
                 PoseVolume(c);
             }
-            layers |= 1 << c.GameObject.Layer;
+            if (relayer) { c.volumeLayer = c.GameObject.Layer; layers |= 1 << c.volumeLayer; }
         }
-        volumeLayers = layers;
+        if (relayer) volumeLayers = layers;
         FileVolumes();
     }
 
@@ -244,14 +259,14 @@ public sealed partial class PhysicsWorld
     {
         hitCollider = null;
         hitNormal = default;
-        if ((mask & volumeLayers) == 0) return false;
+        if (!VolumesMayMatch(mask)) return false;
         RefreshVolumes();
         var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         JVector o = origin, d = dir;
         for (int i = 0; i < volumes.Count; i++)
         {
             var c = volumes[i];
-            if ((mask & (1 << c.GameObject.Layer)) == 0) continue;
+            if ((mask & (1 << c.volumeLayer)) == 0) continue;
             if (!RayMeetsBox(origin, inv, c.volumeBox, best)) continue;
             JQuaternion r = c.volumeRotation;
             JVector p = c.volumePosition;

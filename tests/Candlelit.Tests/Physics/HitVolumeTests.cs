@@ -57,6 +57,15 @@ public class HitVolumeTests
         Assert.True(physics.CheckSphere(new Vector3(2, 1.3f, 0.2f), 0.15f, mask));
         Assert.False(physics.CheckSphere(new Vector3(2, 1.3f, 0.5f), 0.15f, mask));
         Assert.False(physics.CheckSphere(new Vector3(2, 1.3f, 0.2f), 0.15f, new LayerMask(1)));
+
+        // Moved to another layer, it is found on that one at once and no longer on its old one.
+        rt.Destroy(rt.Find("Wall"));
+        rt.StepFrames(1);
+        rb.GameObject.Layer = 11;
+        Assert.True(physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out hit, 20f, new LayerMask(1 << 11)));
+        Assert.Same(capsule, hit.Collider);
+        Assert.False(physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out _, 20f, mask));
+        Assert.True(physics.CheckSphere(new Vector3(2, 1.3f, 0.2f), 0.15f, new LayerMask(1 << 11)));
     }
 
     [Fact]
