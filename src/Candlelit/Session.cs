@@ -195,16 +195,19 @@ public static class HeadlessHost
         // A new scene brings code that has not run yet: the quiet stretch starts over.
         rt.Scenes.SceneLoaded += _ => { settle.Restart(frame); lastSwitch = frame; };
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
+        double cpuBefore = ThreadCpu.Seconds();
         for (int i = 0; i < frames && !session.ScriptFailed && !rt.QuitRequested; i++)
         {
             frame = i + 1;
             session.Tick(dt);
             if (stats == null) continue;
-            // Headless there is no window: the figures are the cost of Tick alone.
+            // Headless there is no window: the figures are the cost of Tick alone, beside its CPU time.
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            stats.Record((float)System.Diagnostics.Stopwatch.GetElapsedTime(before, now).TotalSeconds, 0);
+            double cpuNow = ThreadCpu.Seconds();
+            stats.Record((float)System.Diagnostics.Stopwatch.GetElapsedTime(before, now).TotalSeconds, 0, (float)(cpuNow - cpuBefore));
             settle.AfterFrame(i + 1);
             before = now;
+            cpuBefore = cpuNow;
         }
         session.Finish();
         // The figures start ten seconds of game after the last scene switch: before that a frame
@@ -220,7 +223,8 @@ public static class HeadlessHost
             ["gcCommittedMB"] = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0),
         };
         Session.AddMemoryFigures(rt, extra);
-        bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: skip, extra);
+        // The game thread's CPU time a frame, where the system tells it: it repeats on a busy machine.
+        bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: skip, extra, ThreadCpu.Available ? "cpu" : null);
         return session.DumpFailed || statsFailed || session.ScriptFailed ? 1 : 0;
     }
 }

@@ -409,6 +409,8 @@ public sealed class WindowLoop
         };
     }
 
+    private float tickSeconds;
+
     // Two seconds after a switch the scene's textures are up and its shaders compiled: the C
     // heap's scratch from that can go back. The first scene switched in before this loop began.
     private const int TrimDelay = 120;
@@ -481,7 +483,9 @@ public sealed class WindowLoop
         }
         rt.Screen.Width = surface.Width;
         rt.Screen.Height = surface.Height;
+        long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
         session.Tick(WindowHost.FrameTime(o.Dt, first, surface.FrameTime));
+        tickSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalSeconds;
         first = false;
         Frame++;
         // A stand-in for a scene load, so a capture can show the sound carrying over it.
@@ -561,11 +565,12 @@ public sealed class WindowLoop
             sceneFrameAt = FrameStats.SinceProcessStart();
             cpuAtFirstFrame = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         }
-        else Stats.Record((float)clock.Elapsed.TotalSeconds, surface.DrawnMeshes);
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        if (Frame > 1) Stats.Record((float)clock.Elapsed.TotalSeconds, surface.DrawnMeshes, tickSeconds, (int)(jitMethods - jitMethodsAtFrameEnd));
         // Garbage of the game thread is counted after the first second (textures and batches built).
         if (Frame == 60) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmFrame = Frame; }
         jitAtFrameEnd = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
-        jitMethodsAtFrameEnd = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        jitMethodsAtFrameEnd = jitMethods;
         if (Frame == switchFrame + 59)
         {
             switchJitMs = (jitAtFrameEnd - jitAtSwitch).TotalMilliseconds;

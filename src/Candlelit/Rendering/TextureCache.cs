@@ -39,12 +39,17 @@ internal sealed class TextureCache : IDisposable
             return e.Texture;
         }
         Texture2D tex;
-        fixed (byte* p = asset.Pixels)
+        // The mipmaps go up with the picture, made here rather than by the driver (see MipChain).
+        var chain = MipChain.Make(asset.Pixels, asset.Width, asset.Height, out int levels);
+        try
         {
-            var img = new Raylib_cs.Image { Data = p, Width = asset.Width, Height = asset.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            fixed (byte* p = chain)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = asset.Width, Height = asset.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
         }
-        Raylib.GenTextureMipmaps(ref tex);
+        finally { MipChain.Release(chain); }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         entries[asset] = new Entry { Texture = tex, Version = asset.Version, LastUsed = frame };
