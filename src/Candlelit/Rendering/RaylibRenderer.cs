@@ -291,18 +291,28 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     private int lightsChosen;
 
-    /// <summary>Which of the frame's lights reach a sphere (Raylib space); spots are treated as points of their range.</summary>
+    /// <summary>Which of the frame's lights reach a sphere (Raylib space): in range, and inside a spot's cone.</summary>
     private int LightMask(Vector3 center, float radius)
     {
         int mask = 0;
         for (int i = 0; i < lightsChosen; i++)
-        {
-            float dx = posRange[i * 4] - center.X, dy = posRange[i * 4 + 1] - center.Y, dz = posRange[i * 4 + 2] - center.Z;
-            float reach = posRange[i * 4 + 3] + radius;
-            if (dx * dx + dy * dy + dz * dz < reach * reach) mask |= 1 << i;
-        }
+            if (LightSelection.Reaches(LightPos(i), posRange[i * 4 + 3], colorKind[i * 4 + 3] > 0.5f, SpotDir(i), dirCone[i * 4 + 3], center, radius))
+                mask |= 1 << i;
         return mask;
     }
+
+    /// <summary>The same for a box: a batch's bounds hug its walls and floors far closer than a sphere.</summary>
+    private int LightMask(Vector3 min, Vector3 max)
+    {
+        int mask = 0;
+        for (int i = 0; i < lightsChosen; i++)
+            if (LightSelection.Reaches(LightPos(i), posRange[i * 4 + 3], colorKind[i * 4 + 3] > 0.5f, SpotDir(i), dirCone[i * 4 + 3], min, max))
+                mask |= 1 << i;
+        return mask;
+    }
+
+    private Vector3 LightPos(int i) => new(posRange[i * 4], posRange[i * 4 + 1], posRange[i * 4 + 2]);
+    private Vector3 SpotDir(int i) => new(dirCone[i * 4], dirCone[i * 4 + 1], dirCone[i * 4 + 2]);
 
     private bool Visible(Vector3 center, float radius)
     {
@@ -329,7 +339,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             ref readonly var b = ref statics[batchOrder[k]];
             maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture != null ? textures.Get(b.Texture) : white;
             maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-            batched.SetLights(LightMask(b.Center, b.Radius));
+            batched.SetLights(LightMask(b.Min, b.Max));
             if (b.TwoSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(b.Mesh, batchMaterial, Matrix4x4.Identity);
             if (b.TwoSided) Rlgl.EnableBackfaceCulling();

@@ -6,13 +6,14 @@ namespace Candlelit.Rendering;
 
 /// <summary>
 /// The render world's static renderers merged into a few large meshes: one per texture,
-/// sidedness and 8-unit cell of the floor plan, so each is culled by the view and the fog as a
-/// whole. Colour, emission and tiling are baked into the vertices, so renderers of any look
+/// sidedness and 4-unit cell of the floor plan, so each is culled by the view and the fog as a
+/// whole, and its pixels loop over only the few lamps that reach it (8-unit cells spanned two
+/// rooms and took both rooms' lamps). Colour, emission and tiling are baked into the vertices, so renderers of any look
 /// share a mesh. Rebuilt whenever the static set changes (a wall opens, a lamp is carried off).
 /// </summary>
 internal sealed unsafe class StaticBatches : IDisposable
 {
-    public const float CellSize = 8f;
+    public const float CellSize = 4f;
 
     public struct Batch
     {
@@ -21,6 +22,8 @@ internal sealed unsafe class StaticBatches : IDisposable
         public bool TwoSided;
         public Vector3 Center;
         public float Radius;
+        /// <summary>Bounds of the vertices: which lights reach the batch is tested against these.</summary>
+        public Vector3 Min, Max;
     }
 
     private readonly ShapeGeometry shapes;
@@ -287,6 +290,7 @@ internal sealed unsafe class StaticBatches : IDisposable
                 {
                     Mesh = mesh, Texture = Texture, TwoSided = TwoSided,
                     Center = (part.Min + part.Max) * 0.5f, Radius = (part.Max - part.Min).Length() * 0.5f,
+                    Min = part.Min, Max = part.Max,
                 });
             }
             return made;
