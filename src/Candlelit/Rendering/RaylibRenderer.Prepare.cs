@@ -113,7 +113,9 @@ public sealed unsafe partial class RaylibRenderer
                 {
                     var maps = batchMaterial.Maps;
                     maps[(int)MaterialMapIndex.Albedo].Texture = batch.Texture != null ? textures.Get(batch.Texture) : white;
-                    batched.SetLights(0);
+                    var program = batch.Texture != null ? batched : batchedPlain;
+                    batchMaterial.Shader = program.Shader;
+                    program.SetLights(0);
                     Raylib.DrawMesh(batch.Mesh, batchMaterial, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, 0, -2)));
                 }, twoSided, blend: false);
             foreach (bool textured in new[] { false, true })
@@ -125,7 +127,9 @@ public sealed unsafe partial class RaylibRenderer
                         var maps = material.Maps;
                         maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? textures.Get(tex) : white;
                         maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, blend ? 128 : 255);
-                        single.SetLights(0);
+                        var program = tex != null ? single : singlePlain;
+                        material.Shader = program.Shader;
+                        program.SetLights(0);
                         Raylib.DrawMesh(shapes[ShapeGeometry.MeshId.Cube], material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, 0, -2)));
                     }, twoSided, blend);
                 }
@@ -161,8 +165,7 @@ public sealed unsafe partial class RaylibRenderer
         currentCamera = new Camera3D(Vector3.Zero, new Vector3(0, 0, -1), Vector3.UnitY, 60f, CameraProjection.Perspective);
         Raylib.BeginMode3D(currentCamera);
         var forward = new Vector3(0, 0, -1);
-        single.SetFrame(Vector3.Zero, forward, defaults, Quality, 0, posRange, colorKind, dirCone, coneInner, invRange2);
-        batched.SetFrame(Vector3.Zero, forward, defaults, Quality, 0, posRange, colorKind, dirCone, coneInner, invRange2);
+        SetFrame(Vector3.Zero, forward, defaults, 0);
         if (twoSided) Rlgl.DisableBackfaceCulling();
         if (blend) Rlgl.DisableDepthMask();
         draw();

@@ -16,7 +16,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 {
     private const int MaxLights = RenderQuality.ShaderLightLimit;
 
-    private readonly LitProgram single, batched;
+    // Shapes drawn one by one and static batches, each with a picture and in plain colour.
+    private readonly LitProgram single, singlePlain, batched, batchedPlain;
     private Material material, batchMaterial;
     private ShapeGeometry shapes;
     private StaticBatches statics;
@@ -26,7 +27,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly TextLayout layout = new();
     private readonly RenderSettings defaults = new();
 
-    private readonly int locEmissive, locTiling, locTexel;
+    private readonly int locTexel;
     private readonly Shader smooth;
     private int[] batchOrder = new int[64];
     private float[] batchKeys = new float[64];
@@ -60,10 +61,10 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The renderer needs an open window.");
         Quality = quality;
 
-        single = new LitProgram(LightingShader.Vertex, LightingShader.Fragment);
-        batched = new LitProgram(LightingShader.BatchVertex, LightingShader.Fragment);
-        locEmissive = Raylib.GetShaderLocation(single.Shader, "emissive");
-        locTiling = Raylib.GetShaderLocation(single.Shader, "tiling");
+        single = new LitProgram(LightingShader.Textured(LightingShader.Vertex), LightingShader.Textured(LightingShader.Fragment));
+        singlePlain = new LitProgram(LightingShader.Vertex, LightingShader.Fragment);
+        batched = new LitProgram(LightingShader.Textured(LightingShader.BatchVertex), LightingShader.Textured(LightingShader.Fragment));
+        batchedPlain = new LitProgram(LightingShader.BatchVertex, LightingShader.Fragment);
 
         smooth = Raylib.LoadShaderFromMemory(null, LightingShader.SmoothFragment);
         if (!Raylib.IsShaderValid(smooth)) throw new InvalidOperationException("The edge smoothing shader did not compile.");
@@ -202,8 +203,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         int lightCount = SelectLights(world, camPos, camFwd, runtime.Time.Time);
         lightsChosen = lightCount;
         var viewDir = Vector3.Normalize(t - p);
-        single.SetFrame(p, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
-        batched.SetFrame(p, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        SetFrame(p, viewDir, env, lightCount);
 
         // Static batches near to far (the depth test then spares the shading of what they hide),
         // then opaque shapes grouped by mesh, then see-through ones far to near without depth writes.
@@ -291,6 +291,14 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     private int lightsChosen;
 
+    private void SetFrame(Vector3 at, Vector3 viewDir, RenderSettings env, int lightCount)
+    {
+        single.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        singlePlain.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        batched.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        batchedPlain.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+    }
+
     /// <summary>Which of the frame's lights reach a sphere (Raylib space): in range, and inside a spot's cone.</summary>
     private int LightMask(Vector3 center, float radius)
     {
@@ -339,7 +347,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             ref readonly var b = ref statics[batchOrder[k]];
             maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture != null ? textures.Get(b.Texture) : white;
             maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-            batched.SetLights(LightMask(b.Min, b.Max));
+            var program = b.Texture != null ? batched : batchedPlain;
+            batchMaterial.Shader = program.Shader;
+            program.SetLights(LightMask(b.Min, b.Max));
             if (b.TwoSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(b.Mesh, batchMaterial, Matrix4x4.Identity);
             if (b.TwoSided) Rlgl.EnableBackfaceCulling();
@@ -354,7 +364,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             var m = meshes[i];
             if (m.Shape != shape) continue;
             float a = m.Color.A;
-            if (a <= 0.004f) continue;
+            // The shader cuts out every pixel under 0.02 of cover, whatever the picture.
+            if (a < 0.02f) continue;
             if (a < 0.999f)
             {
                 if (blendedCount == blended.Length)
@@ -378,14 +389,15 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         float radius = 0.5f * (Vector3.Abs(m.Size) * Vector3.Abs(scale)).Length() + (m.Center * scale).Length();
         var at = SpaceConversion.ToRaylib(pos);
         if (!Visible(at, radius)) { CulledMeshes++; return; }
-        single.SetLights(LightMask(at, radius));
+        var program = m.Texture != null ? single : singlePlain;
+        material.Shader = program.Shader;
+        program.SetLights(LightMask(at, radius));
 
         var rot = tr.Rotation;
         var maps = material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture != null ? textures.Get(m.Texture) : white;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
-        Raylib.SetShaderValue(single.Shader, locEmissive, Linear(m.Emissive), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(single.Shader, locTiling, m.Tiling, ShaderUniformDataType.Vec2);
+        program.SetLook(Linear(m.Emissive), m.Tiling);
 
         bool twoSided = ShapeGeometry.TwoSided(m, scale);
         if (twoSided) Rlgl.DisableBackfaceCulling();
@@ -540,7 +552,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         public readonly Shader Shader;
         private readonly int viewPos, viewDir, ambient, fogColor, fogDensity, fogQuality;
-        private readonly int lightCount, lightIndex, posRange, colorKind, dirCone, coneInner, invRange2;
+        private readonly int lightCount, lightIndex, posRange, colorKind, dirCone, coneInner, invRange2, emissive, tiling;
         private readonly int[] indices = new int[MaxLights];
         private int lastMask = -1;
 
@@ -561,6 +573,15 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             dirCone = Raylib.GetShaderLocation(Shader, "lightDirCone");
             coneInner = Raylib.GetShaderLocation(Shader, "lightConeInner");
             invRange2 = Raylib.GetShaderLocation(Shader, "lightInvRange2");
+            emissive = Raylib.GetShaderLocation(Shader, "emissive");
+            tiling = Raylib.GetShaderLocation(Shader, "tiling");
+        }
+
+        /// <summary>A one-by-one shape's glow and picture tiling (a plain program has no tiling to set).</summary>
+        public void SetLook(Vector3 glow, Vector2 tiles)
+        {
+            Raylib.SetShaderValue(Shader, emissive, glow, ShaderUniformDataType.Vec3);
+            if (tiling >= 0) Raylib.SetShaderValue(Shader, tiling, tiles, ShaderUniformDataType.Vec2);
         }
 
         public void SetFrame(Vector3 eye, Vector3 dir, RenderSettings env, RenderQuality quality, int lights,
@@ -616,7 +637,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         statics.Dispose();
         shapes.Dispose();
         single.Dispose();
+        singlePlain.Dispose();
         batched.Dispose();
+        batchedPlain.Dispose();
         Raylib.UnloadShader(smooth);
         // The materials' maps were allocated by Raylib; their shaders are ours and already gone.
         Raylib.MemFree(material.Maps);
