@@ -61,10 +61,14 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The renderer needs an open window.");
         Quality = quality;
 
-        single = new LitProgram(LightingShader.Textured(LightingShader.Vertex), LightingShader.Textured(LightingShader.Fragment));
-        singlePlain = new LitProgram(LightingShader.Vertex, LightingShader.Fragment);
-        batched = new LitProgram(LightingShader.Textured(LightingShader.BatchVertex), LightingShader.Textured(LightingShader.Fragment));
-        batchedPlain = new LitProgram(LightingShader.BatchVertex, LightingShader.Fragment);
+        var fragment = LightingShader.Fragment;
+        // A debugging aid: each pixel's red is the lights its draw loops over, an eighth a light.
+        if (Environment.GetEnvironmentVariable("SHOWLIGHTS") != null)
+            fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(float(lightCount) / 8.0, 0.0, 0.0, 1.0);");
+        single = new LitProgram(LightingShader.Textured(LightingShader.Vertex), LightingShader.Textured(fragment));
+        singlePlain = new LitProgram(LightingShader.Vertex, fragment);
+        batched = new LitProgram(LightingShader.Textured(LightingShader.BatchVertex), LightingShader.Textured(fragment));
+        batchedPlain = new LitProgram(LightingShader.BatchVertex, fragment);
 
         smooth = Raylib.LoadShaderFromMemory(null, LightingShader.SmoothFragment);
         if (!Raylib.IsShaderValid(smooth)) throw new InvalidOperationException("The edge smoothing shader did not compile.");
