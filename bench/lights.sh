@@ -20,8 +20,15 @@ echo "|---|---|---|---|---|"
 for q in 0 1 2; do
     set --
     for at in $PLACES; do set -- "$@" --at "$at"; done
-    xvfb-run -a -s "-screen 0 1280x720x24" "$BIN" --scene house --quality $q --width 1280 --height 720 "$@" \
-        --frames 40 --settings "$OUT/settings.json" --screenshot "$OUT/q$q.png" >/dev/null 2>&1
+    # A busy machine's xvfb-run now and then fails to find a free display: try again. The game's
+    # exit code is not the test: a place whose every pixel loops over as many lights is one
+    # colour, which the screenshot check calls blank.
+    for try in 1 2 3; do
+        xvfb-run -a -s "-screen 0 1280x720x24" "$BIN" --scene house --quality $q --width 1280 --height 720 "$@" \
+            --frames 40 --settings "$OUT/settings.json" --screenshot "$OUT/q$q.png" >"$OUT/log" 2>&1 || true
+        [ -f "$OUT/q${q}_4.png" ] && break
+        [ $try = 3 ] && { tail -5 "$OUT/log" >&2; exit 1; }
+    done
     row="| $(echo "Low Medium High" | cut -d' ' -f$((q + 1))) |"
     for i in 1 2 3 4; do
         mean=$(convert "$OUT/q${q}_$i.png" -channel R -separate -format "%[fx:mean*8]" info:)
