@@ -76,7 +76,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
         // One unit mesh per shape, shared by every renderer drawn on its own.
         shapes = new ShapeGeometry(quality.Detail);
-        statics = new StaticBatches(shapes);
+        statics = new StaticBatches(shapes, StaticBatches.CellFor(Quality));
 
         material = Raylib.LoadMaterialDefault();
         material.Shader = single.Shader;
@@ -117,13 +117,14 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var env = world?.Settings ?? defaults;
         var background = ToRaylib(env.Background);
         DrawnMeshes = 0; CulledMeshes = 0; ActiveLights = 0;
-        if (Quality.Detail != shapes.Detail)
+        if (Quality.Detail != shapes.Detail || StaticBatches.CellFor(Quality) != statics.CellSize)
         {
-            // A new level cuts its round shapes anew; the batches are merged again from them.
+            // A new level cuts its round shapes anew and may cut the floor plan otherwise; the
+            // batches are merged again.
             statics.Dispose();
             shapes.Dispose();
             shapes = new ShapeGeometry(Quality.Detail);
-            statics = new StaticBatches(shapes);
+            statics = new StaticBatches(shapes, StaticBatches.CellFor(Quality));
         }
 
         float scale = Math.Clamp(Quality.InternalScale, 0.1f, 1f);
