@@ -158,14 +158,16 @@ public sealed class Session
         }
     }
 
-    /// <summary>What the managed heap holds of the content at the end of a run: the sounds' samples and the pictures' pixels (MB).</summary>
+    /// <summary>What the managed heap holds of the content at the end of a run: the sounds' samples and the pictures' pixels in memory (MB).</summary>
     public static void AddMemoryFigures(Runtime rt, IDictionary<string, double> figures)
     {
         long sound = 0, pixels = 0;
+        // Names sharing one picture share its pixels: each array is counted once.
+        var counted = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
         foreach (var a in rt.Assets.All)
         {
             if (a is AudioClip c) sound += c.SampleCount * (long)sizeof(float);
-            else if (a is ImageAsset i) pixels += i.Pixels.Length;
+            else if (a is ImageAsset { HeldPixels: { } px } && counted.Add(px)) pixels += px.Length;
         }
         figures["soundSamplesMB"] = sound / (1024.0 * 1024.0);
         figures["imagePixelsMB"] = pixels / (1024.0 * 1024.0);
@@ -182,6 +184,8 @@ public static class HeadlessHost
     public static int Run(Options o)
     {
         var session = Session.Start(o, window: false);
+        // As in the window: the recipes' scratch goes back before play begins, not kept committed.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var rt = session.Runtime;
         float dt = o.Dt ?? 1f / 60f;
         int frames = o.Frames ?? DefaultFrames;

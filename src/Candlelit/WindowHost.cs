@@ -404,10 +404,17 @@ public sealed class WindowLoop
             jitAtSwitch = jitAtFrameEnd;
             jitMethodsAtSwitch = jitMethodsAtFrameEnd;
             switchJitMs = -1;
+            trimFrame = Frame + 1 + TrimDelay;
         };
     }
 
     private float tickSeconds;
+
+    // Two seconds after a switch the scene's textures are up and its shaders compiled: the C
+    // heap's scratch from that can go back. The first scene switched in before this loop began.
+    private const int TrimDelay = 120;
+    private int trimFrame = TrimDelay;
+
     private int switchFrame = -1;
     private TimeSpan jitAtSwitch, jitAtFrameEnd;
     private long jitMethodsAtSwitch, jitMethodsAtFrameEnd, switchJitMethods = -1;
@@ -504,6 +511,7 @@ public sealed class WindowLoop
         SaveShots();
         surface.EndFrame();
         Measure();
+        if (Frame == trimFrame) NativeHeap.TrimInBackground();
         if (plan.MoveAfter(Frame) is { } next) session.PlacePlayer(next);
     }
 

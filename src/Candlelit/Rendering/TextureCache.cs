@@ -6,6 +6,8 @@ namespace Candlelit.Rendering;
 /// <summary>
 /// GPU copies of image assets: uploaded on first use, refreshed when the asset's version
 /// changes, and dropped after a while unused (assets of an unloaded scene). Needs a window.
+/// Once uploaded, an image that can make its pixels again lets its own copy go; a later upload
+/// (after a while unused) makes them anew.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -51,6 +53,7 @@ internal sealed class TextureCache : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         entries[asset] = new Entry { Texture = tex, Version = asset.Version, LastUsed = frame };
+        asset.ReleasePixels();
         return tex;
     }
 
