@@ -8,12 +8,12 @@ namespace Candlelit.Rendering;
 
 // Getting ready ahead of the frames a player sees. Under a software rasteriser the first draw of
 // each new kind (program, texture or not and whether its sides are powers of two, culling,
-// blending, the post pass) compiles a shader
-// variant for tens of milliseconds; the first frames of a new scene upload its textures and merge
-// its static batches. The kinds are drawn once off screen while the game's content is still being
-// made at launch; a scene loaded in the background has its textures (and the adverts' pictures,
-// which the advert overlay shows over any scene) and batches made behind its loading screen,
-// within a budget a frame: one upload with its mipmaps takes tens of milliseconds here.
+// blending, the post pass, the interface's pictures and fonts) compiles a shader variant for tens
+// of milliseconds; the first frames of a new scene upload its textures and merge its static
+// batches. The kinds are drawn once off screen while the game's content is still being made at
+// launch; a scene loaded in the background has its textures (and the adverts' pictures, which the
+// advert overlay shows over any scene) and batches made behind its loading screen, within a
+// budget a frame.
 public sealed unsafe partial class RaylibRenderer
 {
     /// <summary>How long one loading-screen frame may spend readying the next scene.</summary>
