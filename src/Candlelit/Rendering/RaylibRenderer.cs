@@ -132,9 +132,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             EnsureTarget(w, h, Quality.Level == 0 ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(background);
-            if (Environment.GetEnvironmentVariable("NOSCENE") == null) DrawScene(runtime, world, env, w, h);
+            if (!NoScene) DrawScene(runtime, world, env, w, h);
             Raylib.EndTextureMode();
-            bool overlay = Environment.GetEnvironmentVariable("NOOVERLAY") == null;
+            bool overlay = !NoOverlay;
             overlayFrom = overlay ? Upscale(runtime.Overlay, w, h, sw, sh) : Upscale(null, w, h, sw, sh);
         }
         else
@@ -145,7 +145,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             overlayFrom = 0;
         }
 
-        if (Environment.GetEnvironmentVariable("NOOVERLAY") == null) DrawOverlay(runtime.Overlay, overlayFrom);
+        if (!NoOverlay) DrawOverlay(runtime.Overlay, overlayFrom);
         textures.EndFrame();
     }
 
@@ -264,6 +264,10 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         }
         return -1;
     }
+
+    // Debugging aids for splitting the frame's cost, read once: the frame itself asks nothing of the environment.
+    private static readonly bool NoScene = Environment.GetEnvironmentVariable("NOSCENE") != null;
+    private static readonly bool NoOverlay = Environment.GetEnvironmentVariable("NOOVERLAY") != null;
 
     private void EnsureTarget(int w, int h, TextureFilter filter)
     {
