@@ -1,0 +1,134 @@
+using System.Runtime.InteropServices;
+using Candlelit.Engine;
+
+namespace Candlelit.Audio;
+
+/// <summary>
+/// The mix thread's sink on a Linux desktop: the PulseAudio or PipeWire server itself, through
+/// its simple blocking API. The queue lives in the server, a real-time process of its own, so a
+/// collection or a starved core in the game cannot empty it; the mix thread blocks in the
+/// server's library until there is room again, so it is woken by what the speakers played,
+/// not by a timer, and keeps the queue full to within a block.
+/// </summary>
+internal sealed unsafe class PulseSink : IMixSink, IDisposable
+{
+    /// <summary>What the server holds ahead of the speakers, unless the player set PULSE_LATENCY_MSEC.</summary>
+    public const int AheadMs = 120;
+
+    /// <summary>Frames per write: 10 ms, so the queue never falls more than that under full.</summary>
+    public const int WriteFrames = AudioMixer.Rate / 100;
+
+    // Under this much left in the server's queue when a block comes, the mix was late: what the
+    // speakers play next is silence, or nearly.
+    private const ulong DryMicroseconds = 2_000;
+
+    private const int SampleFloat32LE = 5, StreamPlayback = 1;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SampleSpec { public int Format; public uint Rate; public byte Channels; }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct BufferAttr { public uint MaxLength, TLength, Prebuf, MinReq, FragSize; }
+
+    private static delegate* unmanaged<byte*, byte*, int, byte*, byte*, SampleSpec*, void*, BufferAttr*, int*, nint> simpleNew;
+    private static delegate* unmanaged<nint, void*, nuint, int*, int> simpleWrite;
+    private static delegate* unmanaged<nint, int*, ulong> simpleLatency;
+    private static delegate* unmanaged<nint, int*, int> simpleDrain;
+    private static delegate* unmanaged<nint, void> simpleFree;
+
+    private const long AheadFrames = AheadMs * AudioMixer.Rate / 1000;
+
+    private readonly nint stream;
+    private volatile bool broken, held;
+    private long written, countFrom = AheadFrames;
+
+    private PulseSink(nint stream) => this.stream = stream;
+
+    /// <summary>Times a block came with the server's queue all but empty: each a gap at the speakers.</summary>
+    public long Dry;
+
+    /// <summary>The least the server held, in microseconds, when a block came (ulong.MaxValue: none yet).</summary>
+    public ulong LeastAhead = ulong.MaxValue;
+
+    /// <summary>Held (the window in the background): nothing is mixed, the voices wait, the speakers fall silent.</summary>
+    public bool Held
+    {
+        get => held;
+        set
+        {
+            // Coming back, the queue fills again from nothing: not a fault either.
+            if (held && !value) Interlocked.Exchange(ref countFrom, Interlocked.Read(ref written) + AheadFrames);
+            held = value;
+        }
+    }
+
+    /// <summary>Whether the server still takes the sound.</summary>
+    public bool Open => !broken;
+
+    public long Written => Interlocked.Read(ref written);
+
+    /// <summary>A stream on the default server, or null (no library, no server) with why.</summary>
+    public static PulseSink? TryOpen(string name, out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux()) { why = "not Linux"; return null; }
+        if (simpleNew == null)
+        {
+            if (!NativeLibrary.TryLoad("libpulse-simple.so.0", out var lib)) { why = "no libpulse-simple"; return null; }
+            if (!NativeLibrary.TryGetExport(lib, "pa_simple_new", out var n) || !NativeLibrary.TryGetExport(lib, "pa_simple_write", out var w)
+                || !NativeLibrary.TryGetExport(lib, "pa_simple_get_latency", out var l) || !NativeLibrary.TryGetExport(lib, "pa_simple_drain", out var d)
+                || !NativeLibrary.TryGetExport(lib, "pa_simple_free", out var f))
+            {
+                why = "an old libpulse-simple";
+                return null;
+            }
+            simpleLatency = (delegate* unmanaged<nint, int*, ulong>)l;
+            simpleWrite = (delegate* unmanaged<nint, void*, nuint, int*, int>)w;
+            simpleDrain = (delegate* unmanaged<nint, int*, int>)d;
+            simpleFree = (delegate* unmanaged<nint, void>)f;
+            simpleNew = (delegate* unmanaged<byte*, byte*, int, byte*, byte*, SampleSpec*, void*, BufferAttr*, int*, nint>)n;
+        }
+        var spec = new SampleSpec { Format = SampleFloat32LE, Rate = AudioMixer.Rate, Channels = 2 };
+        uint ahead = (uint)(AheadMs * AudioMixer.Rate / 1000 * 8);
+        // The server starts playing once the queue is full, and asks for more a block at a time.
+        var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = ahead, Prebuf = uint.MaxValue, MinReq = WriteFrames * 8, FragSize = uint.MaxValue };
+        int error = 0;
+        var app = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        var what = "Game\0"u8;
+        nint s;
+        fixed (byte* a = app)
+        fixed (byte* m = what)
+            s = simpleNew(null, a, StreamPlayback, null, m, &spec, null, &attr, &error);
+        if (s == 0) { why = $"no sound server (error {error})"; return null; }
+        return new PulseSink(s);
+    }
+
+    // The write below waits for room, so there is always a block's worth wanted.
+    public int Wanted => broken || held ? 0 : WriteFrames;
+
+    public void Write(ReadOnlySpan<float> stereo)
+    {
+        if (broken) return;
+        int error = 0;
+        ulong ahead = simpleLatency(stream, &error);
+        // The first blocks fill the queue from nothing: not a fault.
+        if (error == 0 && Interlocked.Read(ref written) >= Interlocked.Read(ref countFrom))
+        {
+            if (ahead < LeastAhead) LeastAhead = ahead;
+            if (ahead < DryMicroseconds) Dry++;
+        }
+        int ok;
+        fixed (float* p = stereo) ok = simpleWrite(stream, p, (nuint)(stereo.Length * sizeof(float)), &error);
+        if (ok < 0) broken = true; // the server went away: the game plays on silent
+        else Interlocked.Add(ref written, stereo.Length / 2);
+    }
+
+    /// <summary>Lets what is queued play out (at most the queue's length), then closes the stream.</summary>
+    public void Dispose()
+    {
+        int error = 0;
+        if (!broken) simpleDrain(stream, &error);
+        simpleFree(stream);
+        broken = true;
+    }
+}
