@@ -72,6 +72,8 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
     {
         why = "";
         if (!OperatingSystem.IsLinux()) { why = "not Linux"; return null; }
+        // Only a server already running: the library would otherwise start one of its own.
+        if (!ServerRunning()) { why = "no sound server running"; return null; }
         if (simpleNew == null)
         {
             if (!NativeLibrary.TryLoad("libpulse-simple.so.0", out var lib)) { why = "no libpulse-simple"; return null; }
@@ -101,6 +103,16 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
             s = simpleNew(null, a, StreamPlayback, null, m, &spec, null, &attr, &error);
         if (s == 0) { why = $"no sound server (error {error})"; return null; }
         return new PulseSink(s);
+    }
+
+    // Where the server library looks for it: a server named outright, or its socket in the
+    // runtime folder (PulseAudio's, or PipeWire's stand-in for it).
+    private static bool ServerRunning()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        foreach (var dir in new[] { Environment.GetEnvironmentVariable("PULSE_RUNTIME_PATH"), Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") is { Length: > 0 } x ? Path.Combine(x, "pulse") : null })
+            if (!string.IsNullOrEmpty(dir) && File.Exists(Path.Combine(dir, "native"))) return true;
+        return false;
     }
 
     // The write below waits for room, so there is always a block's worth wanted.

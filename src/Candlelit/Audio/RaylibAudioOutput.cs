@@ -157,9 +157,10 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
         private readonly AudioStream stream;
         private readonly float[] staged = new float[BufferFrames * 2];
         private readonly System.Diagnostics.Stopwatch clock = new();
+        private readonly DryCount dry = new();
         private int filled;
-        public long Fed, Dry;
-        private volatile bool playing, unpaced;
+        public long Fed;
+        private volatile bool playing;
 
         public StreamSink(AudioStream stream) => this.stream = stream;
 
@@ -169,11 +170,9 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
             set { playing = value; if (value) clock.Restart(); }
         }
 
-        /// <summary>The device has taken far more than real time allows: it has no clock (a null device), and cannot run dry.</summary>
-        public bool Unpaced => unpaced;
+        public long Dry => dry.Dry;
 
-        // A device with a clock takes at most real time's worth, plus the server's first fill.
-        private bool Paced(long played) => played <= clock.Elapsed.TotalSeconds * AudioMixer.Rate * 1.05 + AudioMixer.Rate / 4;
+        public bool Unpaced => dry.Unpaced;
 
         public int Wanted => filled > 0 || IsAudioStreamProcessed(stream) ? BufferFrames - filled : 0;
 
@@ -185,13 +184,8 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
             fixed (float* p = staged) UpdateAudioStream(stream, p, BufferFrames);
             filled = 0;
             // Still wanting after a fill means both buffers had been played: the device went silent.
-            // (The first two fills are made before the device plays.) Not so on a device without a
-            // clock, which always has: that is its speed, not a late mix.
-            if (Fed >= 2 && playing && IsAudioStreamProcessed(stream))
-            {
-                if (Paced((Fed - 1) * BufferFrames)) Dry++;
-                else unpaced = true;
-            }
+            // (The first two fills are made before the device plays.)
+            if (Fed >= 2 && playing) dry.Fill((Fed - 1) * BufferFrames, clock.Elapsed.TotalSeconds, IsAudioStreamProcessed(stream));
             Fed++;
         }
     }
@@ -235,5 +229,34 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
         StopAudioStream(stream);
         UnloadAudioStream(stream);
         CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// Counts the times a device played everything it was given, but only on a device that keeps
+/// time. One without a clock (ALSA's null device) takes buffers as fast as they come and always
+/// finds the queue empty: that is its speed, not a late mix. Whether the device keeps time is
+/// known after half a second; what ran dry before then is counted then, or not.
+/// </summary>
+public sealed class DryCount
+{
+    private long pending, dry;
+    private volatile bool unpaced;
+
+    /// <summary>Times the device ran dry, as far as is known.</summary>
+    public long Dry => Interlocked.Read(ref dry);
+
+    /// <summary>The device has taken far more than real time allows: it has no clock.</summary>
+    public bool Unpaced => unpaced;
+
+    /// <summary>A buffer was filled, <paramref name="played"/> frames in and <paramref name="seconds"/> after the device started; <paramref name="wasDry"/>: it had played them all.</summary>
+    public void Fill(long played, double seconds, bool wasDry)
+    {
+        if (wasDry) pending++;
+        if (pending == 0 || seconds < 0.5) return;
+        // A device with a clock takes at most real time's worth, plus the server's first fill.
+        if (played <= seconds * AudioMixer.Rate * 1.05 + AudioMixer.Rate / 4) Interlocked.Add(ref dry, pending);
+        else unpaced = true;
+        pending = 0;
     }
 }
