@@ -164,7 +164,7 @@ public sealed class Session
         long sound = 0, pixels = 0;
         foreach (var a in rt.Assets.All)
         {
-            if (a is AudioClip c) sound += c.SampleCount * (long)sizeof(float);
+            if (a is AudioClip c) sound += c.SampleCount * (long)sizeof(short);
             else if (a is ImageAsset i) pixels += i.Pixels.Length;
         }
         figures["soundSamplesMB"] = sound / (1024.0 * 1024.0);
