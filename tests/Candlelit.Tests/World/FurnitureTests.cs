@@ -58,6 +58,31 @@ public class FurnitureTests
         Assert.Equal(new[] { open, close }, audio.Plays.FindAll(p => p.Clip.StartsWith("drawer") || p.Clip.StartsWith("cabinet")).ConvertAll(p => p.Clip));
     }
 
+    [Fact]
+    public void LookingIntoTheOpenTopDrawerFindsNothingBehindIt()
+    {
+        // Its floor stops the look: without it the eye reached the cabinet door below and read "Cabinet".
+        var rt = HouseWithRecorder(out _);
+        var drawer = rt.Find("bedroom/Drawer Cabinet/Top Drawer/Drawer")!.GetComponent<Drawer>()!;
+        var floor = rt.Find("bedroom/Drawer Cabinet/Top Drawer/Drawer/Bottom")!.Transform;
+        drawer.BaseInteract();
+        rt.StepSeconds(1f);
+        var physics = rt.GetService<PhysicsWorld>()!;
+        var mask = rt.Layers.GetMask("Default", "Interactable", "Obstruction", "Ground");
+        var inside = floor.Position + new Vector3(0, 0.01f, 0);
+        var outward = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, floor.Rotation));
+        foreach (var side in new[] { -0.3f, 0.2f })
+        foreach (var depth in new[] { -0.1f, 0.05f, 0.15f })
+        {
+            var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, outward)) * side;
+            var eye = inside + across + outward * 0.6f + new Vector3(0, 0.9f, 0);
+            var aim = inside + across + outward * depth;
+            Assert.True(physics.Raycast(eye, Vector3.Normalize(aim - eye), out var hit, 3f, mask));
+            var label = hit.Collider.GameObject.GetComponent<Interactable>()?.promptMessage;
+            Assert.NotEqual("Cabinet", label);
+        }
+    }
+
     private static Runtime HouseWithRecorder(out RecordingOutput audio)
     {
         var rec = new RecordingOutput();
