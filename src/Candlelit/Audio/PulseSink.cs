@@ -15,12 +15,8 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
     /// <summary>What the server holds ahead of the speakers, unless the player set PULSE_LATENCY_MSEC.</summary>
     public const int AheadMs = 120;
 
-    /// <summary>Frames per write: 10 ms, so the queue never falls more than that under full.</summary>
-    public const int WriteFrames = AudioMixer.Rate / 100;
-
-    // Under this much left in the server's queue when a block comes, the mix was late: what the
-    // speakers play next is silence, or nearly.
-    private const ulong DryMicroseconds = 2_000;
+    /// <summary>Frames per write: the mix thread's block (6 ms), so the queue never falls more than that under full.</summary>
+    public const int WriteFrames = AudioMixThread.Block;
 
     private const int SampleFloat32LE = 5, StreamPlayback = 1;
 
@@ -32,23 +28,27 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
 
     private static delegate* unmanaged<byte*, byte*, int, byte*, byte*, SampleSpec*, void*, BufferAttr*, int*, nint> simpleNew;
     private static delegate* unmanaged<nint, void*, nuint, int*, int> simpleWrite;
-    private static delegate* unmanaged<nint, int*, ulong> simpleLatency;
     private static delegate* unmanaged<nint, int*, int> simpleDrain;
     private static delegate* unmanaged<nint, void> simpleFree;
 
-    private const long AheadFrames = AheadMs * AudioMixer.Rate / 1000;
-
     private readonly nint stream;
+    private readonly long aheadFrames;
+    private readonly System.Diagnostics.Stopwatch sinceRoom = new();
     private volatile bool broken, held;
-    private long written, countFrom = AheadFrames;
+    private long written, countFrom;
 
-    private PulseSink(nint stream) => this.stream = stream;
+    private PulseSink(nint stream, int aheadMs)
+    {
+        this.stream = stream;
+        aheadFrames = (long)aheadMs * AudioMixer.Rate / 1000;
+        countFrom = aheadFrames;
+    }
 
-    /// <summary>Times a block came with the server's queue all but empty: each a gap at the speakers.</summary>
+    /// <summary>Times the mix came back later than the queue lasts: each a gap at the speakers.</summary>
     public long Dry;
 
-    /// <summary>The least the server held, in microseconds, when a block came (ulong.MaxValue: none yet).</summary>
-    public ulong LeastAhead = ulong.MaxValue;
+    /// <summary>The longest the mix thread was away from the queue once it was full, in milliseconds.</summary>
+    public double LongestAway;
 
     /// <summary>Held (the window in the background): nothing is mixed, the voices wait, the speakers fall silent.</summary>
     public bool Held
@@ -57,7 +57,7 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
         set
         {
             // Coming back, the queue fills again from nothing: not a fault either.
-            if (held && !value) Interlocked.Exchange(ref countFrom, Interlocked.Read(ref written) + AheadFrames);
+            if (held && !value) Interlocked.Exchange(ref countFrom, Interlocked.Read(ref written) + aheadFrames);
             held = value;
         }
     }
@@ -78,13 +78,12 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
         {
             if (!NativeLibrary.TryLoad("libpulse-simple.so.0", out var lib)) { why = "no libpulse-simple"; return null; }
             if (!NativeLibrary.TryGetExport(lib, "pa_simple_new", out var n) || !NativeLibrary.TryGetExport(lib, "pa_simple_write", out var w)
-                || !NativeLibrary.TryGetExport(lib, "pa_simple_get_latency", out var l) || !NativeLibrary.TryGetExport(lib, "pa_simple_drain", out var d)
+                || !NativeLibrary.TryGetExport(lib, "pa_simple_drain", out var d)
                 || !NativeLibrary.TryGetExport(lib, "pa_simple_free", out var f))
             {
                 why = "an old libpulse-simple";
                 return null;
             }
-            simpleLatency = (delegate* unmanaged<nint, int*, ulong>)l;
             simpleWrite = (delegate* unmanaged<nint, void*, nuint, int*, int>)w;
             simpleDrain = (delegate* unmanaged<nint, int*, int>)d;
             simpleFree = (delegate* unmanaged<nint, void>)f;
@@ -102,7 +101,9 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
         fixed (byte* m = what)
             s = simpleNew(null, a, StreamPlayback, null, m, &spec, null, &attr, &error);
         if (s == 0) { why = $"no sound server (error {error})"; return null; }
-        return new PulseSink(s);
+        // The server's library reads the player's own setting, if any, over ours.
+        int aheadMs = int.TryParse(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"), out int set) && set > 0 ? set : AheadMs;
+        return new PulseSink(s, aheadMs);
     }
 
     // Where the server library looks for it: a server named outright, or its socket in the
@@ -121,18 +122,21 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
     public void Write(ReadOnlySpan<float> stereo)
     {
         if (broken) return;
-        int error = 0;
-        ulong ahead = simpleLatency(stream, &error);
-        // The first blocks fill the queue from nothing: not a fault.
-        if (error == 0 && Interlocked.Read(ref written) >= Interlocked.Read(ref countFrom))
+        // The last write returned when the queue had room for no more than a block: it was full.
+        // Away for longer than the queue lasts, the mix has let it run out. (The first blocks
+        // fill it from nothing: not a fault.)
+        if (Interlocked.Read(ref written) >= Interlocked.Read(ref countFrom))
         {
-            if (ahead < LeastAhead) LeastAhead = ahead;
-            if (ahead < DryMicroseconds) Dry++;
+            double away = sinceRoom.Elapsed.TotalMilliseconds;
+            if (away > LongestAway) LongestAway = away;
+            if (away * AudioMixer.Rate / 1000 > aheadFrames - WriteFrames) Dry++;
         }
+        int error = 0;
         int ok;
         fixed (float* p = stereo) ok = simpleWrite(stream, p, (nuint)(stereo.Length * sizeof(float)), &error);
         if (ok < 0) broken = true; // the server went away: the game plays on silent
         else Interlocked.Add(ref written, stereo.Length / 2);
+        sinceRoom.Restart();
     }
 
     /// <summary>Lets what is queued play out (at most the queue's length), then closes the stream.</summary>

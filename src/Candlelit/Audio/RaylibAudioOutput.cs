@@ -25,6 +25,7 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
     public const int ServerLatencyMs = 40;
 
     private static string? mixPriority, devicePriority;
+    private static long pinned;
 
     private readonly AudioMixThread mixThread;
     private readonly StreamSink? sink;
@@ -95,6 +96,7 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
         }
         // The server library's own thread hands our writes on and wakes the mix thread.
         devicePriority = AudioThreadPriority.RaiseNew(before, 12);
+        pinned = AudioThreadPriority.Pin("libpulse");
         var mixer = new AudioMixer();
         var thread = new AudioMixThread(mixer, server) { OnThreadStart = () => mixPriority = AudioThreadPriority.Raise(10) };
         // The server starts playing once its queue is full, which the thread does at once.
@@ -137,7 +139,7 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
         {
             toldPriority = true;
             Log?.Info(server != null
-                ? $"Sound: mixing on a {mixPriority} thread into the sound server's queue, {PulseSink.AheadMs} ms ahead; its library's thread {devicePriority}."
+                ? $"Sound: mixing on a {mixPriority} thread into the sound server's queue, {PulseSink.AheadMs} ms ahead; its library's thread {devicePriority}, its code ({pinned / 1024} KB) locked in memory."
                 : $"Sound: mixing on a {mixPriority} thread, the device on a {devicePriority} one, {BufferFrames} frames a buffer, two queued.");
         }
         if (sink != null && sink.Unpaced && !toldUnpaced)
