@@ -166,4 +166,29 @@ public class MixThreadTests
         Assert.Equal(1000, thread.Pump(1000));
         Assert.Equal(Direct(new AudioMixerWith(clip).Mixer, 3205), sink.Taken.ToArray());
     }
+    /// <summary>Takes every block and keeps nothing, like a device.</summary>
+    private sealed class Drain : IMixSink
+    {
+        public int Wanted => AudioMixThread.Block;
+        public void Write(ReadOnlySpan<float> stereo) { }
+    }
+
+    [Fact]
+    public void TheMixPathAllocatesNothingWhileTheGameKeepsAsking()
+    {
+        var clip = Noise("n", 30000);
+        var mixer = new AudioMixer();
+        var thread = new AudioMixThread(mixer, new Drain());
+        void Round(int i)
+        {
+            mixer.Play(Voice(100 + i % 8, clip, loop: false));
+            mixer.Update(Voice(1, clip, volume: 0.1f + i % 5 * 0.1f));
+            thread.Pump(735);
+        }
+        mixer.Play(Voice(1, clip));
+        for (int i = 0; i < 60; i++) Round(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) Round(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -48,6 +48,7 @@ public sealed class RecipeCacheTests : IDisposable
         SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache); // a miss: made and stored
         var again = SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache);
         Assert.Equal(Samples(fresh, "tick"), Samples(again, "tick"));
+        Assert.Equal(fresh.Single(c => c.Name == "tick").Scale, again.Single(c => c.Name == "tick").Scale);
 
         SpriteRecipes.LoadAll(sprites, new AssetLibrary(), cache: cache);
         var images = new AssetLibrary();
