@@ -107,7 +107,7 @@ public sealed class RecipeCache
                     int n = r.ReadInt32();
                     if (n < 0 || n > 1 << 23) return null; // clips are at most a minute long
                     if (!(scale > 0f) || !float.IsFinite(scale)) return null;
-                    var samples = new short[n];
+                    var samples = AudioClip.Steps(n);
                     var span = System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan());
                     if (f.ReadAtLeast(span, span.Length, throwOnEndOfStream: false) != span.Length) return null;
                     list.Add(new Entry(name, 0, 0, null, samples, scale));

@@ -10,7 +10,7 @@ public sealed class AudioClip : Asset
     /// <summary>Samples per second of every clip.</summary>
     public const int SampleRate = 44100;
 
-    private const float Steps = 32767f;
+    private const float MaxStep = 32767f;
 
     /// <summary>A clip from float samples in [-1, 1], rounded to the nearest 16-bit step of its peak.</summary>
     public AudioClip(string name, float[] samples) : this(name, Quantise(samples, out float scale), scale) { }
@@ -41,14 +41,21 @@ public sealed class AudioClip : Asset
         ArgumentNullException.ThrowIfNull(samples);
         float peak = 0f;
         foreach (var s in samples) if (float.IsFinite(s)) peak = MathF.Max(peak, MathF.Abs(s));
-        scale = peak > 0f ? peak / Steps : 1f / Steps;
-        var steps = new short[samples.Length];
+        scale = peak > 0f ? peak / MaxStep : 1f / MaxStep;
+        var steps = Steps(samples.Length);
         float inv = 1f / scale;
         // A sample that is not a number has no step: silence there rather than noise.
         for (int i = 0; i < samples.Length; i++)
-            steps[i] = float.IsFinite(samples[i]) ? (short)Math.Clamp(MathF.Round(samples[i] * inv), -Steps, Steps) : (short)0;
+            steps[i] = float.IsFinite(samples[i]) ? (short)Math.Clamp(MathF.Round(samples[i] * inv), -MaxStep, MaxStep) : (short)0;
         return steps;
     }
+
+    /// <summary>
+    /// Room for a clip's steps, on the heap the collector never moves: the mix thread reads them
+    /// every block, and a compaction that copied megabytes of them would only lengthen the pause
+    /// that holds it.
+    /// </summary>
+    public static short[] Steps(int count) => GC.AllocateUninitializedArray<short>(count, pinned: true);
 
     /// <summary>The stored steps; shared by every voice that plays the clip, never changed after load.</summary>
     public short[] Samples { get; }

@@ -12,8 +12,13 @@ namespace Candlelit.Audio;
 /// </summary>
 internal sealed unsafe class PulseSink : IMixSink, IDisposable
 {
-    /// <summary>What the server holds ahead of the speakers, unless the player set PULSE_LATENCY_MSEC.</summary>
-    public const int AheadMs = 120;
+    /// <summary>
+    /// What the server is asked to hold ahead of the speakers, unless the player set
+    /// PULSE_LATENCY_MSEC. It splits that between our stream's queue and its sink: asked for
+    /// 120 ms, it held 70 ms plus 8 in the sink, too little for a collection on a machine loaded
+    /// many times over; at 160 the queue is 100 ms.
+    /// </summary>
+    public const int AheadMs = 160;
 
     /// <summary>Frames per write: the mix thread's block (6 ms), so the queue never falls more than that under full.</summary>
     public const int WriteFrames = AudioMixThread.Block;
@@ -28,6 +33,7 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
 
     private static delegate* unmanaged<byte*, byte*, int, byte*, byte*, SampleSpec*, void*, BufferAttr*, int*, nint> simpleNew;
     private static delegate* unmanaged<nint, void*, nuint, int*, int> simpleWrite;
+    private static delegate* unmanaged<nint, int*, ulong> simpleLatency;
     private static delegate* unmanaged<nint, int*, int> simpleDrain;
     private static delegate* unmanaged<nint, void> simpleFree;
 
@@ -36,6 +42,7 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
     private readonly System.Diagnostics.Stopwatch sinceRoom = new();
     private volatile bool broken, held;
     private long written, countFrom;
+    private double lastsMs; // what the queue held when the last write returned
 
     private PulseSink(nint stream, int aheadMs)
     {
@@ -49,6 +56,9 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
 
     /// <summary>The longest the mix thread was away from the queue once it was full, in milliseconds.</summary>
     public double LongestAway;
+
+    /// <summary>What the queue held, stream and sink, when a write last returned, in milliseconds.</summary>
+    public double Holds => lastsMs;
 
     /// <summary>Held (the window in the background): nothing is mixed, the voices wait, the speakers fall silent.</summary>
     public bool Held
@@ -79,6 +89,7 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
             if (!NativeLibrary.TryLoad("libpulse-simple.so.0", out var lib)) { why = "no libpulse-simple"; return null; }
             if (!NativeLibrary.TryGetExport(lib, "pa_simple_new", out var n) || !NativeLibrary.TryGetExport(lib, "pa_simple_write", out var w)
                 || !NativeLibrary.TryGetExport(lib, "pa_simple_drain", out var d)
+                || !NativeLibrary.TryGetExport(lib, "pa_simple_get_latency", out var l)
                 || !NativeLibrary.TryGetExport(lib, "pa_simple_free", out var f))
             {
                 why = "an old libpulse-simple";
@@ -86,6 +97,7 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
             }
             simpleWrite = (delegate* unmanaged<nint, void*, nuint, int*, int>)w;
             simpleDrain = (delegate* unmanaged<nint, int*, int>)d;
+            simpleLatency = (delegate* unmanaged<nint, int*, ulong>)l;
             simpleFree = (delegate* unmanaged<nint, void>)f;
             simpleNew = (delegate* unmanaged<byte*, byte*, int, byte*, byte*, SampleSpec*, void*, BufferAttr*, int*, nint>)n;
         }
@@ -122,21 +134,22 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
     public void Write(ReadOnlySpan<float> stereo)
     {
         if (broken) return;
-        // The last write returned when the queue had room for no more than a block: it was full.
-        // Away for longer than the queue lasts, the mix has let it run out. (The first blocks
-        // fill it from nothing: not a fault.)
+        // The last write returned with the queue full: away for longer than it held, the mix has
+        // let it run out. (The first blocks fill it from nothing: not a fault.)
         if (Interlocked.Read(ref written) >= Interlocked.Read(ref countFrom))
         {
             double away = sinceRoom.Elapsed.TotalMilliseconds;
             if (away > LongestAway) LongestAway = away;
-            if (away * AudioMixer.Rate / 1000 > aheadFrames - WriteFrames) Dry++;
+            if (away > lastsMs) Dry++;
         }
         int error = 0;
         int ok;
         fixed (float* p = stereo) ok = simpleWrite(stream, p, (nuint)(stereo.Length * sizeof(float)), &error);
-        if (ok < 0) broken = true; // the server went away: the game plays on silent
-        else Interlocked.Add(ref written, stereo.Length / 2);
+        if (ok < 0) { broken = true; return; } // the server went away: the game plays on silent
+        Interlocked.Add(ref written, stereo.Length / 2);
         sinceRoom.Restart();
+        ulong queued = simpleLatency(stream, &error);
+        if (error == 0) lastsMs = queued / 1000.0;
     }
 
     /// <summary>Lets what is queued play out (at most the queue's length), then closes the stream.</summary>
