@@ -2,7 +2,8 @@
 # Long frames a player meets from launch: the start screen, the menu, New Game, the loading
 # screen and the house's first seconds, played by the stored road in the window (Low, the
 # game's 60 fps cap, as a player runs it). Prints, per run, the frames over 50 ms with their
-# times (the twelve longest: at a high load many frames pass 50 ms) and the frames each scene
+# times (the twelve longest: at a high load many frames pass 50 ms; each as [frame, ms, ms of the
+# game's step, methods the JIT compiled on the game thread in it]) and the frames each scene
 # switched in at, and the methods the JIT compiled on the game thread over the house's switch
 # frame and its first second (a count the machine's load does not change) with the time it took.
 #

@@ -3,9 +3,10 @@
 
 Runs the game (headless, or in the window under Xvfb), reads /proc/PID/smaps of the game
 process every 100 ms, and keeps the sample with the most resident memory. Prints, per run,
-the kernel's peak (VmHWM) and that sample split by what the memory is: anonymous memory
-(the managed heap, the native heap with the rasteriser's buffers and textures), the runtime's
-JIT code, and mapped files (the rasteriser's code, the runtime's, the game's assemblies,
+the kernel's peak (VmHWM), when the largest sample was taken and how it splits by what the
+memory is: the main C heap (in the window mostly the rasteriser's textures, shaders and GL
+state), other anonymous memory (the managed heap, the other threads' C heaps, stacks), the
+runtime's JIT code, and mapped files (the rasteriser's code, the runtime's, the game's assemblies,
 raylib). The managed heap's committed size at the end of the run, and what the loaded sounds
 and pictures take of it, come from the game's --stats.
 
@@ -22,8 +23,10 @@ ROAD = os.path.join(ROOT, "tests/Candlelit.Tests/World/scripts/road.json")
 def kind(name):
     if "doublemapper" in name:
         return "JIT code and stubs"  # the runtime's executable memory, mapped writable and executable apart
+    if name == "[heap]":
+        return "C heap"  # the main C heap (brk): the rasteriser's textures, shaders and GL state, raylib's buffers
     if not name or name.startswith("["):
-        return "anonymous"
+        return "anonymous"  # the managed heap, the other threads' C heaps, stacks
     base = os.path.basename(name)
     if re.search(r"LLVM|gallium|dri|mesa|libGL|glapi|swrast|libdrm|libX|libxcb|libvulkan", base):
         return "GL + X code"
@@ -92,17 +95,17 @@ def run(mode, frames, tmp, n):
         cmd = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"] + cmd + ["--quality", "0"]
         env.update(LIBGL_ALWAYS_SOFTWARE="1", GALLIUM_DRIVER="llvmpipe")
     p = subprocess.Popen(cmd, env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-    best, peak, pid = (0, {}), 0, None
+    best, peak, pid, at, start = (0, {}), 0, None, 0.0, time.time()
     while p.poll() is None:
         pid = pid or game_pid(p.pid)
         if pid:
             s = sample(pid)
             if s and s[0] > best[0]:
-                best = s
+                best, at = s, time.time() - start
             peak = max(peak, hwm(pid) or 0)
         time.sleep(0.1)
     figures = json.load(open(stats)) if os.path.exists(stats) else {}
-    return peak / 1024, best, figures
+    return peak / 1024, best, at, figures
 
 
 def main():
@@ -115,12 +118,12 @@ def main():
     peaks, gcs = [], []
     with tempfile.TemporaryDirectory() as tmp:
         for n in range(1, runs + 1):
-            peak, (total, parts), figures = run(mode, frames, tmp, n)
+            peak, (total, parts), at, figures = run(mode, frames, tmp, n)
             gc = figures.get("gcCommittedMB", float("nan"))
             peaks.append(peak)
             gcs.append(gc)
             split = ", ".join(f"{k} {v / 1024:.1f}" for k, v in sorted(parts.items(), key=lambda kv: -kv[1]))
-            print(f"run {n}: peak (VmHWM) {peak:.1f} MB; largest sample {total / 1024:.1f} MB: {split}; "
+            print(f"run {n}: peak (VmHWM) {peak:.1f} MB; largest sample {total / 1024:.1f} MB ({at:.1f} s from launch): {split}; "
                   f"managed heap committed at exit {gc:.1f} MB (sounds {figures.get('soundSamplesMB', float('nan')):.1f}, "
                   f"pictures {figures.get('imagePixelsMB', float('nan')):.1f}), peak by the runtime {figures.get('peakMB', float('nan')):.1f} MB")
     print(f"median peak {statistics.median(peaks):.1f} MB (lowest {min(peaks):.1f}, highest {max(peaks):.1f}); "

@@ -12,6 +12,10 @@ namespace Candlelit;
 public sealed class FrameStats
 {
     private float[] times;
+    // Where a frame went, for the long ones: the game's step (the rest is drawing and the
+    // present) and the methods the JIT compiled on the game thread.
+    private float[] gameTimes;
+    private int[] jitMethods;
     private int count;
     private long drawSum;
     private int lastDraws;
@@ -20,7 +24,12 @@ public sealed class FrameStats
     private double windowSum, windowWorst;
     private int windowFrames;
 
-    public FrameStats(int expectedFrames = 4096) => times = new float[Math.Max(16, expectedFrames)];
+    public FrameStats(int expectedFrames = 4096)
+    {
+        times = new float[Math.Max(16, expectedFrames)];
+        gameTimes = new float[times.Length];
+        jitMethods = new int[times.Length];
+    }
 
     public int Count => count;
 
@@ -32,10 +41,20 @@ public sealed class FrameStats
     /// <summary>Bumped each time the last-second figures change, so a caption is rebuilt once a second.</summary>
     public int SecondVersion { get; private set; }
 
-    /// <summary>Adds one frame: its time in seconds and the draw calls it issued.</summary>
-    public void Record(float seconds, int draws)
+    /// <summary>
+    /// Adds one frame: its time in seconds and the draw calls it issued; optionally the part of
+    /// it the game's step took and the methods the JIT compiled on the game thread meanwhile.
+    /// </summary>
+    public void Record(float seconds, int draws, float gameSeconds = 0f, int jitCompiled = 0)
     {
-        if (count == times.Length) Array.Resize(ref times, times.Length * 2);
+        if (count == times.Length)
+        {
+            Array.Resize(ref times, times.Length * 2);
+            Array.Resize(ref gameTimes, times.Length);
+            Array.Resize(ref jitMethods, times.Length);
+        }
+        gameTimes[count] = gameSeconds;
+        jitMethods[count] = jitCompiled;
         times[count++] = seconds;
         drawSum += draws;
         lastDraws = draws;
@@ -51,14 +70,17 @@ public sealed class FrameStats
         }
     }
 
-    /// <summary>The run's figures; frame times in milliseconds, percentiles by nearest rank.</summary>
-    public Summary Summarise(int skipFirst = 0)
+    /// <summary>
+    /// The run's figures; frame times in milliseconds, percentiles by nearest rank. With
+    /// <paramref name="gamePart"/> they are those of the game's step (its time as recorded) instead.
+    /// </summary>
+    public Summary Summarise(int skipFirst = 0, bool gamePart = false)
     {
         int start = Math.Min(Math.Max(skipFirst, 0), count);
         int n = count - start;
         if (n == 0) return new Summary(0, 0, 0, 0, 0, 0, 0, lastDraws);
         var sorted = new float[n];
-        Array.Copy(times, start, sorted, 0, n);
+        Array.Copy(gamePart ? gameTimes : times, start, sorted, 0, n);
         Array.Sort(sorted);
         double sum = 0;
         for (int i = 0; i < n; i++) sum += sorted[i];
@@ -73,8 +95,11 @@ public sealed class FrameStats
         public float Fps => MeanMs > 0f ? 1000f / MeanMs : 0f;
     }
 
-    /// <summary>Writes the figures as JSON; the first frames (start-up, warming caches) can be left out.</summary>
-    public void Write(string path, int skipFirst, IReadOnlyDictionary<string, double>? extra = null)
+    /// <summary>
+    /// Writes the figures as JSON; the first frames (start-up, warming caches) can be left out.
+    /// Given <paramref name="gamePartName"/>, the game step's figures follow as NAMEMeanMs and so on.
+    /// </summary>
+    public void Write(string path, int skipFirst, IReadOnlyDictionary<string, double>? extra = null, string? gamePartName = null)
     {
         var s = Summarise(skipFirst);
         var inv = CultureInfo.InvariantCulture;
@@ -90,6 +115,14 @@ public sealed class FrameStats
         Num("worstMs", s.WorstMs, "0.000");
         Num("fps", s.Fps, "0.0");
         Num("meanDraws", s.MeanDraws, "0.0");
+        if (gamePartName != null)
+        {
+            var g = Summarise(skipFirst, gamePart: true);
+            Num(gamePartName + "MeanMs", g.MeanMs, "0.000");
+            Num(gamePartName + "MedianMs", g.MedianMs, "0.000");
+            Num(gamePartName + "P95Ms", g.P95Ms, "0.000");
+            Num(gamePartName + "P99Ms", g.P99Ms, "0.000");
+        }
         if (extra != null) foreach (var kv in extra) Num(kv.Key, kv.Value, "0.###");
         // Every frame of the run counts here, the first second too: a hitch at a load is what a player feels.
         var (over, worstAll) = Hitches(HitchMs);
@@ -108,7 +141,9 @@ public sealed class FrameStats
         {
             if (listed++ > 0) b.Append(", ");
             // Frame numbers as the window counts them: its first frame is 1 and is not timed.
-            b.Append('[').Append((i + 2).ToString(inv)).Append(", ").Append((times[i] * 1000f).ToString("0.0", inv)).Append(']');
+            // [frame, ms, ms of the game's step, methods JIT-compiled on the game thread].
+            b.Append('[').Append((i + 2).ToString(inv)).Append(", ").Append((times[i] * 1000f).ToString("0.0", inv))
+             .Append(", ").Append((gameTimes[i] * 1000f).ToString("0.0", inv)).Append(", ").Append(jitMethods[i].ToString(inv)).Append(']');
         }
         b.Append("], \"sceneFrames\": [");
         for (int i = 0; i < scenes.Count; i++)
@@ -144,9 +179,9 @@ public sealed class FrameStats
     }
 
     /// <summary>Writes the figures; a failure is one error line and false, so the run can end with 1.</summary>
-    public bool TryWrite(string path, int skipFirst, IReadOnlyDictionary<string, double>? extra = null)
+    public bool TryWrite(string path, int skipFirst, IReadOnlyDictionary<string, double>? extra = null, string? gamePartName = null)
     {
-        try { Write(path, skipFirst, extra); return true; }
+        try { Write(path, skipFirst, extra, gamePartName); return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"candlelit: the stats could not be written to {path}: {e.Message}");
@@ -157,4 +192,30 @@ public sealed class FrameStats
     /// <summary>Seconds since the process started, for start-up figures.</summary>
     public static double SinceProcessStart() =>
         (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+}
+
+/// <summary>
+/// The calling thread's own CPU time, where the system keeps it exactly (Linux): the cost of a
+/// frame that a busy machine's waits for a core do not inflate.
+/// </summary>
+public static partial class ThreadCpu
+{
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    public static bool Available { get; } = OperatingSystem.IsLinux() && Probe();
+
+    private static bool Probe()
+    {
+        try { return ClockGetTime(ThreadCpuClock, out _) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>Seconds of CPU this thread has used; 0 where it is not <see cref="Available"/>.</summary>
+    public static double Seconds() =>
+        Available && ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;
 }

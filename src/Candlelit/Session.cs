@@ -158,14 +158,16 @@ public sealed class Session
         }
     }
 
-    /// <summary>What the managed heap holds of the content at the end of a run: the sounds' samples and the pictures' pixels (MB).</summary>
+    /// <summary>What the managed heap holds of the content at the end of a run: the sounds' samples and the pictures' pixels in memory (MB).</summary>
     public static void AddMemoryFigures(Runtime rt, IDictionary<string, double> figures)
     {
         long sound = 0, pixels = 0;
+        // Names sharing one picture share its pixels: each array is counted once.
+        var counted = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
         foreach (var a in rt.Assets.All)
         {
             if (a is AudioClip c) sound += c.SampleCount * (long)sizeof(short);
-            else if (a is ImageAsset i) pixels += i.Pixels.Length;
+            else if (a is ImageAsset { HeldPixels: { } px } && counted.Add(px)) pixels += px.Length;
         }
         figures["soundSamplesMB"] = sound / (1024.0 * 1024.0);
         figures["imagePixelsMB"] = pixels / (1024.0 * 1024.0);
@@ -182,6 +184,8 @@ public static class HeadlessHost
     public static int Run(Options o)
     {
         var session = Session.Start(o, window: false);
+        // As in the window: the recipes' scratch goes back before play begins, not kept committed.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var rt = session.Runtime;
         float dt = o.Dt ?? 1f / 60f;
         int frames = o.Frames ?? DefaultFrames;
@@ -191,16 +195,19 @@ public static class HeadlessHost
         // A new scene brings code that has not run yet: the quiet stretch starts over.
         rt.Scenes.SceneLoaded += _ => { settle.Restart(frame); lastSwitch = frame; };
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
+        double cpuBefore = ThreadCpu.Seconds();
         for (int i = 0; i < frames && !session.ScriptFailed && !rt.QuitRequested; i++)
         {
             frame = i + 1;
             session.Tick(dt);
             if (stats == null) continue;
-            // Headless there is no window: the figures are the cost of Tick alone.
+            // Headless there is no window: the figures are the cost of Tick alone, beside its CPU time.
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            stats.Record((float)System.Diagnostics.Stopwatch.GetElapsedTime(before, now).TotalSeconds, 0);
+            double cpuNow = ThreadCpu.Seconds();
+            stats.Record((float)System.Diagnostics.Stopwatch.GetElapsedTime(before, now).TotalSeconds, 0, (float)(cpuNow - cpuBefore));
             settle.AfterFrame(i + 1);
             before = now;
+            cpuBefore = cpuNow;
         }
         session.Finish();
         // The figures start ten seconds of game after the last scene switch: before that a frame
@@ -216,7 +223,8 @@ public static class HeadlessHost
             ["gcCommittedMB"] = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0),
         };
         Session.AddMemoryFigures(rt, extra);
-        bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: skip, extra);
+        // The game thread's CPU time a frame, where the system tells it: it repeats on a busy machine.
+        bool statsFailed = stats != null && !stats.TryWrite(o.Stats!, skipFirst: skip, extra, ThreadCpu.Available ? "cpu" : null);
         return session.DumpFailed || statsFailed || session.ScriptFailed ? 1 : 0;
     }
 }

@@ -404,8 +404,16 @@ public sealed class WindowLoop
             jitAtSwitch = jitAtFrameEnd;
             jitMethodsAtSwitch = jitMethodsAtFrameEnd;
             switchJitMs = -1;
+            trimFrame = Frame + 1 + TrimDelay;
         };
     }
+
+    private float tickSeconds;
+
+    // Two seconds after a switch the scene's textures are up and its shaders compiled: the C
+    // heap's scratch from that can go back. The first scene switched in before this loop began.
+    private const int TrimDelay = 120;
+    private int trimFrame = TrimDelay;
 
     private int switchFrame = -1;
     private TimeSpan jitAtSwitch, jitAtFrameEnd;
@@ -474,7 +482,9 @@ public sealed class WindowLoop
         }
         rt.Screen.Width = surface.Width;
         rt.Screen.Height = surface.Height;
+        long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
         session.Tick(WindowHost.FrameTime(o.Dt, first, surface.FrameTime));
+        tickSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalSeconds;
         first = false;
         Frame++;
         // A stand-in for a scene load, so a capture can show the sound carrying over it.
@@ -501,6 +511,7 @@ public sealed class WindowLoop
         SaveShots();
         surface.EndFrame();
         Measure();
+        if (Frame == trimFrame) NativeHeap.TrimInBackground();
         if (plan.MoveAfter(Frame) is { } next) session.PlacePlayer(next);
     }
 
@@ -553,11 +564,12 @@ public sealed class WindowLoop
             sceneFrameAt = FrameStats.SinceProcessStart();
             cpuAtFirstFrame = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         }
-        else Stats.Record((float)clock.Elapsed.TotalSeconds, surface.DrawnMeshes);
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        if (Frame > 1) Stats.Record((float)clock.Elapsed.TotalSeconds, surface.DrawnMeshes, tickSeconds, (int)(jitMethods - jitMethodsAtFrameEnd));
         // Garbage of the game thread is counted after the first second (textures and batches built).
         if (Frame == 60) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmFrame = Frame; }
         jitAtFrameEnd = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
-        jitMethodsAtFrameEnd = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        jitMethodsAtFrameEnd = jitMethods;
         if (Frame == switchFrame + 59)
         {
             switchJitMs = (jitAtFrameEnd - jitAtSwitch).TotalMilliseconds;

@@ -63,7 +63,7 @@ public static class SoundRecipes
         if (cache != null)
         {
             var stored = cache.GetOrMake("sounds", RecipeCache.KeyOf("sounds", folder),
-                () => Synthesise(recipes).ConvertAll(c => new RecipeCache.Entry(c.Name, 0, 0, null, c.Samples, c.Scale)),
+                () => Synthesise(recipes).ConvertAll(c => new RecipeCache.Entry(c.Name, 0, 0, null, c.Samples, Scale: c.Scale)),
                 fits: s => s.TrueForAll(e => e.Samples is { Length: > 0 } && e.Scale > 0f));
             // The samples come from the cache; what the mixer reads beside them comes from the recipes as they are.
             var duck = new Dictionary<string, float>(StringComparer.Ordinal);

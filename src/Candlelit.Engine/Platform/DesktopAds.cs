@@ -59,6 +59,9 @@ public sealed class DesktopAdService : EngineSystem, IAdService, IDisposable
 
     public AdsMode Mode { get; }
 
+    /// <summary>The adverts it serves, in turn (a renderer uploads their pictures before they show).</summary>
+    public IReadOnlyList<AdCreative> Creatives => creatives;
+
     /// <summary>Asked on the worker before each load; not reachable fails the load with a network error.</summary>
     public INetworkReachability? Reachability { get; set; }
 

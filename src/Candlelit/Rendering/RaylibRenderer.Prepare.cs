@@ -10,8 +10,9 @@ namespace Candlelit.Rendering;
 // each new kind (program, texture or not, culling, blending, the post pass) compiles a shader
 // variant for tens of milliseconds; the first frames of a new scene upload its textures and merge
 // its static batches. The kinds are drawn once off screen while the game's content is still being
-// made at launch; a scene loaded in the background has its textures and batches made behind its
-// loading screen, within a budget a frame.
+// made at launch; a scene loaded in the background has its textures (and the adverts' pictures,
+// which the advert overlay shows over any scene) and batches made behind its loading screen,
+// within a budget a frame: one upload with its mipmaps takes tens of milliseconds here.
 public sealed unsafe partial class RaylibRenderer
 {
     /// <summary>How long one loading-screen frame may spend readying the next scene.</summary>
@@ -25,16 +26,19 @@ public sealed unsafe partial class RaylibRenderer
     private readonly Stopwatch prepareClock = new();
     private readonly List<MeshRenderer> prepareRenderers = new();
     private readonly List<ImageAsset> prepareImages = new();
+    private int uploaded;
 
     private readonly Queue<Action> warmDraws = new();
     private bool warmQueued;
     private RenderTexture2D warmTarget;
     private StaticBatches.Batch warmPlain, warmTextured;
-    private readonly ImageAsset warmImage = MakeWarmImage();
+    private readonly ImageAsset warmImage = MakeWarmImage(4, 4);
+    private ImageAsset[] warmSides = Array.Empty<ImageAsset>();
 
     /// <summary>
     /// One step of readying the built, not yet active scene; true once it is ready (the load then
-    /// switches in): its textures uploaded, then the static batches it will freeze made a few a frame.
+    /// switches in): its textures uploaded, then the static batches it will freeze made, each as
+    /// many a frame as fit in the budget (at least one).
     /// </summary>
     public bool Prepare(Scene next)
     {
@@ -42,17 +46,22 @@ public sealed unsafe partial class RaylibRenderer
         {
             preparing = next;
             Collect(next);
-            foreach (var m in prepareRenderers) if (m.Texture != null) textures.Get(m.Texture);
-            foreach (var image in prepareImages) textures.Get(image);
-            prepareImages.Clear();
             var candidates = new List<MeshRenderer>();
             foreach (var m in prepareRenderers) if (RenderWorld.CanBeStatic(m)) candidates.Add(m);
             prepareRenderers.Clear();
             statics.BeginReady(candidates);
+            uploaded = 0;
             batchesToMake = true;
             return false;
         }
         prepareClock.Restart();
+        if (uploaded < prepareImages.Count)
+        {
+            do textures.Get(prepareImages[uploaded++]);
+            while (uploaded < prepareImages.Count && prepareClock.Elapsed.TotalMilliseconds < PrepareBudgetMilliseconds);
+            if (uploaded < prepareImages.Count) return false;
+            prepareImages.Clear();
+        }
         while (batchesToMake && prepareClock.Elapsed.TotalMilliseconds < PrepareBudgetMilliseconds)
             batchesToMake = statics.MakeNextReady();
         return !batchesToMake;
@@ -60,23 +69,32 @@ public sealed unsafe partial class RaylibRenderer
 
     /// <summary>
     /// What the scene will draw once it is active, on objects active up to the root: its enabled
-    /// renderers, and the pictures of its interface (a flipbook's every frame).
+    /// renderers and their textures, the pictures of its interface (a flipbook's every frame),
+    /// and the adverts' pictures. Each picture once.
     /// </summary>
     private void Collect(Scene next)
     {
         prepareRenderers.Clear();
         prepareImages.Clear();
+        var seen = new HashSet<ImageAsset>(ReferenceEqualityComparer.Instance);
+        void Add(ImageAsset? image) { if (image != null && seen.Add(image)) prepareImages.Add(image); }
         next.ForEachObject(o =>
         {
             for (var t = o.Transform; t != null; t = t.Parent) if (!t.GameObject.ActiveSelf) return;
             foreach (var c in o.Components)
                 switch (c)
                 {
-                    case MeshRenderer { Enabled: true } m: prepareRenderers.Add(m); break;
-                    case Engine.Image { Sprite: { } sprite }: prepareImages.Add(sprite); break;
-                    case ImageFlipbook book: prepareImages.AddRange(book.Frames); break;
+                    case MeshRenderer { Enabled: true } m: prepareRenderers.Add(m); Add(m.Texture); break;
+                    case Engine.Image { Sprite: { } sprite }: Add(sprite); break;
+                    case ImageFlipbook book: foreach (var frame in book.Frames) Add(frame); break;
                 }
         });
+        if (next.Runtime.GetService<DesktopAdService>() is { } ads)
+            foreach (var ad in ads.Creatives)
+            {
+                if (!string.IsNullOrEmpty(ad.Sprite)) Add(next.Runtime.Assets.Get<ImageAsset>(ad.Sprite));
+                if (!string.IsNullOrEmpty(ad.BannerSprite)) Add(next.Runtime.Assets.Get<ImageAsset>(ad.BannerSprite));
+            }
     }
 
     /// <summary>
@@ -97,6 +115,7 @@ public sealed unsafe partial class RaylibRenderer
         Raylib.UnloadRenderTexture(warmTarget);
         Raylib.UnloadMesh(warmPlain.Mesh);
         Raylib.UnloadMesh(warmTextured.Mesh);
+        warmSides = Array.Empty<ImageAsset>();
         return false;
     }
 
@@ -106,6 +125,7 @@ public sealed unsafe partial class RaylibRenderer
         warmTarget = Raylib.LoadRenderTexture(8, 8);
         warmPlain = statics.MakeWarmBatch(null);
         warmTextured = statics.MakeWarmBatch(warmImage);
+        warmSides = new[] { warmImage, MakeWarmImage(3, 4), MakeWarmImage(4, 3), MakeWarmImage(3, 3) };
         foreach (bool twoSided in new[] { false, true })
         {
             foreach (var batch in new[] { warmPlain, warmTextured })
@@ -151,6 +171,24 @@ public sealed unsafe partial class RaylibRenderer
             Raylib.DrawTexturePro(warmTarget.Texture, new Rectangle(0, 0, 8, -8), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, RColor.White);
             Raylib.EndShaderMode();
         });
+        // The interface on screen: pictures with their mipmaps over a shade (the rasteriser reads
+        // a side of a power of two in its own way: each mix of them is a kind), and each size of
+        // the font (its own kind of texture) plain and outlined; the start screen's title alone
+        // cost its first frame over a hundred milliseconds. Sent now, so they draw under the clear.
+        foreach (var image in warmSides)
+            warmDraws.Enqueue(() =>
+            {
+                var tex = textures.Get(image);
+                Raylib.DrawRectangleRec(new Rectangle(0, 0, 8, 8), new RColor(0, 0, 0, 128));
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, 8, 8), Vector2.Zero, 0f, new RColor(255, 255, 255, 200));
+                Rlgl.DrawRenderBatchActive();
+            });
+        foreach (float size in new[] { 20f, 40f, 80f })
+            warmDraws.Enqueue(() =>
+            {
+                DrawText("Aa", new ScreenRect(0, 0, 200, size * 1.4f), size, TextAlign.UpperLeft, RColor.White, TextStyle.Outline, RColor.Black);
+                Rlgl.DrawRenderBatchActive();
+            });
     }
 
     /// <summary>Queues one draw into the small target, in the 3D pass's state.</summary>
@@ -172,10 +210,10 @@ public sealed unsafe partial class RaylibRenderer
         Raylib.EndTextureMode();
     });
 
-    private static ImageAsset MakeWarmImage()
+    private static ImageAsset MakeWarmImage(int width, int height)
     {
-        var img = new ImageAsset(4, 4) { Name = "warm-up" };
-        for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) img.SetPixel(x, y, (x + y) % 2 == 0 ? Engine.Color.White : Engine.Color.Black);
+        var img = new ImageAsset(width, height) { Name = "warm-up" };
+        for (int y = 0; y < height; y++) for (int x = 0; x < width; x++) img.SetPixel(x, y, (x + y) % 2 == 0 ? Engine.Color.White : Engine.Color.Black);
         return img;
     }
 }

@@ -6,6 +6,8 @@ namespace Candlelit.Rendering;
 /// <summary>
 /// GPU copies of image assets: uploaded on first use, refreshed when the asset's version
 /// changes, and dropped after a while unused (assets of an unloaded scene). Needs a window.
+/// Once uploaded, an image that can make its pixels again lets its own copy go; a later upload
+/// (after a while unused) makes them anew.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -37,15 +39,21 @@ internal sealed class TextureCache : IDisposable
             return e.Texture;
         }
         Texture2D tex;
-        fixed (byte* p = asset.Pixels)
+        // The mipmaps go up with the picture, made here rather than by the driver (see MipChain).
+        var chain = MipChain.Make(asset.Pixels, asset.Width, asset.Height, out int levels);
+        try
         {
-            var img = new Raylib_cs.Image { Data = p, Width = asset.Width, Height = asset.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            fixed (byte* p = chain)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = asset.Width, Height = asset.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
         }
-        Raylib.GenTextureMipmaps(ref tex);
+        finally { MipChain.Release(chain); }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         entries[asset] = new Entry { Texture = tex, Version = asset.Version, LastUsed = frame };
+        asset.ReleasePixels();
         return tex;
     }
 

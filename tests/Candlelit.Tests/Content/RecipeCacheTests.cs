@@ -58,9 +58,65 @@ public sealed class RecipeCacheTests : IDisposable
 
         // A stored entry under the recipes' key is what a load returns: nothing is synthesised.
         var key = RecipeCache.KeyOf("sounds", sounds);
-        Assert.True(cache.TryWrite("sounds", key, new[] { new RecipeCache.Entry("tick", 0, 0, null, new short[] { 8192, -8192 }, 1f / 32768) }));
+        Assert.True(cache.TryWrite("sounds", key, new[] { new RecipeCache.Entry("tick", 0, 0, null, new short[] { 8192, -8192 }, Scale: 1f / 32768) }));
         var stored = SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache).Single(c => c.Name == "tick");
         Assert.Equal(new[] { 0.25f, -0.25f }, stored.ToFloats());
+    }
+
+    [Fact]
+    public void PicturesReadBackStayOnDiskUntilWantedAndComeBackAfterTheyAreLetGo()
+    {
+        var fresh = new AssetLibrary();
+        SpriteRecipes.LoadAll(sprites, fresh);
+        // Drawn on first use only: a load that never draws holds no pixels.
+        Assert.All(fresh.All.OfType<ImageAsset>(), i => Assert.Null(i.HeldPixels));
+        var want = Images(fresh);
+
+        SpriteRecipes.LoadAll(sprites, new AssetLibrary(), cache: cache); // a miss: drawn and stored
+        var images = new AssetLibrary();
+        SpriteRecipes.LoadAll(sprites, images, cache: cache);
+        Assert.All(images.All.OfType<ImageAsset>(), i => Assert.Null(i.HeldPixels));
+        Assert.Equal(want, Images(images));
+
+        // Each entry's pixels lie where the index says.
+        var key = RecipeCache.KeyOf("sprites", sprites);
+        var index = cache.TryRead("sprites", key, skipPixels: true)!;
+        Assert.All(index, e => Assert.Equal(want[e.Name], cache.ReadPixels("sprites", key, e)));
+
+        // Let go (as after an upload) and asked for again: read from the file once more.
+        var half = images.Require<ImageAsset>("half");
+        Assert.True(half.ReleasePixels());
+        Assert.Null(half.HeldPixels);
+        Assert.Equal(want["half"], half.Pixels);
+
+        // The file rewritten by another build meanwhile: the recipe draws them instead.
+        var blink = images.Require<ImageAsset>("blink_1");
+        blink.ReleasePixels();
+        Assert.True(cache.TryWrite("sprites", "another build", new[] { new RecipeCache.Entry("blink_1", 8, 4, new byte[8 * 4 * 4], null) }));
+        Assert.Equal(want["blink_1"], blink.Pixels);
+    }
+
+    [Fact]
+    public void OnlyAPictureThatCanBeMadeAgainAsItWasLetsItsPixelsGo()
+    {
+        var drawn = new ImageAsset(2, 1, () => new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
+        Assert.Equal(5, drawn.Pixels[4]);
+        Assert.True(drawn.ReleasePixels());
+        Assert.Equal(5, drawn.Pixels[4]);
+
+        // Changed in place: its pixels are the only copy of the change.
+        drawn.Pixels[4] = 9;
+        drawn.Touch();
+        Assert.False(drawn.ReleasePixels());
+        Assert.Equal(9, drawn.Pixels[4]);
+
+        // Made in code without a source: nothing could make it again.
+        var plain = new ImageAsset(1, 1);
+        Assert.False(plain.ReleasePixels());
+        Assert.NotNull(plain.HeldPixels);
+
+        // A source that makes the wrong size is a fault, not a picture.
+        Assert.Throws<ArgumentException>(() => new ImageAsset(2, 2, () => new byte[4]).Pixels);
     }
 
     [Fact]
@@ -119,7 +175,7 @@ public sealed class RecipeCacheTests : IDisposable
         var entries = Enumerable.Range(0, 8).AsParallel().Select(_ => shared.GetOrMake("sounds", "k", () =>
         {
             Interlocked.Increment(ref made);
-            return new List<RecipeCache.Entry> { new("tick", 0, 0, null, new short[] { 5 }, 0.1f) };
+            return new List<RecipeCache.Entry> { new("tick", 0, 0, null, new short[] { 5 }, Scale: 0.1f) };
         }, fits: _ => true)).ToList();
         Assert.Equal(1, made);
         Assert.All(entries, e => Assert.Equal(new short[] { 5 }, e[0].Samples));

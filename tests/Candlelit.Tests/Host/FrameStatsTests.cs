@@ -8,7 +8,7 @@ public class FrameStatsTests
     public void TheRunsFiguresComeFromItsFramesLeavingOutTheWarmUp()
     {
         var stats = new FrameStats(4);
-        stats.Record(0.5f, 900); // a warm-up frame, left out below
+        stats.Record(0.5f, 900, gameSeconds: 0.125f, jitCompiled: 7); // a warm-up frame, left out below
         for (int i = 1; i <= 100; i++) stats.Record(i / 1000f, 10); // 1 ms .. 100 ms
         var s = stats.Summarise(skipFirst: 1);
         Assert.Equal(100, s.Frames);
@@ -32,10 +32,44 @@ public class FrameStatsTests
             var longFrames = root.GetProperty("longFrames");
             Assert.Equal(32, longFrames.GetArrayLength());
             Assert.Equal((2, 500.0), (longFrames[0][0].GetInt32(), longFrames[0][1].GetDouble()));
+            // With where it went: the game's step and the methods compiled on the game thread.
+            Assert.Equal((125.0, 7), (longFrames[0][2].GetDouble(), longFrames[0][3].GetInt32()));
+            Assert.Equal((0.0, 0), (longFrames[1][2].GetDouble(), longFrames[1][3].GetInt32()));
             Assert.Equal((72, 70.0), (longFrames[1][0].GetInt32(), longFrames[1][1].GetDouble()));
             Assert.Equal((102, 100.0), (longFrames[31][0].GetInt32(), longFrames[31][1].GetDouble()));
         }
         finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void TheGameStepsOwnFiguresAreWrittenUnderTheirNameWhenAsked()
+    {
+        var stats = new FrameStats();
+        for (int i = 1; i <= 4; i++) stats.Record(0.1f, 0, gameSeconds: i / 1000f);
+        var file = Path.Combine(Path.GetTempPath(), $"candlelit-stats-{Guid.NewGuid():N}.json");
+        try
+        {
+            Assert.True(stats.TryWrite(file, skipFirst: 0, gamePartName: "cpu"));
+            using (var doc = JsonDocument.Parse(File.ReadAllText(file)))
+            {
+                var root = doc.RootElement;
+                Assert.Equal((2.5, 2.0, 4.0), (root.GetProperty("cpuMeanMs").GetDouble(), root.GetProperty("cpuMedianMs").GetDouble(), root.GetProperty("cpuP95Ms").GetDouble()));
+                Assert.Equal(100.0, root.GetProperty("medianMs").GetDouble());
+            }
+            Assert.True(stats.TryWrite(file, skipFirst: 0));
+            using (var doc = JsonDocument.Parse(File.ReadAllText(file)))
+                Assert.False(doc.RootElement.TryGetProperty("cpuMedianMs", out _));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void TheThreadsCpuTimeOnlyGrows()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.True(ThreadCpu.Available);
+        double a = ThreadCpu.Seconds(), b = ThreadCpu.Seconds();
+        Assert.True(a > 0 && b >= a);
     }
 
     [Fact]

@@ -46,6 +46,29 @@ public static class SpriteRecipes
             return Crop is { } c ? Cut(img, c, name) : img;
         }
 
+        /// <summary>The size a frame comes out at: the piece cut, or the whole drawing of the first recipe in the chain.</summary>
+        public (int Width, int Height) DrawnSize()
+        {
+            if (Crop is { } c) return (c[2], c[3]);
+            var root = this;
+            while (root.Base != null) root = root.Base;
+            return (root.Width, root.Height);
+        }
+
+        /// <summary>One frame's pixels drawn on their own, the base included: nothing is kept for the next piece.</summary>
+        public byte[] DrawAlone(int frame)
+        {
+            var img = RenderAlone(frame).ToImage(Name);
+            return (Crop is { } c ? Cut(img, c, Name) : img).Pixels;
+        }
+
+        private SpritePainter RenderAlone(int frame)
+        {
+            var p = Base != null ? Base.RenderAlone(frame) : new SpritePainter(Width, Height, Background);
+            foreach (var op in Ops) op(p, frame);
+            return p;
+        }
+
         // A base drawn for several pieces is drawn once per frame and copied.
         private SpritePainter? drawn;
         private int drawnFrame = -1;
@@ -69,6 +92,8 @@ public static class SpriteRecipes
             return drawn;
         }
 
+        internal void ForgetShared() { lock (this) { drawn = null; drawnFrame = -1; } }
+
         private static ImageAsset Cut(ImageAsset img, int[] c, string name)
         {
             var px = new byte[c[2] * c[3] * 4];
@@ -79,9 +104,10 @@ public static class SpriteRecipes
     }
 
     /// <summary>
-    /// Reads every recipe in the folder, draws them and adds the images to the library. Throws with
-    /// every error found, unless <paramref name="skipBad"/> keeps the good ones. With a cache, images
-    /// drawn from the same recipes by the same engine build are read back instead of drawn.
+    /// Reads every recipe in the folder and adds its images to the library. Throws with every error
+    /// found, unless <paramref name="skipBad"/> keeps the good ones. An image's pixels are drawn
+    /// when first asked for (a headless run never asks); with a cache, they are read back from
+    /// what the same recipes made with the same engine build, and drawn and stored on a miss.
     /// </summary>
     public static IReadOnlyList<ImageAsset> LoadAll(string folder, AssetLibrary library, bool skipBad = false, RecipeCache? cache = null)
     {
@@ -92,16 +118,17 @@ public static class SpriteRecipes
         ImageAsset[][]? drawn = null;
         if (cache != null)
         {
-            var stored = cache.GetOrMake("sprites", RecipeCache.KeyOf("sprites", folder), () =>
+            string key = RecipeCache.KeyOf("sprites", folder);
+            var stored = cache.GetOrMake("sprites", key, () =>
             {
                 var entries = new List<RecipeCache.Entry>();
                 foreach (var frames in Draw(recipes))
                     foreach (var img in frames) entries.Add(new RecipeCache.Entry(img.Name, img.Width, img.Height, img.Pixels, null));
                 return entries;
-            }, fits: s => (drawn = FromCache(s, recipes)) != null);
-            drawn ??= FromCache(stored, recipes);
+            }, fits: s => (drawn = FromCache(s, recipes, cache, key)) != null, imagesOnDemand: true);
+            drawn ??= FromCache(stored, recipes, cache, key);
         }
-        drawn ??= Draw(recipes);
+        drawn ??= OnDemand(recipes);
         var made = new List<ImageAsset>();
         for (int i = 0; i < recipes.Count; i++)
         {
@@ -114,8 +141,11 @@ public static class SpriteRecipes
         return made;
     }
 
-    /// <summary>The stored images laid out by recipe and frame, or null when they do not match the recipes.</summary>
-    private static ImageAsset[][]? FromCache(List<RecipeCache.Entry>? stored, List<Recipe> recipes)
+    /// <summary>
+    /// The stored images laid out by recipe and frame, or null when they do not match the recipes.
+    /// Pixels left on disk are read from there when wanted, and drawn if the file no longer has them.
+    /// </summary>
+    private static ImageAsset[][]? FromCache(List<RecipeCache.Entry>? stored, List<Recipe> recipes, RecipeCache cache, string key)
     {
         if (stored == null) return null;
         var drawn = new ImageAsset[recipes.Count][];
@@ -128,11 +158,36 @@ public static class SpriteRecipes
             {
                 if (at >= stored.Count) return null;
                 var e = stored[at++];
-                if (e.Name != name || e.Pixels == null) return null;
-                drawn[i][f++] = new ImageAsset(e.Width, e.Height, e.Pixels) { Name = name };
+                var r = recipes[i];
+                int frame = f;
+                if (e.Name != name || e.Width <= 0 || r.DrawnSize() != (e.Width, e.Height)) return null;
+                // Only a place on disk is kept: pixels held in the entry would outlive a release.
+                var onDisk = e.At >= 0 ? e : null;
+                drawn[i][f++] = new ImageAsset(e.Width, e.Height,
+                    () => (onDisk != null ? cache.ReadPixels("sprites", key, onDisk) : null) ?? r.DrawAlone(frame), e.Pixels) { Name = name };
             }
         }
         return at == stored.Count ? drawn : null;
+    }
+
+    /// <summary>Every frame of every recipe, its pixels drawn on first use.</summary>
+    private static ImageAsset[][] OnDemand(List<Recipe> recipes)
+    {
+        var drawn = new ImageAsset[recipes.Count][];
+        for (int i = 0; i < recipes.Count; i++)
+        {
+            var r = recipes[i];
+            var (w, h) = r.DrawnSize();
+            var frames = new ImageAsset[r.Frames];
+            int f = 0;
+            foreach (var name in r.FrameNames())
+            {
+                int frame = f;
+                frames[f++] = new ImageAsset(w, h, () => r.DrawAlone(frame)) { Name = name };
+            }
+            drawn[i] = frames;
+        }
+        return drawn;
     }
 
     private static ImageAsset[][] Draw(List<Recipe> recipes)
@@ -147,6 +202,8 @@ public static class SpriteRecipes
             foreach (var name in r.FrameNames()) { frames[f] = r.Draw(f, name); f++; }
             drawn[i] = frames;
         });
+        // The recipes live on to draw again on demand; the bases' shared drawings need not.
+        foreach (var r in recipes) r.ForgetShared();
         return drawn;
     }
 
@@ -157,7 +214,8 @@ public static class SpriteRecipes
         return errors;
     }
 
-    private static ImageAsset Alias(ImageAsset img, string name) => new(img.Width, img.Height, img.Pixels) { Name = name };
+    // Another name for the same picture: its pixels are the first name's, made when either is drawn.
+    private static ImageAsset Alias(ImageAsset img, string name) => new(img.Width, img.Height, () => img.Pixels) { Name = name };
 
     /// <summary>Parses all recipe files of a folder (sorted by file name).</summary>
     public static List<Recipe> Parse(string folder, out List<string> errors)
