@@ -15,8 +15,8 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
     /// <summary>
     /// What the server is asked to hold ahead of the speakers, unless the player set
     /// PULSE_LATENCY_MSEC. It splits that between our stream's queue and its sink: asked for
-    /// 120 ms, it held 70 ms plus 8 in the sink, too little for a collection on a machine loaded
-    /// many times over; at 160 the queue is 100 ms.
+    /// 120 ms, it held 70 plus 8 to 41 in the sink, too little for a collection on a machine
+    /// loaded many times over; asked for 160, 83 plus 73.
     /// </summary>
     public const int AheadMs = 160;
 
