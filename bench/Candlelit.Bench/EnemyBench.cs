@@ -108,18 +108,23 @@ public class EnemyBench
     }
 
     /// <summary>
-    /// `enemies [runs]`: the cost of one enemy as shipped (limbs included) at 50 to 400 on the grid,
-    /// patrolling and in a search episode (measured by hand, since an iteration does not line up
-    /// with its 10 s), median and spread of the runs, each on a fresh world.
+    /// `enemies [runs] [counts, e.g. 50,400] [limbs|none|both] [patrol frames]`: the cost of one enemy
+    /// as shipped (limbs included) at 50 to 400 on the grid, patrolling and in a search episode
+    /// (measured by hand, since an iteration does not line up with its 10 s), median and spread of
+    /// the runs, each on a fresh world; wall-clock and the game thread's own CPU time.
     /// </summary>
     public static int Scaling(string[] args)
     {
         int runs = args.Length > 1 ? int.Parse(args[1]) : 5;
+        int[]? counts = args.Length > 2 ? args[2].Split(',').Select(int.Parse).ToArray() : null;
+        string[] kinds = args.Length > 3 && args[3] != "both" ? [args[3]] : ["limbs", "none"];
+        int patrolFrames = args.Length > 4 ? int.Parse(args[4]) : 600;
         Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
-        foreach (var physics in new[] { "limbs", "none" })
-            foreach (int count in physics == "none" ? new[] { 200 } : new[] { 50, 100, 200, 400 })
+        foreach (var physics in kinds)
+            foreach (int count in counts ?? (physics == "none" ? new[] { 200 } : new[] { 50, 100, 200, 400 }))
             {
                 var patrol = new List<double>(); var search = new List<double>();
+                var patrolCpu = new List<double>(); var searchCpu = new List<double>();
                 long patrolBytes = 0, searchBytes = 0;
                 for (int r = 0; r < runs; r++)
                 {
@@ -127,27 +132,30 @@ public class EnemyBench
                     b.Setup();
                     // Long enough for the JIT's tiers to settle before anything is timed.
                     Measure(b.rt, 2000);
-                    var (pu, pb) = Measure(b.rt, 600);
+                    var (pu, pc, pb) = Measure(b.rt, patrolFrames);
                     // The first episode warms the routine pools; the second is measured.
                     b.LoseAll();
                     Measure(b.rt, 1260);
                     b.LoseAll();
-                    var (su, sb) = Measure(b.rt, 600);
+                    var (su, sc, sb) = Measure(b.rt, 600);
                     patrol.Add(pu / count); search.Add(su / count);
+                    patrolCpu.Add(pc / count); searchCpu.Add(sc / count);
                     patrolBytes = Math.Max(patrolBytes, pb); searchBytes = Math.Max(searchBytes, sb);
                 }
-                Console.WriteLine($"{physics,-5} {count,4} enemies: patrol {Stats.Of(patrol)} us/enemy, {patrolBytes} B/frame; search {Stats.Of(search)} us/enemy, {searchBytes} B/frame (the most of any run)");
+                Console.WriteLine($"{physics,-5} {count,4} enemies: patrol {Stats.Of(patrol)} us/enemy wall, {Stats.Of(patrolCpu)} CPU, {patrolBytes} B/frame; "
+                    + $"search {Stats.Of(search)} us/enemy wall, {Stats.Of(searchCpu)} CPU, {searchBytes} B/frame (the most of any run)");
             }
         Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
     }
 
-    internal static (double us, long bytes) Measure(Runtime rt, int frames)
+    internal static (double us, double cpu, long bytes) Measure(Runtime rt, int frames)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
+        double c0 = ThreadClock.Microseconds();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) rt.Tick(1f / 60f);
-        return (sw.Elapsed.TotalMicroseconds / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / frames);
+        return (sw.Elapsed.TotalMicroseconds / frames, (ThreadClock.Microseconds() - c0) / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / frames);
     }
 }
 

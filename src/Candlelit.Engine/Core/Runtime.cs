@@ -134,7 +134,7 @@ public sealed class Runtime
         MarkDestroyed(o);
         TearDown(o);
         var t = o.Transform;
-        if (t.Parent != null) t.Parent.children.Remove(t);
+        if (t.Parent != null) t.Parent.RemoveChild(t);
         else o.Scene.DetachRoot(o);
     }
 

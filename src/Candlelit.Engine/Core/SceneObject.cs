@@ -25,7 +25,22 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = Untagged;
-    public int Layer { get; set; }
+    private int layer;
+
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            Interlocked.Increment(ref layerChanges);
+        }
+    }
+
+    // Grows with every layer change anywhere: the physics keeps its volumes' layers until it does.
+    private static int layerChanges;
+    internal static int LayerChanges => Volatile.Read(ref layerChanges);
     public Transform Transform { get; }
     public Scene Scene { get; internal set; }
     public Runtime Runtime => Scene.Runtime;

@@ -18,6 +18,10 @@ public sealed class Transform
     internal readonly List<Transform> children = new();
 
     private bool dirty = true;
+    // The children whose pose was read since this one was last marked: the only ones a change
+    // here must visit (an enemy's root moves every frame over a hundred parts nobody reads).
+    private List<Transform>? cleanChildren;
+    private bool listed;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 lossyScale = Vector3.One;
@@ -134,7 +138,7 @@ public sealed class Transform
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
         if (parent == null) GameObject.Scene.DetachRoot(GameObject);
-        else parent.children.Remove(this);
+        else parent.RemoveChild(this);
         if (newParent != null && newParent.GameObject.Scene != GameObject.Scene)
             GameObject.MoveToScene(newParent.GameObject.Scene);
         parent = newParent;
@@ -190,7 +194,23 @@ public sealed class Transform
         version++;
         if (dirty) return;
         dirty = true;
-        foreach (var c in children) c.MarkDirty();
+        var clean = cleanChildren;
+        if (clean == null || clean.Count == 0) return;
+        for (int i = 0; i < clean.Count; i++)
+        {
+            clean[i].listed = false;
+            clean[i].MarkDirty();
+        }
+        clean.Clear();
+    }
+
+    /// <summary>Takes the child off this one's list of children (it is reparented or destroyed).</summary>
+    internal void RemoveChild(Transform child)
+    {
+        children.Remove(child);
+        if (!child.listed) return;
+        cleanChildren!.Remove(child);
+        child.listed = false;
     }
 
     private void Refresh()
@@ -203,6 +223,7 @@ public sealed class Transform
         else
         {
             parent.Refresh();
+            if (!listed) { (parent.cleanChildren ??= new List<Transform>()).Add(this); listed = true; }
             worldPosition = parent.worldPosition + Vector3.Transform(localPosition * parent.lossyScale, parent.worldRotation);
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
             lossyScale = parent.lossyScale * localScale;

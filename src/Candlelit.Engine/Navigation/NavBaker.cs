@@ -236,6 +236,7 @@ internal static class NavBaker
     /// <summary>Adds (+1) or removes (-1) an obstacle's box, grown by the agent radius, from the grid.</summary>
     public static void Carve(NavGrid grid, NavObstacle o, int sign, float radius, float height, float step)
     {
+        grid.WalkableChanged();
         var (center, rotation, half) = o.carvedPose;
         var grown = new Vector3(half.X + radius, half.Y, half.Z + radius);
         // World footprint of the grown box, for the cells to visit.

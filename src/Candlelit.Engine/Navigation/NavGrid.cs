@@ -13,6 +13,9 @@ public sealed class NavGrid
     private static readonly int[] Dx = { 1, 1, 0, -1, -1, -1, 0, 1 };
     private static readonly int[] Dz = { 0, 1, 1, 1, 0, -1, -1, -1 };
     private const float Sqrt2 = 1.41421356f;
+    // Among paths of (nearly) the same length the one nearer the goal is taken first: on open floor
+    // every cell of a wide band ties, and searching them all buys a path at most a thousandth shorter.
+    private const float TieBreak = 1.001f;
 
     internal readonly int width, depth;
     internal readonly Vector3 origin;
@@ -35,6 +38,16 @@ public sealed class NavGrid
     private int heapCount;
     private readonly List<int> rawPath = new();
 
+    // Which walkable nodes are joined by any walk (either way), labelled when first needed after the
+    // walkable set changed: a goal in another part than the start (behind a closed door) would
+    // otherwise make every long search visit all that is reachable before giving up.
+    private readonly int[] part;
+    private readonly List<int> partBox = new();   // x0, x1, z0, z1 of each part's columns
+    private bool partsStale = true;
+
+    /// <summary>A search that has expanded this many nodes checks that its goal can be reached at all (labelling the parts if they changed).</summary>
+    internal const int PartCheckAfter = 256;
+
     internal NavGrid(Vector3 origin, int width, int depth, float cell, int[] columnStart, float[] nodeY, int[] nodeColumn, int[] links, bool[] eroded)
     {
         this.origin = origin; this.width = width; this.depth = depth; this.cell = cell;
@@ -43,7 +56,11 @@ public sealed class NavGrid
         blocked = new int[n];
         g = new float[n]; parent = new int[n]; seen = new int[n]; closed = new int[n];
         heap = new int[n * 8 + 8]; heapKey = new float[heap.Length];
+        part = new int[n];
     }
+
+    /// <summary>Obstacles carved or freed cells: the parts are labelled again when next needed.</summary>
+    internal void WalkableChanged() => partsStale = true;
 
     public float CellSize => cell;
     public int Width => width;
@@ -158,14 +175,35 @@ public sealed class NavGrid
 
     private int Search(int s, int t, Vector3 goalPos, out bool reached)
     {
+        int expansions = 0;
+        int end;
+        // With the parts known, a goal in another part is seen at once; after a change they are
+        // labelled only once a search turns out long (a door swinging relabels nothing).
+        if (!partsStale && (t < 0 || part[t] != part[s])) end = TowardNearest(s, goalPos, ref expansions, out reached);
+        else end = Search(s, t, goalPos, true, ref expansions, out reached);
+        LastExpansions = expansions;
+        return end;
+    }
+
+    /// <summary>The goal cannot be reached: the answer is the reachable node nearest it, so walk straight to that.</summary>
+    private int TowardNearest(int s, Vector3 goalPos, ref int expansions, out bool reached)
+    {
+        reached = false;
+        int near = NearestInPart(goalPos, part[s]);
+        if (near < 0) near = s;
+        return Search(s, near, NodePosition(near), false, ref expansions, out _);
+    }
+
+    private int Search(int s, int t, Vector3 goalPos, bool checkParts, ref int expansions, out bool reached)
+    {
         stamp++;
         if (stamp == int.MaxValue) { Array.Clear(seen); Array.Clear(closed); stamp = 1; }
         heapCount = 0;
         g[s] = 0; parent[s] = -1; seen[s] = stamp;
-        Push(s, H(s, goalPos));
+        Push(s, H(s, goalPos) * TieBreak);
         int best = s;
         float bestH = H(s, goalPos);
-        int expansions = 0;
+        int searched = 0;
         reached = false;
         while (heapCount > 0)
         {
@@ -174,6 +212,11 @@ public sealed class NavGrid
             closed[n] = stamp;
             expansions++;
             if (n == t) { reached = true; best = n; break; }
+            if (checkParts && ++searched == PartCheckAfter)
+            {
+                if (partsStale) LabelParts();
+                if (t < 0 || part[t] != part[s]) return TowardNearest(s, goalPos, ref expansions, out reached);
+            }
             float h = H(n, goalPos);
             if (h < bestH) { bestH = h; best = n; }
             int baseLink = n * 8;
@@ -192,10 +235,98 @@ public sealed class NavGrid
                 seen[m] = stamp;
                 g[m] = ng;
                 parent[m] = n;
-                Push(m, ng + H(m, goalPos));
+                Push(m, ng + H(m, goalPos) * TieBreak);
             }
         }
-        LastExpansions = expansions;
+        return best;
+    }
+
+    /// <summary>Union-find over every step a search may take, so a step one way joins both ends.</summary>
+    private void LabelParts()
+    {
+        partsStale = false;
+        int n = part.Length;
+        for (int i = 0; i < n; i++) part[i] = Walkable(i) ? i : -1;
+        for (int i = 0; i < n; i++)
+        {
+            if (part[i] < 0) continue;
+            int baseLink = i * 8;
+            for (int d = 0; d < 8; d++)
+            {
+                int m = links[baseLink + d];
+                if (m < 0 || part[m] < 0) continue;
+                if ((d & 1) == 1)
+                {
+                    int a = links[baseLink + ((d + 7) & 7)], b = links[baseLink + ((d + 1) & 7)];
+                    if (a < 0 || b < 0 || !Walkable(a) || !Walkable(b)) continue;
+                }
+                int ra = Root(i), rb = Root(m);
+                if (ra != rb) part[Math.Max(ra, rb)] = Math.Min(ra, rb);
+            }
+        }
+        // Number the parts densely (a root is its part's lowest node, so met first) and keep the
+        // rectangle of each part's columns, so the nearest-node search looks only there.
+        partBox.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            int r = part[i];
+            if (r == -1) continue;
+            int c = nodeColumn[i], x = c % width, z = c / width;
+            if (r == i)
+            {
+                part[i] = -2 - partBox.Count / 4;
+                partBox.Add(x); partBox.Add(x); partBox.Add(z); partBox.Add(z);
+                continue;
+            }
+            // Links point to lower nodes, already numbered.
+            int code = part[r];
+            part[i] = code;
+            int b = (-2 - code) * 4;
+            partBox[b] = Math.Min(partBox[b], x); partBox[b + 1] = Math.Max(partBox[b + 1], x);
+            partBox[b + 2] = Math.Min(partBox[b + 2], z); partBox[b + 3] = Math.Max(partBox[b + 3], z);
+        }
+        for (int i = 0; i < n; i++) if (part[i] != -1) part[i] = -2 - part[i];
+    }
+
+    private int Root(int i)
+    {
+        int r = i;
+        while (part[r] != r) r = part[r];
+        while (part[i] != r) { int next = part[i]; part[i] = r; i = next; }
+        return r;
+    }
+
+    /// <summary>The walkable node of the part nearest the point by the search's own measure, looking outward ring by ring.</summary>
+    private int NearestInPart(Vector3 goal, int p)
+    {
+        int b = p * 4, x0 = partBox[b], x1 = partBox[b + 1], z0 = partBox[b + 2], z1 = partBox[b + 3];
+        int cx = Math.Clamp((int)MathF.Floor((goal.X - origin.X) / cell), 0, width - 1);
+        int cz = Math.Clamp((int)MathF.Floor((goal.Z - origin.Z) / cell), 0, depth - 1);
+        int first = Math.Max(Math.Max(x0 - cx, cx - x1), Math.Max(z0 - cz, cz - z1));
+        int last = Math.Max(Math.Max(cx - x0, x1 - cx), Math.Max(cz - z0, z1 - cz));
+        int best = -1;
+        float bestH = float.MaxValue;
+        for (int r = Math.Max(0, first); r <= last; r++)
+        {
+            // Every node of ring r lies at least r - 1/2 cells from a goal in (or clamped to) the centre cell.
+            if (best >= 0 && r - 1 > bestH) break;
+            for (int z = Math.Max(cz - r, z0); z <= Math.Min(cz + r, z1); z++)
+            {
+                bool edge = z == cz - r || z == cz + r;
+                int step = edge || r == 0 ? 1 : 2 * r;
+                for (int x = edge ? Math.Max(cx - r, x0) : cx - r; x <= Math.Min(cx + r, x1); x += step)
+                {
+                    if (x < x0) continue;
+                    int c = z * width + x;
+                    for (int i = columnStart[c]; i < columnStart[c + 1]; i++)
+                    {
+                        if (part[i] != p) continue;
+                        float h = H(i, goal);
+                        if (h < bestH) { bestH = h; best = i; }
+                    }
+                }
+            }
+        }
         return best;
     }
 

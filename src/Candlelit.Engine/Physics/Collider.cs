@@ -33,6 +33,9 @@ public abstract class Collider : Behaviour
     internal Quaternion volumeRotation;
     internal Jitter2.LinearMath.JBoundingBox volumeBox;
     internal RoundOverlap.Posed volumePosed;
+    internal bool volumePosedStale = true;
+    internal Transform? volumeTransform;
+    internal int volumeLayer;
 
     /// <summary>A trigger reports overlaps and does not block movement.</summary>
     [Setting]

@@ -32,6 +32,8 @@ public sealed class Joint : Behaviour
     internal bool warned;
     internal Vector3 connectedAnchor;
     internal Rigidbody? ownBody;
+    // The connected body the world last looked at: a new one is looked at again at the next step.
+    internal Rigidbody? seenConnected;
 
     [Setting] public JointKind Kind { get; set; }
 

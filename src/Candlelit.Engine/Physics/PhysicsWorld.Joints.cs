@@ -10,17 +10,24 @@ namespace Candlelit.Engine;
 // Joints of the physics world.
 public sealed partial class PhysicsWorld
 {
+    // Set when a body comes, goes or changes mode: then every joint is looked at before the next
+    // step; otherwise only one whose connected body was changed (hundreds of live limbs' joints
+    // wait for their enemy's fall).
+    private bool jointsDirty = true;
+
     internal void Register(Joint j)
     {
         if (j.world != null) return;
         j.world = this;
         j.ownBody = null;
         joints.Add(j);
+        jointsDirty = true;
     }
 
     internal void Unregister(Joint j)
     {
         if (j.world != this) return;
+        jointsDirty = true;
         Disconnect(j);
         joints.Remove(j);
         j.world = null;
@@ -32,9 +39,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Before each step: joints form between bodies of which one is simulated, and let go otherwise.</summary>
     private void UpdateJoints()
     {
+        bool all = jointsDirty;
+        jointsDirty = false;
         for (int i = 0; i < joints.Count; i++)
         {
             var j = joints[i];
+            if (!all && j.ConnectedBody == j.seenConnected) continue;
+            j.seenConnected = j.ConnectedBody;
             var a = j.ownBody is { IsDestroyed: false } cached && cached.GameObject == j.GameObject ? cached : j.ownBody = j.GetComponent<Rigidbody>();
             var b = j.ConnectedBody;
             bool usable = a != null && b != null && a != b && a.world == this && b.world == this && !a.IsDestroyed && !b.IsDestroyed;

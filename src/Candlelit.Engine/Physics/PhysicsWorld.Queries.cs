@@ -77,14 +77,14 @@ public sealed partial class PhysicsWorld
             InsertByDistance(results, s.Owner, key);
         }
         candidates.Clear();
-        if ((mask.Value & volumeLayers) != 0)
+        if (VolumesMayMatch(mask.Value))
         {
             RefreshVolumes();
             QueryVolumes(box, volumeHits);
             for (int i = 0; i < volumeHits.Count; i++)
             {
                 var v = volumeHits[i];
-                if ((mask.Value & (1 << v.GameObject.Layer)) == 0) continue;
+                if ((mask.Value & (1 << v.volumeLayer)) == 0) continue;
                 JQuaternion vr = v.volumeRotation;
                 JVector vp = v.volumePosition;
                 if (!NarrowPhase.Overlap(sphere, v.volumeShape!, JQuaternion.Identity, vr, c, vp)) continue;
@@ -124,14 +124,14 @@ public sealed partial class PhysicsWorld
             any = NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, b.Orientation, c, b.Position);
         }
         candidates.Clear();
-        if (!any && ((mask.Value & volumeLayers) != 0))
+        if (!any && VolumesMayMatch(mask.Value))
         {
             RefreshVolumes();
             QueryVolumes(new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius)), volumeHits);
             for (int i = 0; i < volumeHits.Count && !any; i++)
             {
                 var v = volumeHits[i];
-                if ((mask.Value & (1 << v.GameObject.Layer)) == 0) continue;
+                if ((mask.Value & (1 << v.volumeLayer)) == 0) continue;
                 JQuaternion vr = v.volumeRotation;
                 JVector vp = v.volumePosition;
                 any = NarrowPhase.Overlap(sphere, v.volumeShape!, JQuaternion.Identity, vr, c, vp);

@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
     {
         if (rb.world != null) return;
         rb.world = this;
+        jointsDirty = true;
         if (rb.id == 0) rb.id = nextBodyId++;
         rb.writtenPosition = rb.Transform.Position;
         rb.writtenRotation = rb.Transform.Rotation;
@@ -85,6 +86,7 @@ public sealed partial class PhysicsWorld
     internal void Unregister(Rigidbody rb)
     {
         if (rb.world != this) return;
+        jointsDirty = true;
         var owned = rb.colliders.ToArray();
         foreach (var c in owned) Detach(c);
         if (rb.asVolume)
@@ -155,7 +157,7 @@ public sealed partial class PhysicsWorld
         c.shapeDirty = false;
         c.poseVersion = t.Version;
         statics.Add(c);
-        WakeAround(shape.WorldBoundingBox);
+        if (!c.IsTrigger) WakeAround(shape.WorldBoundingBox);
     }
 
     private void Attach(Collider c, Rigidbody rb)
@@ -194,8 +196,8 @@ public sealed partial class PhysicsWorld
             world.Remove(c.staticBody);
             c.staticBody = null;
             statics.Remove(c);
-            // Whatever rested on it must notice it is gone.
-            WakeAround(box);
+            // Whatever rested on it must notice it is gone (nothing rests on a trigger).
+            if (!c.IsTrigger) WakeAround(box);
         }
         else if (c.attached != null)
         {
@@ -258,6 +260,7 @@ public sealed partial class PhysicsWorld
     internal void BodyModeChanged(Rigidbody rb)
     {
         if (rb.world != this) return;
+        jointsDirty = true;
         if (rb.asVolume)
         {
             if (rb.IsKinematic) return;
@@ -305,7 +308,13 @@ public sealed partial class PhysicsWorld
     internal void TriggerFlagChanged(Collider c)
     {
         if (c.world != this || c is CharacterController) return;
-        if (c.volumeShape != null)
+        if (c.volumeShape != null && c.attached == null)
+        {
+            // A loose volume turned solid stands in the tree again.
+            Detach(c);
+            CreateStatic(c);
+        }
+        else if (c.volumeShape != null)
         {
             // Turned solid: its body must push and be pushed now.
             MakeBody(c.attached!);

@@ -80,11 +80,11 @@ public sealed partial class PhysicsWorld
                 long key = PairKey(v, other);
                 if (foundKeys.Contains(key)) continue;
                 var ob = os.RigidBody;
-                if (!RoundOverlap.Test(v.volumePosed, v.volumeShape!, vr, vp, new RoundOverlap.Posed(os, ob.Orientation, ob.Position), os, ob.Orientation, ob.Position)) continue;
+                if (!RoundOverlap.Test(PosedOf(v), v.volumeShape!, vr, vp, new RoundOverlap.Posed(os, ob.Orientation, ob.Position), os, ob.Orientation, ob.Position)) continue;
                 foundKeys.Add(key);
                 found.Add(new TriggerPair(key, v, other));
             }
-            FindVolumesMeeting(v, v.volumeShape!, vr, vp, v.volumePosed, v.volumeBox, true);
+            FindVolumesMeeting(v, v.volumeShape!, vr, vp, PosedOf(v), v.volumeBox, true);
         }
         candidates.Clear();
 
@@ -121,7 +121,7 @@ public sealed partial class PhysicsWorld
             if (foundKeys.Contains(key)) continue;
             JQuaternion vr = v.volumeRotation;
             JVector vp = v.volumePosition;
-            if (!RoundOverlap.Test(posed, shape, rotation, position, v.volumePosed, v.volumeShape!, vr, vp)) continue;
+            if (!RoundOverlap.Test(posed, shape, rotation, position, PosedOf(v), v.volumeShape!, vr, vp)) continue;
             foundKeys.Add(key);
             found.Add(volumeFirst ? new TriggerPair(key, v, c) : new TriggerPair(key, c, v));
         }

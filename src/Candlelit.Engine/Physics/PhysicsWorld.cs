@@ -115,6 +115,14 @@ public sealed partial class PhysicsWorld : EngineSystem
             var r = t.Rotation;
             c.poseVersion = t.Version;
             if (p == c.cachedPosition && r == c.cachedRotation) continue;
+            if (c.IsTrigger)
+            {
+                // A trigger the game moves (an enemy's own volume) leaves Jitter's tree: re-fitting it
+                // there every frame costs far more than posing it as a hit volume, and it pushes nothing.
+                MakeLooseVolume(c);
+                i--;
+                continue;
+            }
             var b = c.staticBody!;
             WakeAround(c.shape!.WorldBoundingBox);
             b.Position = p;

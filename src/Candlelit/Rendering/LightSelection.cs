@@ -57,6 +57,48 @@ public static class LightSelection
     }
 
     /// <summary>
+    /// Whether a light can put any light on a box: within its range of the box's nearest point
+    /// and, for a spot, with the box's bounding sphere inside its outer cone (the shader gives
+    /// nothing outside it). Never false where the shader would light a point of the box; the
+    /// renderer loops each pixel only over the lights this keeps. <paramref name="cosOuter"/> is
+    /// the cosine of the spot's outer half-angle, ignored for a point light.
+    /// </summary>
+    public static bool Reaches(Vector3 lightPos, float range, bool spot, Vector3 spotDir, float cosOuter, Vector3 min, Vector3 max)
+    {
+        var nearest = Vector3.Clamp(lightPos, min, max);
+        if (Vector3.DistanceSquared(nearest, lightPos) >= range * range) return false;
+        if (!spot) return true;
+        var center = (min + max) * 0.5f;
+        var half = (max - min) * 0.5f;
+        // A box wholly behind the spot (a window's light and the wall it hangs on) gets none of it.
+        if (Vector3.Dot(center - lightPos, spotDir) + Vector3.Dot(half, Vector3.Abs(spotDir)) <= 0f) return false;
+        return InCone(lightPos, spotDir, cosOuter, center, half.Length());
+    }
+
+    /// <summary>The same for a sphere (a shape drawn on its own).</summary>
+    public static bool Reaches(Vector3 lightPos, float range, bool spot, Vector3 spotDir, float cosOuter, Vector3 center, float radius)
+    {
+        float reach = range + radius;
+        if (Vector3.DistanceSquared(center, lightPos) >= reach * reach) return false;
+        return !spot || InCone(lightPos, spotDir, cosOuter, center, radius);
+    }
+
+    /// <summary>Whether a sphere touches a cone from its apex along a unit axis, of half-angle acos(cosHalf) (at most a right angle).</summary>
+    private static bool InCone(Vector3 apex, Vector3 axis, float cosHalf, Vector3 center, float radius)
+    {
+        var v = center - apex;
+        float d2 = v.LengthSquared();
+        if (d2 <= radius * radius) return true;
+        float d = MathF.Sqrt(d2);
+        // The sphere widens the cone by the angle it spans seen from the apex.
+        float sinSpan = radius / d, cosSpan = MathF.Sqrt(1f - sinSpan * sinSpan);
+        float sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - cosHalf * cosHalf));
+        // Both angles are under a right angle, so their sum is under a half turn: compare cosines.
+        float cosWide = cosHalf * cosSpan - sinHalf * sinSpan;
+        return Vector3.Dot(v, axis) >= d * cosWide - 1e-4f * d;
+    }
+
+    /// <summary>
     /// Brightness factor for a flickering light at a time: 1 when steady, otherwise smooth
     /// random dips down to <c>1 - flicker</c>. Each seed flickers on its own.
     /// </summary>

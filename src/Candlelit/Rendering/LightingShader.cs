@@ -24,6 +24,9 @@ internal static class LightingShader
         out vec3 fragNormal;
         out vec4 fragTint;
         out vec3 fragEmit;
+        #ifndef TEXTURED
+        out vec3 fragAlbedo;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -31,6 +34,9 @@ internal static class LightingShader
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTint = colDiffuse;
             fragEmit = emissive;
+            #ifndef TEXTURED
+            fragAlbedo = pow(max(colDiffuse.rgb, vec3(0.0)), vec3(2.2));
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -52,6 +58,9 @@ internal static class LightingShader
         out vec3 fragNormal;
         out vec4 fragTint;
         out vec3 fragEmit;
+        #ifndef TEXTURED
+        out vec3 fragAlbedo;
+        #endif
         void main()
         {
             fragPosition = vertexPosition;
@@ -59,10 +68,18 @@ internal static class LightingShader
             fragNormal = vertexNormal;
             fragTint = vertexColor;
             fragEmit = vertexTangent.xyz;
+            #ifndef TEXTURED
+            fragAlbedo = pow(max(vertexColor.rgb, vec3(0.0)), vec3(2.2));
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    /// <summary>
+    /// The lit fragment shader. Built twice: with <see cref="Textured"/> for renderers with a
+    /// picture, and without for plain colours, which skip the texture read, the per-pixel gamma
+    /// of their colour and the cut-out test (a software rasteriser pays for each in every pixel).
+    /// </summary>
     public const string Fragment = """
         #version 330
         #define MAX_LIGHTS 8
@@ -71,6 +88,9 @@ internal static class LightingShader
         in vec3 fragNormal;
         in vec4 fragTint;
         in vec3 fragEmit;
+        #ifndef TEXTURED
+        in vec3 fragAlbedo;
+        #endif
         uniform sampler2D texture0;
         uniform vec3 viewPos;
         uniform vec3 viewDir;
@@ -98,9 +118,16 @@ internal static class LightingShader
 
         void main()
         {
+            #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * fragTint;
             if (base.a < 0.02) discard;
             vec3 albedo = toLinear(base.rgb);
+            #else
+            // Without a picture the colour is one per shape: made linear per vertex, and nothing
+            // is cut out, so the rasteriser may test and write depth before shading.
+            vec4 base = fragTint;
+            vec3 albedo = fragAlbedo;
+            #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 toEye = viewPos - fragPosition;
@@ -157,6 +184,13 @@ internal static class LightingShader
             finalColor = vec4(color, base.a);
         }
         """;
+
+    /// <summary>A shader's source with the textured path switched on.</summary>
+    public static string Textured(string source)
+    {
+        int line = source.IndexOf('\n');
+        return source[..(line + 1)] + "#define TEXTURED\n" + source[(line + 1)..];
+    }
 
     /// <summary>
     /// Edge smoothing over the finished 3D picture: where the brightness changes across a pixel's

@@ -7,12 +7,13 @@ using RColor = Raylib_cs.Color;
 namespace Candlelit.Rendering;
 
 // Getting ready ahead of the frames a player sees. Under a software rasteriser the first draw of
-// each new kind (program, texture or not, culling, blending, the post pass) compiles a shader
-// variant for tens of milliseconds; the first frames of a new scene upload its textures and merge
-// its static batches. The kinds are drawn once off screen while the game's content is still being
-// made at launch; a scene loaded in the background has its textures (and the adverts' pictures,
-// which the advert overlay shows over any scene) and batches made behind its loading screen,
-// within a budget a frame: one upload with its mipmaps takes tens of milliseconds here.
+// each new kind (program, texture or not and whether its sides are powers of two, culling,
+// blending, the post pass, the interface's pictures and fonts) compiles a shader variant for tens
+// of milliseconds; the first frames of a new scene upload its textures and merge its static
+// batches. The kinds are drawn once off screen while the game's content is still being made at
+// launch; a scene loaded in the background has its textures (and the adverts' pictures, which the
+// advert overlay shows over any scene) and batches made behind its loading screen, within a
+// budget a frame.
 public sealed unsafe partial class RaylibRenderer
 {
     /// <summary>How long one loading-screen frame may spend readying the next scene.</summary>
@@ -128,24 +129,29 @@ public sealed unsafe partial class RaylibRenderer
         warmSides = new[] { warmImage, MakeWarmImage(3, 4), MakeWarmImage(4, 3), MakeWarmImage(3, 3) };
         foreach (bool twoSided in new[] { false, true })
         {
-            foreach (var batch in new[] { warmPlain, warmTextured })
+            // Textured, with each mix of power-of-two sides (the house's pictures have all four).
+            foreach (var image in new ImageAsset?[] { null, warmSides[0], warmSides[1], warmSides[2], warmSides[3] })
                 In3D(() =>
                 {
+                    var batch = image == null ? warmPlain : warmTextured;
                     var maps = batchMaterial.Maps;
-                    maps[(int)MaterialMapIndex.Albedo].Texture = batch.Texture != null ? textures.Get(batch.Texture) : white;
-                    batched.SetLights(0);
+                    maps[(int)MaterialMapIndex.Albedo].Texture = image != null ? textures.Get(image) : white;
+                    var program = image != null ? batched : batchedPlain;
+                    batchMaterial.Shader = program.Shader;
+                    program.SetLights(0);
                     Raylib.DrawMesh(batch.Mesh, batchMaterial, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, 0, -2)));
                 }, twoSided, blend: false);
-            foreach (bool textured in new[] { false, true })
+            foreach (var tex in new ImageAsset?[] { null, warmSides[0], warmSides[1], warmSides[2], warmSides[3] })
                 foreach (bool blend in new[] { false, true })
                 {
-                    var tex = textured ? warmImage : null;
                     In3D(() =>
                     {
                         var maps = material.Maps;
                         maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? textures.Get(tex) : white;
                         maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, blend ? 128 : 255);
-                        single.SetLights(0);
+                        var program = tex != null ? single : singlePlain;
+                        material.Shader = program.Shader;
+                        program.SetLights(0);
                         Raylib.DrawMesh(shapes[ShapeGeometry.MeshId.Cube], material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, 0, -2)));
                     }, twoSided, blend);
                 }
@@ -199,8 +205,7 @@ public sealed unsafe partial class RaylibRenderer
         currentCamera = new Camera3D(Vector3.Zero, new Vector3(0, 0, -1), Vector3.UnitY, 60f, CameraProjection.Perspective);
         Raylib.BeginMode3D(currentCamera);
         var forward = new Vector3(0, 0, -1);
-        single.SetFrame(Vector3.Zero, forward, defaults, Quality, 0, posRange, colorKind, dirCone, coneInner, invRange2);
-        batched.SetFrame(Vector3.Zero, forward, defaults, Quality, 0, posRange, colorKind, dirCone, coneInner, invRange2);
+        SetFrame(Vector3.Zero, forward, defaults, 0);
         if (twoSided) Rlgl.DisableBackfaceCulling();
         if (blend) Rlgl.DisableDepthMask();
         draw();

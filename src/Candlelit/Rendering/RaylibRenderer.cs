@@ -16,7 +16,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 {
     private const int MaxLights = RenderQuality.ShaderLightLimit;
 
-    private readonly LitProgram single, batched;
+    // Shapes drawn one by one and static batches, each with a picture and in plain colour.
+    private readonly LitProgram single, singlePlain, batched, batchedPlain;
     private Material material, batchMaterial;
     private ShapeGeometry shapes;
     private StaticBatches statics;
@@ -26,7 +27,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly TextLayout layout = new();
     private readonly RenderSettings defaults = new();
 
-    private readonly int locEmissive, locTiling, locTexel;
+    private readonly int locTexel;
     private readonly Shader smooth;
     private int[] batchOrder = new int[64];
     private float[] batchKeys = new float[64];
@@ -60,10 +61,14 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The renderer needs an open window.");
         Quality = quality;
 
-        single = new LitProgram(LightingShader.Vertex, LightingShader.Fragment);
-        batched = new LitProgram(LightingShader.BatchVertex, LightingShader.Fragment);
-        locEmissive = Raylib.GetShaderLocation(single.Shader, "emissive");
-        locTiling = Raylib.GetShaderLocation(single.Shader, "tiling");
+        var fragment = LightingShader.Fragment;
+        // A debugging aid: each pixel's red is the lights its draw loops over, an eighth a light.
+        if (Environment.GetEnvironmentVariable("SHOWLIGHTS") != null)
+            fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(float(lightCount) / 8.0, 0.0, 0.0, 1.0);");
+        single = new LitProgram(LightingShader.Textured(LightingShader.Vertex), LightingShader.Textured(fragment));
+        singlePlain = new LitProgram(LightingShader.Vertex, fragment);
+        batched = new LitProgram(LightingShader.Textured(LightingShader.BatchVertex), LightingShader.Textured(fragment));
+        batchedPlain = new LitProgram(LightingShader.BatchVertex, fragment);
 
         smooth = Raylib.LoadShaderFromMemory(null, LightingShader.SmoothFragment);
         if (!Raylib.IsShaderValid(smooth)) throw new InvalidOperationException("The edge smoothing shader did not compile.");
@@ -71,7 +76,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
         // One unit mesh per shape, shared by every renderer drawn on its own.
         shapes = new ShapeGeometry(quality.Detail);
-        statics = new StaticBatches(shapes);
+        statics = new StaticBatches(shapes, StaticBatches.CellFor(Quality));
 
         material = Raylib.LoadMaterialDefault();
         material.Shader = single.Shader;
@@ -112,13 +117,14 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var env = world?.Settings ?? defaults;
         var background = ToRaylib(env.Background);
         DrawnMeshes = 0; CulledMeshes = 0; ActiveLights = 0;
-        if (Quality.Detail != shapes.Detail)
+        if (Quality.Detail != shapes.Detail || StaticBatches.CellFor(Quality) != statics.CellSize)
         {
-            // A new level cuts its round shapes anew; the batches are merged again from them.
+            // A new level cuts its round shapes anew and may cut the floor plan otherwise; the
+            // batches are merged again.
             statics.Dispose();
             shapes.Dispose();
             shapes = new ShapeGeometry(Quality.Detail);
-            statics = new StaticBatches(shapes);
+            statics = new StaticBatches(shapes, StaticBatches.CellFor(Quality));
         }
 
         float scale = Math.Clamp(Quality.InternalScale, 0.1f, 1f);
@@ -202,8 +208,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         int lightCount = SelectLights(world, camPos, camFwd, runtime.Time.Time);
         lightsChosen = lightCount;
         var viewDir = Vector3.Normalize(t - p);
-        single.SetFrame(p, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
-        batched.SetFrame(p, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        SetFrame(p, viewDir, env, lightCount);
 
         // Static batches near to far (the depth test then spares the shading of what they hide),
         // then opaque shapes grouped by mesh, then see-through ones far to near without depth writes.
@@ -291,18 +296,36 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     private int lightsChosen;
 
-    /// <summary>Which of the frame's lights reach a sphere (Raylib space); spots are treated as points of their range.</summary>
+    private void SetFrame(Vector3 at, Vector3 viewDir, RenderSettings env, int lightCount)
+    {
+        single.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        singlePlain.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        batched.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        batchedPlain.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+    }
+
+    /// <summary>Which of the frame's lights reach a sphere (Raylib space): in range, and inside a spot's cone.</summary>
     private int LightMask(Vector3 center, float radius)
     {
         int mask = 0;
         for (int i = 0; i < lightsChosen; i++)
-        {
-            float dx = posRange[i * 4] - center.X, dy = posRange[i * 4 + 1] - center.Y, dz = posRange[i * 4 + 2] - center.Z;
-            float reach = posRange[i * 4 + 3] + radius;
-            if (dx * dx + dy * dy + dz * dz < reach * reach) mask |= 1 << i;
-        }
+            if (LightSelection.Reaches(LightPos(i), posRange[i * 4 + 3], colorKind[i * 4 + 3] > 0.5f, SpotDir(i), dirCone[i * 4 + 3], center, radius))
+                mask |= 1 << i;
         return mask;
     }
+
+    /// <summary>The same for a box: a batch's bounds hug its walls and floors far closer than a sphere.</summary>
+    private int LightMask(Vector3 min, Vector3 max)
+    {
+        int mask = 0;
+        for (int i = 0; i < lightsChosen; i++)
+            if (LightSelection.Reaches(LightPos(i), posRange[i * 4 + 3], colorKind[i * 4 + 3] > 0.5f, SpotDir(i), dirCone[i * 4 + 3], min, max))
+                mask |= 1 << i;
+        return mask;
+    }
+
+    private Vector3 LightPos(int i) => new(posRange[i * 4], posRange[i * 4 + 1], posRange[i * 4 + 2]);
+    private Vector3 SpotDir(int i) => new(dirCone[i * 4], dirCone[i * 4 + 1], dirCone[i * 4 + 2]);
 
     private bool Visible(Vector3 center, float radius)
     {
@@ -329,7 +352,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             ref readonly var b = ref statics[batchOrder[k]];
             maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture != null ? textures.Get(b.Texture) : white;
             maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-            batched.SetLights(LightMask(b.Center, b.Radius));
+            var program = b.Texture != null ? batched : batchedPlain;
+            batchMaterial.Shader = program.Shader;
+            program.SetLights(LightMask(b.Min, b.Max));
             if (b.TwoSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(b.Mesh, batchMaterial, Matrix4x4.Identity);
             if (b.TwoSided) Rlgl.EnableBackfaceCulling();
@@ -344,7 +369,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             var m = meshes[i];
             if (m.Shape != shape) continue;
             float a = m.Color.A;
-            if (a <= 0.004f) continue;
+            // The shader cuts out every pixel under 0.02 of cover, whatever the picture.
+            if (a < 0.02f) continue;
             if (a < 0.999f)
             {
                 if (blendedCount == blended.Length)
@@ -368,14 +394,15 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         float radius = 0.5f * (Vector3.Abs(m.Size) * Vector3.Abs(scale)).Length() + (m.Center * scale).Length();
         var at = SpaceConversion.ToRaylib(pos);
         if (!Visible(at, radius)) { CulledMeshes++; return; }
-        single.SetLights(LightMask(at, radius));
+        var program = m.Texture != null ? single : singlePlain;
+        material.Shader = program.Shader;
+        program.SetLights(LightMask(at, radius));
 
         var rot = tr.Rotation;
         var maps = material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture != null ? textures.Get(m.Texture) : white;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
-        Raylib.SetShaderValue(single.Shader, locEmissive, Linear(m.Emissive), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(single.Shader, locTiling, m.Tiling, ShaderUniformDataType.Vec2);
+        program.SetLook(Linear(m.Emissive), m.Tiling);
 
         bool twoSided = ShapeGeometry.TwoSided(m, scale);
         if (twoSided) Rlgl.DisableBackfaceCulling();
@@ -530,7 +557,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         public readonly Shader Shader;
         private readonly int viewPos, viewDir, ambient, fogColor, fogDensity, fogQuality;
-        private readonly int lightCount, lightIndex, posRange, colorKind, dirCone, coneInner, invRange2;
+        private readonly int lightCount, lightIndex, posRange, colorKind, dirCone, coneInner, invRange2, emissive, tiling;
         private readonly int[] indices = new int[MaxLights];
         private int lastMask = -1;
 
@@ -551,6 +578,15 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             dirCone = Raylib.GetShaderLocation(Shader, "lightDirCone");
             coneInner = Raylib.GetShaderLocation(Shader, "lightConeInner");
             invRange2 = Raylib.GetShaderLocation(Shader, "lightInvRange2");
+            emissive = Raylib.GetShaderLocation(Shader, "emissive");
+            tiling = Raylib.GetShaderLocation(Shader, "tiling");
+        }
+
+        /// <summary>A one-by-one shape's glow and picture tiling (a plain program has no tiling to set).</summary>
+        public void SetLook(Vector3 glow, Vector2 tiles)
+        {
+            Raylib.SetShaderValue(Shader, emissive, glow, ShaderUniformDataType.Vec3);
+            if (tiling >= 0) Raylib.SetShaderValue(Shader, tiling, tiles, ShaderUniformDataType.Vec2);
         }
 
         public void SetFrame(Vector3 eye, Vector3 dir, RenderSettings env, RenderQuality quality, int lights,
@@ -606,7 +642,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         statics.Dispose();
         shapes.Dispose();
         single.Dispose();
+        singlePlain.Dispose();
         batched.Dispose();
+        batchedPlain.Dispose();
         Raylib.UnloadShader(smooth);
         // The materials' maps were allocated by Raylib; their shaders are ours and already gone.
         Raylib.MemFree(material.Maps);

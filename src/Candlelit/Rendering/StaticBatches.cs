@@ -6,13 +6,19 @@ namespace Candlelit.Rendering;
 
 /// <summary>
 /// The render world's static renderers merged into a few large meshes: one per texture,
-/// sidedness and 8-unit cell of the floor plan, so each is culled by the view and the fog as a
-/// whole. Colour, emission and tiling are baked into the vertices, so renderers of any look
+/// sidedness and cell of the floor plan, so each is culled by the view and the fog as a whole,
+/// and its pixels loop over only the few lamps that reach it. Colour, emission and tiling are baked into the vertices, so renderers of any look
 /// share a mesh. Rebuilt whenever the static set changes (a wall opens, a lamp is carried off).
 /// </summary>
 internal sealed unsafe class StaticBatches : IDisposable
 {
-    public const float CellSize = 8f;
+    /// <summary>
+    /// The cell's side: 4 units where pixels cost most (an 8-unit cell spanned two rooms and
+    /// took both rooms' lamps), 8 at Low, where the extra draws cost more than the lights saved.
+    /// </summary>
+    public static float CellFor(RenderQuality quality) => quality.Level == 0 ? 8f : 4f;
+
+    public readonly float CellSize;
 
     public struct Batch
     {
@@ -21,6 +27,8 @@ internal sealed unsafe class StaticBatches : IDisposable
         public bool TwoSided;
         public Vector3 Center;
         public float Radius;
+        /// <summary>Bounds of the vertices: which lights reach the batch is tested against these.</summary>
+        public Vector3 Min, Max;
     }
 
     private readonly ShapeGeometry shapes;
@@ -29,7 +37,11 @@ internal sealed unsafe class StaticBatches : IDisposable
     private int builtVersion = -1;
     private RenderWorld? builtFor;
 
-    public StaticBatches(ShapeGeometry shapes) => this.shapes = shapes;
+    public StaticBatches(ShapeGeometry shapes, float cellSize)
+    {
+        this.shapes = shapes;
+        CellSize = cellSize;
+    }
 
     public int Count => count;
     public ref readonly Batch this[int i] => ref batches[i];
@@ -287,6 +299,7 @@ internal sealed unsafe class StaticBatches : IDisposable
                 {
                     Mesh = mesh, Texture = Texture, TwoSided = TwoSided,
                     Center = (part.Min + part.Max) * 0.5f, Radius = (part.Max - part.Min).Length() * 0.5f,
+                    Min = part.Min, Max = part.Max,
                 });
             }
             return made;

@@ -91,4 +91,47 @@ public class TransformTests
         Near(new Vector3(0, 0, -1), t.Position);
         Near(Vector3.UnitX, t.Forward);
     }
+
+    // World poses are kept lazily and a change is pushed only as far down as someone has read:
+    // any mix of moves and reads must still give every node the pose its parents make, and a
+    // node whose pose changed since it was read must show a new version.
+    [Fact]
+    public void LazyWorldPosesFollowEveryMoveAndReadInAnyOrder()
+    {
+        var rt = World.New(out var scene);
+        var random = new Random(7);
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 12; i++)
+        {
+            var t = scene.CreateObject("n" + i).Transform;
+            if (i > 0) t.SetParent(nodes[random.Next(i)], false);
+            t.LocalPosition = new Vector3(random.Next(-3, 4), random.Next(-3, 4), random.Next(-3, 4));
+            nodes.Add(t);
+        }
+        var kept = new Dictionary<Transform, (Vector3 pos, int version)>();
+        for (int step = 0; step < 2000; step++)
+        {
+            var t = nodes[random.Next(nodes.Count)];
+            switch (random.Next(4))
+            {
+                case 0: t.LocalPosition += new Vector3(1, 0, 0); break;
+                case 3:
+                    // Now and then a node moves under another (never under its own descendant).
+                    if (random.Next(8) != 0) goto default;
+                    var to = nodes[random.Next(nodes.Count)];
+                    if (!to.IsChildOf(t)) t.SetParent(to, false);
+                    break;
+                case 1: t.LocalRotation = MathX.Euler(0, random.Next(0, 360), 0); break;
+                default:
+                    var expected = Vector3.Zero;
+                    for (var x = t; x != null; x = x.Parent) expected = x.LocalPosition + Vector3.Transform(expected, x.LocalRotation);
+                    var pos = t.Position;
+                    Near(expected, pos, 1e-3f);
+                    if (kept.TryGetValue(t, out var k) && Vector3.Distance(k.pos, pos) > 1e-3f)
+                        Assert.NotEqual(k.version, t.Version);
+                    kept[t] = (pos, t.Version);
+                    break;
+            }
+        }
+    }
 }

@@ -57,6 +57,15 @@ public class HitVolumeTests
         Assert.True(physics.CheckSphere(new Vector3(2, 1.3f, 0.2f), 0.15f, mask));
         Assert.False(physics.CheckSphere(new Vector3(2, 1.3f, 0.5f), 0.15f, mask));
         Assert.False(physics.CheckSphere(new Vector3(2, 1.3f, 0.2f), 0.15f, new LayerMask(1)));
+
+        // Moved to another layer, it is found on that one at once and no longer on its old one.
+        rt.Destroy(rt.Find("Wall"));
+        rt.StepFrames(1);
+        rb.GameObject.Layer = 11;
+        Assert.True(physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out hit, 20f, new LayerMask(1 << 11)));
+        Assert.Same(capsule, hit.Collider);
+        Assert.False(physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out _, 20f, mask));
+        Assert.True(physics.CheckSphere(new Vector3(2, 1.3f, 0.2f), 0.15f, new LayerMask(1 << 11)));
     }
 
     [Fact]
@@ -85,6 +94,111 @@ public class HitVolumeTests
         rt.StepFrames(2);
         Assert.Equal(new[] { "enter Zone", "exit Zone", "enter Player" }, limbLog.Entries);
         Assert.True(rb.IsHitVolume);
+    }
+
+    [Fact]
+    public void ATriggerWithoutABodyThatTheGameMovesMeetsWhatItMeetsAndCanTurnSolid()
+    {
+        var (rt, physics) = NewWorld();
+        rt.Floor();
+        var zone = rt.Box("Zone", new Vector3(5, 1, 0), new Vector3(2, 2, 2));
+        zone.IsTrigger = true;
+        var zoneLog = zone.GameObject.AddComponent<TriggerLog>();
+        // An enemy's own volume: a capsule on its moving root, no body, clear of the floor.
+        var root = rt.CreateObject("Walker");
+        root.Layer = EnemyLayer;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.IsTrigger = true;
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0, 1f, 0);
+        var walkerLog = root.AddComponent<TriggerLog>();
+        Limb(rt, new Vector3(2.5f, 1, 0.35f));
+        var player = rt.Player(new Vector3(2.5f, 0, -0.7f));
+        rt.StepFrames(2);
+
+        var mask = new LayerMask(1 << EnemyLayer);
+        for (int i = 0; i <= 12; i++)
+        {
+            root.Transform.Position = new Vector3(i * 0.5f, 0, 0);
+            rt.StepFrames(2);
+            if (i == 5)
+            {
+                // Between the limb and the player it meets both, and rays find it where it is now.
+                Assert.Equal(new[] { "enter Limb", "enter Player" }, walkerLog.Entries.Order());
+                Assert.True(physics.Raycast(new Vector3(2.5f, 1, -5), Vector3.UnitZ, out var hit, 10f, mask));
+                Assert.Same(capsule, hit.Collider);
+                Assert.Equal(4.7f, hit.Distance, 2);
+            }
+        }
+        Assert.Equal(new[] { "enter Walker" }, zoneLog.Entries);
+        Assert.Equal(new[] { "exit Limb", "exit Player" }, walkerLog.Entries.Skip(2).Take(2).Order());
+        Assert.Equal(new[] { "enter Zone" }, walkerLog.Entries.Skip(4));
+        root.Transform.Position = new Vector3(0, 0, 0);
+        rt.StepFrames(2);
+        Assert.Equal(new[] { "enter Walker", "exit Walker" }, zoneLog.Entries);
+
+        // Turned solid where it stands, it blocks the player's way.
+        root.Transform.Position = new Vector3(2.5f, 0, 0);
+        player.Transform.Position = new Vector3(2.5f, 1, -2.5f);
+        rt.StepFrames(2);
+        capsule.IsTrigger = false;
+        player.Move(new Vector3(0, 0, 4));
+        Assert.True(player.Transform.Position.Z < -0.5f, $"walked through it to {player.Transform.Position}");
+    }
+
+    [Fact]
+    public void SphereQueriesAmongManyScatteredVolumesFindWhatTheSameStaticShapesWould()
+    {
+        var (rt, physics) = NewWorld();
+        var random = new Random(3);
+        const int StaticLayer = 10;
+        var limbs = new List<Rigidbody>();
+        var twins = new List<Collider>();
+        for (int i = 0; i < 300; i++)
+        {
+            var at = new Vector3(random.Next(-60, 60) * 0.5f, random.Next(0, 4) * 0.5f, random.Next(-60, 60) * 0.5f);
+            // A few are large, so one volume covers many cells.
+            float length = i % 50 == 0 ? 40f : 0.2f + random.Next(0, 8) * 0.1f;
+            var (rb, capsule) = Limb(rt, at);
+            capsule.Height = length;
+            rb.Transform.Rotation = MathX.Euler(i % 50 == 0 ? 90 : random.Next(0, 360), random.Next(0, 360), 0);
+            limbs.Add(rb);
+            var twin = rt.CreateObject("Twin " + i);
+            twin.Layer = StaticLayer;
+            // Solid, so it stays in Jitter's tree when moved: the reference for the volumes.
+            var tc = twin.AddComponent<CapsuleCollider>();
+            tc.Radius = capsule.Radius;
+            tc.Height = length;
+            twins.Add(tc);
+        }
+        rt.StepFrames(2);
+        var found = new List<Collider>();
+        var expected = new List<Collider>();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            // The animation moves every limb; the twins are put where the limbs are now.
+            for (int i = 0; i < limbs.Count; i++)
+            {
+                limbs[i].Transform.Position += new Vector3(0.7f, 0, -0.4f);
+                twins[i].Transform.Position = limbs[i].Transform.Position;
+                twins[i].Transform.Rotation = limbs[i].Transform.Rotation;
+            }
+            rt.StepFrames(1);
+            Assert.All(limbs, l => Assert.True(l.IsHitVolume));
+            for (int q = 0; q < 60; q++)
+            {
+                var c = new Vector3(random.Next(-70, 70) * 0.5f, random.Next(0, 4) * 0.5f, random.Next(-70, 70) * 0.5f);
+                float r = q == 0 ? 40f : 0.5f + random.Next(0, 6);
+                // Near the end of a long one lying flat, far from its middle.
+                if (q == 1) { c = limbs[0].Transform.Position + limbs[0].Transform.Up * 15f; r = 0.3f; }
+                physics.OverlapSphere(c, r, found, new LayerMask(1 << EnemyLayer));
+                physics.OverlapSphere(c, r, expected, new LayerMask(1 << StaticLayer));
+                Assert.Equal(expected.Select(t => twins.IndexOf((Collider)t)).Order(),
+                             found.Select(v => limbs.IndexOf(v.AttachedRigidbody!)).Order());
+                Assert.Equal(expected.Count > 0, physics.CheckSphere(c, r, new LayerMask(1 << EnemyLayer)));
+            }
+        }
     }
 
     [Fact]

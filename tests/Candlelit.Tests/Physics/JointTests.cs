@@ -109,5 +109,15 @@ public class JointTests
         Assert.False(j.IsConnected);
         Assert.Single(rt.Log.Entries, e => e.Text.Contains("Joint on 'A'"));
         Assert.True(a.Transform.Position.Y < 3f);
+
+        // Given its second body later, with nothing else changed, it holds from the next step.
+        var post = Body(rt, "Post", a.Transform.Position + new Vector3(0, 1, 0), new Vector3(0.2f, 0.2f, 0.2f), kinematic: true);
+        rt.StepFrames(5);
+        j.ConnectedBody = post;
+        rt.StepFrames(2);
+        Assert.True(j.IsConnected);
+        float held = a.Transform.Position.Y;
+        rt.StepSeconds(1);
+        Assert.InRange(a.Transform.Position.Y, held - 0.3f, held + 0.3f);
     }
 }

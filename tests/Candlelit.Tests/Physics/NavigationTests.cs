@@ -185,4 +185,39 @@ public class NavigationTests
         Assert.True(rt.StepUntil(() => Arrived(agent), 300));
         Assert.InRange(Vector3.Distance(agent.Transform.Position, target + new Vector3(0.3f, 0, 0)), 0f, 0.15f);
     }
+
+    [Fact]
+    public void AGoalBehindAClosedDoorIsGivenUpWithoutSearchingEverythingReachable()
+    {
+        var (rt, _) = NewWorld();
+        var nav = rt.AddSystem(new NavigationSystem());
+        rt.Floor(60f);
+        // A room in the corner, shut by a door in its west wall.
+        rt.Box("N", new Vector3(20, 1.5f, 24), new Vector3(8, 3, 0.3f));
+        rt.Box("S", new Vector3(20, 1.5f, 16), new Vector3(8, 3, 0.3f));
+        rt.Box("E", new Vector3(24, 1.5f, 20), new Vector3(0.3f, 3, 8));
+        rt.Box("W1", new Vector3(16, 1.5f, 22.5f), new Vector3(0.3f, 3, 3));
+        rt.Box("W2", new Vector3(16, 1.5f, 17.5f), new Vector3(0.3f, 3, 3));
+        var door = rt.Box("Door", new Vector3(16, 1, 20), new Vector3(0.1f, 2, 2));
+        var obstacle = door.GameObject.AddComponent<NavObstacle>();
+        obstacle.Size = door.Size;
+        rt.StepFrames(1);
+        var grid = nav.Grid!;
+        var corners = new List<Vector3>();
+
+        var start = new Vector3(-20, 0, -20);
+        var inside = new Vector3(17.5f, 0, 20);
+        Assert.False(grid.FindPath(start, inside, corners));
+        // Ends outside the door, the nearest the goal can be reached.
+        var end = corners[^1];
+        Assert.InRange(end.X, 14.5f, 15.9f);
+        Assert.InRange(end.Z, 19f, 21f);
+        Assert.True(grid.LastExpansions < grid.WalkableCount / 4, $"{grid.LastExpansions} of {grid.WalkableCount} nodes searched");
+
+        // Once the door opens the same goal is reached through it.
+        obstacle.Enabled = false;
+        rt.StepFrames(1);
+        Assert.True(grid.FindPath(start, inside, corners));
+        Assert.True(Vector3.Distance(corners[^1], inside) < 0.2f);
+    }
 }

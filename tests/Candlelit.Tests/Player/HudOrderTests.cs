@@ -19,7 +19,7 @@ public class HudOrderTests : IDeviceFeed
         rt.StepFrames(3);
     }
 
-    public void Sample(DeviceEvents events, long frame)
+    void IDeviceFeed.Sample(DeviceEvents events, long frame)
     {
         foreach (var a in pending) a(events);
         pending.Clear();

@@ -80,7 +80,7 @@ public class DeathTests
         Assert.Equal("house", rt.ActiveScene.Name);
         Assert.Equal(checkpoint, rt.Settings.GetInt("Save"));
         Assert.False(Death().ActiveInHierarchy);
-        var spot = WorldFixture.GetField<Transform>(rt.FindFirst<SaveGame>()!, "t" + checkpoint).Position;
+        var spot = WorldFixture.GetField<Transform>(rt.FindFirst<SaveGame>()!, "t" + checkpoint)!.Position;
         var p = rt.FindWithTag("Player")!.Transform.Position;
         Assert.True(Vector2.Distance(new(p.X, p.Z), new(spot.X, spot.Z)) < 0.5f, $"player at {p}, checkpoint {checkpoint} at {spot}");
         foreach (var e in new[] { "yard/Searching Enemy", "dining/Following Enemy 1", "dining/Following Enemy 2", "finalStretch/Running Enemy" })

@@ -10,7 +10,7 @@ public class HouseGunTests : IDeviceFeed
     private const string GunPath = "Player/Head/ViewRig/CameraShake/Camera/Gun Sway/Gun Recoil/Gun";
     private readonly List<Action<DeviceEvents>> pending = new();
 
-    public void Sample(DeviceEvents events, long frame)
+    void IDeviceFeed.Sample(DeviceEvents events, long frame)
     {
         foreach (var a in pending) a(events);
         pending.Clear();
