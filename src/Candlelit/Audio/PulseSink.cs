@@ -135,19 +135,22 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
     {
         if (broken) return;
         // The last write returned with the queue full: away for longer than it held, the mix has
-        // let it run out. (The first blocks fill it from nothing: not a fault.)
+        // let it run out. Timed from the last write's start, less the block it may have waited
+        // for: a collection that holds this thread as it comes back from the server's library
+        // holds it before any clock of ours could be read. (The first blocks fill the queue from
+        // nothing: not a fault.)
         if (Interlocked.Read(ref written) >= Interlocked.Read(ref countFrom))
         {
-            double away = sinceRoom.Elapsed.TotalMilliseconds;
+            double away = sinceRoom.Elapsed.TotalMilliseconds - WriteFrames * 1000.0 / AudioMixer.Rate;
             if (away > LongestAway) LongestAway = away;
             if (away > lastsMs) Dry++;
         }
+        sinceRoom.Restart();
         int error = 0;
         int ok;
         fixed (float* p = stereo) ok = simpleWrite(stream, p, (nuint)(stereo.Length * sizeof(float)), &error);
         if (ok < 0) { broken = true; return; } // the server went away: the game plays on silent
         Interlocked.Add(ref written, stereo.Length / 2);
-        sinceRoom.Restart();
         ulong queued = simpleLatency(stream, &error);
         if (error == 0) lastsMs = queued / 1000.0;
     }
