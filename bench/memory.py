@@ -11,7 +11,8 @@ raylib). The managed heap's committed size at the end of the run, and what the l
 and pictures take of it, come from the game's --stats.
 
     bench/memory.py headless|window [RUNS] [FRAMES]   (default 5 runs, the whole road;
-    CANDLELIT_BIN=PATH measures another build)
+    CANDLELIT_BIN=PATH measures another build; RECIPE_CACHE=DIR keeps the window's recipe
+    cache there, so runs started side by side all start warm)
 """
 import json, os, re, statistics, subprocess, sys, tempfile, time
 
@@ -88,7 +89,7 @@ def run(mode, frames, tmp, n):
     stats = os.path.join(tmp, f"stats-{n}.json")
     cmd = [BIN, "--input", ROAD, "--settings", os.path.join(tmp, f"settings-{n}.json"), "--stats", stats]
     cmd += ["--frames", str(frames)]
-    env = dict(os.environ, XDG_CACHE_HOME=os.path.join(tmp, "cache"))
+    env = dict(os.environ, XDG_CACHE_HOME=os.environ.get("RECIPE_CACHE") or os.path.join(tmp, "cache"))
     if mode == "headless":
         cmd += ["--headless"]
     else:

@@ -12,7 +12,7 @@
 #
 # Each level and place runs RUNS times (interleaved); every figure is the median of the runs, with
 # the lowest and highest beside the frame rate and the CPU time. LP_NUM_THREADS (the rasteriser's
-# threads) and the renderer's switches (NOSCENE, NOOVERLAY, NOCLEAR) pass through to the game.
+# threads) and the renderer's switches (NOSCENE, NOOVERLAY) pass through to the game.
 # Needs xvfb-run and a Release build (dotnet build Candlelit.slnx -c Release).
 set -eu
 cd "$(dirname "$0")/.."

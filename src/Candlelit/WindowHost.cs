@@ -28,6 +28,7 @@ public static class WindowHost
     {
         var screen = RequireDisplay();
         o = FitScreen(o, screen, Console.Error);
+        NativeHeap.ReturnLargeBlocksAtOnce();
         var starting = StartContent(o);
         using var window = OpenWindow(o);
         FitDriver(window, Console.Error);

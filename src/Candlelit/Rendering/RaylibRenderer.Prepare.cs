@@ -168,15 +168,8 @@ public sealed unsafe partial class RaylibRenderer
             warmDraws.Enqueue(() =>
             {
                 Raylib.SetTextureFilter(warmTarget.Texture, filter);
-                Raylib.DrawTexturePro(warmTarget.Texture, new Rectangle(0, 0, 8, -8), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, RColor.White);
+                WarmUpscale(warmTarget, warmImage);
             });
-        warmDraws.Enqueue(() =>
-        {
-            Raylib.SetShaderValue(smooth, locTexel, new Vector2(1f / 8, 1f / 8), ShaderUniformDataType.Vec2);
-            Raylib.BeginShaderMode(smooth);
-            Raylib.DrawTexturePro(warmTarget.Texture, new Rectangle(0, 0, 8, -8), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, RColor.White);
-            Raylib.EndShaderMode();
-        });
         // The interface on screen: pictures with their mipmaps over a shade (the rasteriser reads
         // a side of a power of two in its own way: each mix of them is a kind), and each size of
         // the font (its own kind of texture) plain and outlined; the start screen's title alone

@@ -27,8 +27,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly TextLayout layout = new();
     private readonly RenderSettings defaults = new();
 
-    private readonly int locTexel;
-    private readonly Shader smooth;
+    // The upscale's four forms: plain or smoothing, with or without a full-screen layer.
+    private readonly UpscaleProgram[] upscale = new UpscaleProgram[4];
     private int[] batchOrder = new int[64];
     private float[] batchKeys = new float[64];
     private float fogReach;
@@ -70,9 +70,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         batched = new LitProgram(LightingShader.Textured(LightingShader.BatchVertex), LightingShader.Textured(fragment));
         batchedPlain = new LitProgram(LightingShader.BatchVertex, fragment);
 
-        smooth = Raylib.LoadShaderFromMemory(null, LightingShader.SmoothFragment);
-        if (!Raylib.IsShaderValid(smooth)) throw new InvalidOperationException("The edge smoothing shader did not compile.");
-        locTexel = Raylib.GetShaderLocation(smooth, "texel");
+        for (int i = 0; i < upscale.Length; i++) upscale[i] = new UpscaleProgram(smooth: (i & 1) != 0, layer: (i & 2) != 0);
 
         // One unit mesh per shape, shared by every renderer drawn on its own.
         shapes = new ShapeGeometry(quality.Detail);
@@ -136,26 +134,135 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Raylib.ClearBackground(background);
             if (Environment.GetEnvironmentVariable("NOSCENE") == null) DrawScene(runtime, world, env, w, h);
             Raylib.EndTextureMode();
-            if (Environment.GetEnvironmentVariable("NOCLEAR") == null) Raylib.ClearBackground(RColor.Black);
-            if (Quality.EdgeSmoothing)
-            {
-                Raylib.SetShaderValue(smooth, locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
-                Raylib.BeginShaderMode(smooth);
-            }
-            // Render textures are stored bottom-up: a negative source height flips them.
-            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh),
-                                  Vector2.Zero, 0f, RColor.White);
-            if (Quality.EdgeSmoothing) Raylib.EndShaderMode();
+            bool overlay = Environment.GetEnvironmentVariable("NOOVERLAY") == null;
+            overlayFrom = overlay ? Upscale(runtime.Overlay, w, h, sw, sh) : Upscale(null, w, h, sw, sh);
         }
         else
         {
             ReleaseTarget();
             Raylib.ClearBackground(background);
             DrawScene(runtime, world, env, sw, sh);
+            overlayFrom = 0;
         }
 
-        if (Environment.GetEnvironmentVariable("NOOVERLAY") == null) DrawOverlay(runtime.Overlay);
+        if (Environment.GetEnvironmentVariable("NOOVERLAY") == null) DrawOverlay(runtime.Overlay, overlayFrom);
         textures.EndFrame();
+    }
+
+    private int overlayFrom;
+
+    /// <summary>
+    /// Brings the internal target to the whole window in one unblended pass (so the window needs
+    /// no clear), folding in the overlay's first item when it is a layer over the whole screen.
+    /// Returns the index of the first overlay item still to draw.
+    /// </summary>
+    private int Upscale(UiDrawList? overlay, int w, int h, int sw, int sh)
+    {
+        int from = overlay != null ? ScreenLayer(overlay, sw, sh) : -1;
+        bool grid = false;
+        if (from >= 0)
+        {
+            ref readonly var it = ref overlay![from];
+            var t = ToRaylib(it.Color);
+            grid = layerGrid.Prepare(it.Kind == UiDrawKind.Image ? it.Image : null, t.R | (uint)t.G << 8 | (uint)t.B << 16 | (uint)t.A << 24, sw, sh);
+        }
+        bool sampled = from >= 0 && !grid;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        UpscalePass(upscale[(Quality.EdgeSmoothing ? 1 : 0) + (sampled ? 2 : 0)], overlay, from, sampled, grid, w, h, sw, sh);
+        Rlgl.EnableColorBlend();
+        return from + 1;
+    }
+
+    private void UpscalePass(UpscaleProgram up, UiDrawList? overlay, int from, bool sampled, bool grid, int w, int h, int sw, int sh)
+    {
+        Raylib.BeginShaderMode(up.Shader);
+        Raylib.SetShaderValue(up.Shader, up.Texel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        if (sampled)
+        {
+            ref readonly var it = ref overlay![from];
+            var tex = it.Kind == UiDrawKind.Image ? textures.Get(it.Image!) : white;
+            Raylib.SetShaderValueTexture(up.Shader, up.Layer, tex);
+            Raylib.SetShaderValue(up.Shader, up.Tint, ToRaylibFloats(it.Color), ShaderUniformDataType.Vec4);
+            float lod = MathF.Log2(MathF.Max(tex.Width / (float)sw, tex.Height / (float)sh));
+            Raylib.SetShaderValue(up.Shader, up.Lod, MathF.Max(0f, lod), ShaderUniformDataType.Float);
+        }
+        if (grid) DrawLayerGrid(sw, sh);
+        else
+        {
+            // Render textures are stored bottom-up: a negative source height flips them. Black with
+            // full alpha is "no layer, all of the picture" to the vertex form.
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh),
+                                  Vector2.Zero, 0f, sampled ? RColor.White : new RColor(0, 0, 0, 255));
+        }
+        Raylib.EndShaderMode();
+    }
+
+    private readonly ScreenLayerGrid layerGrid = new();
+
+    /// <summary>The target over the window as the layer grid's quads, each corner carrying the layer's colour.</summary>
+    private void DrawLayerGrid(int sw, int sh)
+    {
+        int cols = layerGrid.Columns, rows = layerGrid.Rows;
+        Rlgl.CheckRenderBatchLimit(4 * cols * rows);
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+            {
+                GridCorner(c, r, sw, sh);
+                GridCorner(c, r + 1, sw, sh);
+                GridCorner(c + 1, r + 1, sw, sh);
+                GridCorner(c + 1, r, sw, sh);
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void GridCorner(int c, int r, int sw, int sh)
+    {
+        var k = layerGrid.Corner(c, r);
+        Rlgl.Color4ub(k[0], k[1], k[2], k[3]);
+        float x = layerGrid.X(c), y = layerGrid.Y(r);
+        Rlgl.TexCoord2f(x / sw, 1f - y / sh);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    /// <summary>Draws a small target through every form of the upscale, in the state the frame draws it in.</summary>
+    private void WarmUpscale(RenderTexture2D small, ImageAsset layer)
+    {
+        var tex = textures.Get(layer);
+        foreach (var up in upscale)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.BeginShaderMode(up.Shader);
+            Raylib.SetShaderValue(up.Shader, up.Texel, new Vector2(1f / small.Texture.Width, 1f / small.Texture.Height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValueTexture(up.Shader, up.Layer, tex);
+            Raylib.DrawTexturePro(small.Texture, new Rectangle(0, 0, small.Texture.Width, -small.Texture.Height), new Rectangle(0, 0, 1, 1),
+                                  Vector2.Zero, 0f, RColor.White);
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
+        }
+    }
+
+    /// <summary>
+    /// The overlay's first visible item when it is an image or a rect over exactly the whole
+    /// screen (what the upscale can blend in place of a second full-screen pass), else -1.
+    /// </summary>
+    private static int ScreenLayer(UiDrawList overlay, int sw, int sh)
+    {
+        for (int i = 0; i < overlay.Count; i++)
+        {
+            ref readonly var it = ref overlay[i];
+            if (it.Color.A <= 0.004f) continue;
+            if (it.Kind is not (UiDrawKind.Image or UiDrawKind.Rect) || (it.Kind == UiDrawKind.Image && it.Image == null)) return -1;
+            var r = Normalized(it.Rect);
+            bool whole = MathF.Abs(r.X) < 0.5f && MathF.Abs(r.Y) < 0.5f && MathF.Abs(r.Width - sw) < 0.5f && MathF.Abs(r.Height - sh) < 0.5f;
+            return whole ? i : -1;
+        }
+        return -1;
     }
 
     private void EnsureTarget(int w, int h, TextureFilter filter)
@@ -466,9 +573,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     // ---- the overlay ----
 
-    private void DrawOverlay(UiDrawList overlay)
+    private void DrawOverlay(UiDrawList overlay, int from)
     {
-        for (int i = 0; i < overlay.Count; i++)
+        for (int i = from; i < overlay.Count; i++)
         {
             ref readonly var it = ref overlay[i];
             if (it.Color.A <= 0.004f) continue;
@@ -626,6 +733,28 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     private static RColor ToRaylib(EColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
+    /// <summary>A colour as the shader would have got it as a vertex colour: through bytes, so both paths match.</summary>
+    private static Vector4 ToRaylibFloats(EColor c) => new(Byte(c.R) / 255f, Byte(c.G) / 255f, Byte(c.B) / 255f, Byte(c.A) / 255f);
+
+    /// <summary>A compiled upscale and where its uniforms are.</summary>
+    private sealed class UpscaleProgram : IDisposable
+    {
+        public readonly Shader Shader;
+        public readonly int Texel, Layer, Tint, Lod;
+
+        public UpscaleProgram(bool smooth, bool layer)
+        {
+            Shader = Raylib.LoadShaderFromMemory(null, FrameShaders.Upscale(smooth, layer));
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The upscale shader did not compile.");
+            Texel = Raylib.GetShaderLocation(Shader, "texel");
+            Layer = Raylib.GetShaderLocation(Shader, "layer");
+            Tint = Raylib.GetShaderLocation(Shader, "layerTint");
+            Lod = Raylib.GetShaderLocation(Shader, "layerLod");
+        }
+
+        public void Dispose() => Raylib.UnloadShader(Shader);
+    }
+
     private static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     /// <summary>A display colour in linear light, the space the shader adds light in.</summary>
@@ -645,7 +774,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         singlePlain.Dispose();
         batched.Dispose();
         batchedPlain.Dispose();
-        Raylib.UnloadShader(smooth);
+        foreach (var u in upscale) u.Dispose();
         // The materials' maps were allocated by Raylib; their shaders are ours and already gone.
         Raylib.MemFree(material.Maps);
         Raylib.MemFree(batchMaterial.Maps);
