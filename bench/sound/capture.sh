@@ -82,7 +82,7 @@ xvfb-run -a -s "-screen 0 1280x720x24" "$bin" --settings "$settings" "${args[@]}
 game=$!
 # What the server gave the game's stream (its buffer, its format), once the stream is up.
 (sleep 8; pactl list sink-inputs >"$out/sink-inputs.txt" 2>&1
- { for p in $(ps -o pid= --ppid "$game"); do [ "$(ps -o comm= -p "$p")" = candlelit ] && ps -L -o tid,cls,rtprio,ni,comm -p "$p"; done
+ { for p in $(ps -o pid= --ppid "$game"); do [ "$(ps -o comm= -p "$p")" = candlelit ] && { ps -L -o tid,cls,rtprio,ni,comm -p "$p"; grep VmLck "/proc/$p/status"; }; done
    ps -L -o tid,cls,rtprio,ni,comm -p "$pa" -p "$rec"; } >"$out/threads.txt" 2>&1) &
 if [ -n "${DURATION:-}" ]; then
   sleep "$DURATION"

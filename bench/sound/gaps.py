@@ -13,7 +13,10 @@ periods). Finding one needs to know what should have played: with --reference (t
 of the same run, `candlelit --headless --audio-out`), the capture is lined up against it block by
 block, and wherever the offset between them changes by more than a gap explains, that change is a
 skip (or, growing, a repeat). Sounds that differ between the runs (one-shots timed by frames) only
-lower the match; blocks that match too poorly are left out and counted.
+lower the match; blocks that match too poorly are left out and counted. Where nothing lines up
+for two seconds (a death or a checkpoint restarted the house's sounds at another moment than the
+render did), the capture is lined up afresh, near the last offset first, then anywhere; each
+such move is reported, and only blocks lined up are judged.
 
 A click is a jump between neighbouring samples far larger than the sound's own motion.
 
@@ -27,6 +30,12 @@ MIN_SHORT = 8         # frames: shorter runs of silence happen in any sound that
 BLOCK = 2048          # frames per alignment block
 SEARCH = 256          # frames either side of the expected offset
 MIN_MATCH = 0.5       # normalised correlation a block needs to count as lined up
+LONG = 2              # seconds of capture a wide search lines up at once
+MIN_WIDE = 0.4        # ... and the correlation it needs
+PIECE = 30            # seconds of offsets searched per transform
+TRIES = 4             # stretches, a second apart, of which the best lined up is taken
+LOST = 2              # seconds out of line before the offset is searched for afresh
+NEAR = (2, 10, 30)    # seconds either side of the last offset searched, in turn, before the whole render
 
 
 def read_wav(path):
@@ -137,37 +146,90 @@ def lock(cap, ref, at, lo, hi):
     return lo + k, float(c[k])
 
 
+def wide_lock(cap, ref, at, lo, hi, rate):
+    """Best offset for the LONG stretch of the capture at `at`, searched over [lo, hi] in pieces.
+
+    A stretch of seconds tells the bed's loops apart where one block cannot: a loop that comes
+    round again matches a block of it as well as the right place does, but not the other loops
+    that play beside it."""
+    seg = cap[at:at + LONG * rate]
+    if len(seg) < LONG * rate or np.dot(seg, seg) < 1e-8:
+        return None, 0.0
+    lo, hi = max(lo, -at), min(hi, len(ref) - at - len(seg))
+    best, score = None, 0.0
+    piece = PIECE * rate
+    for p0 in range(lo, hi + 1, piece):
+        p1 = min(hi, p0 + piece - 1)
+        c = ncc_lags(seg, ref[at + p0:at + p1 + len(seg)])
+        k = int(np.argmax(c))
+        if c[k] > score:
+            best, score = p0 + k, float(c[k])
+    return best, score
+
+
 def find_skips(x, ref_x, rate, first, last, gaps):
     # Both channels summed (the bed is decorrelated left and right; the sum keeps both), and
     # differenced: a drone looks alike at every period, its noise and its edges only in one place.
     cap = np.diff(x.sum(axis=1).astype(np.float64), prepend=0.0)
     ref = np.diff(ref_x.sum(axis=1).astype(np.float64), prepend=0.0)
-    # Line up once over a wide window: the capture starts before the game, the render at its frame 0.
-    wide = min(len(ref) - BLOCK, 20 * rate)
-    offset, score, at = None, 0.0, first
-    while at + BLOCK < min(last, first + 10 * rate):
-        offset, score = lock(cap, ref, at, -at, min(wide - at, len(ref) - at - BLOCK))
-        if offset is not None and score > MIN_MATCH:
-            break
-        offset, at = None, at + BLOCK
+
+    def acquire(at, ranges, anywhere=None):
+        """From `at` on, the first place that lines up: (offset, where). At each place the ranges
+        of offsets are tried in turn, nearest first; `anywhere` (a search of the whole render,
+        slow) at the first place only.
+
+        Of a few stretches a second apart the best lined up wins, and only where another of them
+        agrees: one half before the sound began, or one that a loop's return matches by chance,
+        scores under the right place and finds it alone."""
+        start = at
+        while at + (TRIES - 1 + LONG) * rate <= last:
+            for lo, hi in ranges + ([anywhere] if anywhere and at == start else []):
+                tried = [(wide_lock(cap, ref, at + k * rate, lo, hi, rate), at + k * rate) for k in range(TRIES)]
+                (offset, score), where = max(tried, key=lambda t: t[0][1])
+                agree = sum(1 for (o, sc), _ in tried if o is not None and sc > MIN_WIDE and abs(o - offset) <= SEARCH)
+                if offset is not None and score > MIN_WIDE and agree >= 2:
+                    return offset, where
+            at += TRIES * rate
+        return None, at
+
+    # The capture starts before the game, the render at its frame 0: the offset lies within the
+    # first 20 s of the render, whatever the capture's start.
+    offset, at = acquire(first, [(-len(cap), 20 * rate)])
     if offset is None:
         return {"locked": False}
     gap_starts = [(g["start"], g["frames"]) for g in gaps]
-    skips, matched, unmatched = [], 0, 0
-    last_at = at
-    at += BLOCK
+    skips, realigned, matched, unmatched, streak = [], [], 0, 0, 0
+    last_at, fresh = at, True
     while at + BLOCK <= last:
+        if streak * BLOCK >= LOST * rate:
+            # Long out of line: the house restarted its sounds (a death, a checkpoint) at another
+            # moment than the render did. Look again, nearest first: a restarted bed matches the
+            # render's first start as well as its restart, and the restart is the one close by.
+            new, found = acquire(at, [(offset - n * rate, offset + n * rate) for n in NEAR], (-len(cap), len(ref)))
+            if new is None:
+                unmatched += (last - at) // BLOCK
+                break
+            unmatched += (found - at) // BLOCK
+            if new != offset:
+                realigned.append({"at": found / rate, "seconds": (new - offset) / rate})
+            offset, at, last_at, streak, fresh = new, found, found, 0, True
         # A gap put in since the last block moves the sound on by its length: look that much further.
         silence = sum(n for s, n in gap_starts if last_at <= s < at + BLOCK)
-        lo, hi = offset - SEARCH - silence, offset + SEARCH
+        # Just lined up over seconds, the first block finds its own place: nothing to judge yet.
+        wide = SEARCH + (LONG * rate if fresh else 0)
+        lo, hi = offset - wide - silence, offset + wide
         new, score = lock(cap, ref, at, lo, hi)
         if new is None or score < MIN_MATCH:
             unmatched += 1
+            streak += 1
             at += BLOCK
             continue
         matched += 1
+        streak = 0
         change = new - offset
-        if change != 0:
+        if fresh:
+            fresh = False
+        elif change != 0:
             # Silence put in moves the sound later by its length (the offset falls by as much): that
             # much is the gap, not a skip. Frames dropped move it earlier: the offset grows.
             lost = change + silence  # reference frames missing from the capture; negative: played twice
@@ -175,7 +237,8 @@ def find_skips(x, ref_x, rate, first, last, gaps):
                 skips.append({"at": at / rate, "frames": lost})
         offset, last_at = new, at
         at += BLOCK
-    return {"locked": True, "matched_blocks": matched, "unmatched_blocks": unmatched, "skips": skips}
+    return {"locked": True, "matched_blocks": matched, "unmatched_blocks": unmatched,
+            "judged_seconds": matched * BLOCK / rate, "realigned": realigned, "skips": skips}
 
 
 def main(argv):
@@ -228,7 +291,9 @@ def main(argv):
             if not r["locked"]:
                 print("skips: the capture never lined up with the reference")
             else:
-                print(f"skips: {len(skips) or 'none'} ({r['matched_blocks']} blocks lined up with the reference, {r['unmatched_blocks']} too different to judge)")
+                print(f"skips: {len(skips) or 'none'} ({r['matched_blocks']} blocks, {r['judged_seconds']:.0f} s, lined up with the reference; {r['unmatched_blocks']} too different to judge)")
+                for a in r["realigned"][:20]:
+                    print(f"  lined up afresh at {a['at']:.3f} s: the render {a['seconds']:+.3f} s away (the house restarted its sounds)")
                 for s in skips[:20]:
                     print(f"  {s['at']:.3f} s: {s['frames']:+d} frames")
         print(f"clicks (jumps over 4x the 99.9th percentile step): {report['clicks']}")

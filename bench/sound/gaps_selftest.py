@@ -29,6 +29,20 @@ def bed(seconds, seed=7):
     return out
 
 
+def loops(seconds, lengths=(1.6, 2.3, 4.1), seed=11):
+    """A bed like the house's: loops of unequal lengths (a tenth of the game's), so that one
+    loop coming round matches a short stretch as well as the right place does."""
+    rng = np.random.default_rng(seed)
+    n = int(seconds * RATE)
+    out = np.zeros((n, 2))
+    for length in lengths:
+        m = int(length * RATE)
+        f = np.fft.rfft(rng.standard_normal((m, 2)), axis=0)
+        piece = np.fft.irfft(f / np.sqrt(np.arange(len(f)) + 1)[:, None], m, axis=0)
+        out += 0.1 * np.tile(piece / np.abs(piece).max(), (n // m + 1, 1))[:n]
+    return out
+
+
 def write(path, x, float32=False):
     with open(path, "wb") as f:
         if float32:
@@ -121,6 +135,27 @@ def main():
         # Without the reference the gaps are still found; skips cannot be, and none are made up.
         rc, r = check(path, None)
         expect("without a reference the gaps are found all the same", len(r["gaps"]) == 3 and "reference" not in r)
+
+        # The house restarts its sounds (a death, a checkpoint) later in the window than in the
+        # render: the bed of loops starts over 0.8 s later. Lined up afresh once, the faults after
+        # the restart are judged all the same, and a loop's return is never taken for the place.
+        death = 0.5 * bed(1, seed=5)
+        ref2 = np.concatenate((loops(6), death, loops(10)))
+        after = cut(skip(loops(10), 4.0, 3), 7.0, 6.3, insert=True)
+        cap2 = np.concatenate((np.zeros((int(0.3 * RATE), 2)), 0.6875 * np.concatenate((loops(6.8), death, after)),
+                               np.zeros((RATE // 2, 2))))
+        ref2_path, cap2_path = os.path.join(d, "ref2.wav"), os.path.join(d, "restart.wav")
+        write(ref2_path, ref2, float32=True)
+        write(cap2_path, cap2)
+        rc, r = check(cap2_path, ref2_path)
+        moved = [(round(a["at"], 1), round(a["seconds"], 2)) for a in r["reference"].get("realigned", [])]
+        expect(f"a restart later than the render's is lined up afresh, once, by -0.8 s (found {moved})",
+               len(moved) == 1 and moved[0][1] == -0.8 and 8.1 <= moved[0][0] <= 12.5)
+        skips = [(round(s["at"], 1), s["frames"]) for s in r["reference"].get("skips", [])]
+        expect(f"the 3-frame skip after the restart is found where it is, and nothing else (found {skips})",
+               [f for _, f in skips] == [3] and abs(skips[0][0] - 12.1) < 0.2)
+        expect("the gap after the restart is found", [round(g["ms"], 1) for g in r["gaps"]] == [6.3])
+        expect("the capture is judged after the restart too", r["reference"]["judged_seconds"] > 10)
 
         # A capture of something else never lines up: that is said, not passed.
         other = os.path.join(d, "other.wav")

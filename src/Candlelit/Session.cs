@@ -166,7 +166,7 @@ public sealed class Session
         var counted = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
         foreach (var a in rt.Assets.All)
         {
-            if (a is AudioClip c) sound += c.SampleCount * (long)sizeof(float);
+            if (a is AudioClip c) sound += c.SampleCount * (long)sizeof(short);
             else if (a is ImageAsset { HeldPixels: { } px } && counted.Add(px)) pixels += px.Length;
         }
         figures["soundSamplesMB"] = sound / (1024.0 * 1024.0);

@@ -13,7 +13,7 @@ namespace Candlelit.Engine;
 public sealed class RecipeCache
 {
     private const uint Magic = 0x43524C43; // "CLRC"
-    private const int FormatVersion = 1;
+    private const int FormatVersion = 2; // 2: clips in 16-bit steps with their scale
 
     // Memory only: one maker per key, every other runtime waits for its result.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<List<Entry>>>? memory;
@@ -40,7 +40,7 @@ public sealed class RecipeCache
         if (memory != null)
         {
             var made = memory.GetOrAdd(kind + "\n" + key, _ => new Lazy<List<Entry>>(make, LazyThreadSafetyMode.ExecutionAndPublication));
-            return made.Value.ConvertAll(e => e with { Pixels = (byte[]?)e.Pixels?.Clone(), Samples = (float[]?)e.Samples?.Clone() });
+            return made.Value.ConvertAll(e => e with { Pixels = (byte[]?)e.Pixels?.Clone(), Samples = (short[]?)e.Samples?.Clone() });
         }
         if (TryRead(kind, key, imagesOnDemand) is { } stored && fits(stored)) return stored;
         var fresh = make();
@@ -49,10 +49,11 @@ public sealed class RecipeCache
     }
 
     /// <summary>
-    /// One thing a recipe made: an image (width, height, RGBA pixels) or a clip (samples). An image
-    /// read without its pixels has them at byte <paramref name="At"/> of the file; -1 otherwise.
+    /// One thing a recipe made: an image (width, height, RGBA pixels) or a clip (16-bit steps, each
+    /// worth <paramref name="Scale"/>). An image read without its pixels has them at byte
+    /// <paramref name="At"/> of the file; -1 otherwise.
     /// </summary>
-    public sealed record Entry(string Name, int Width, int Height, byte[]? Pixels, float[]? Samples, long At = -1);
+    public sealed record Entry(string Name, int Width, int Height, byte[]? Pixels, short[]? Samples, long At = -1, float Scale = 0f);
 
     /// <summary>The cache folder for this user: XDG_CACHE_HOME or ~/.cache on Linux, local app data elsewhere.</summary>
     public static string DefaultFolder()
@@ -150,12 +151,14 @@ public sealed class RecipeCache
                 }
                 else if (type == 1)
                 {
+                    float scale = r.ReadSingle();
                     int n = r.ReadInt32();
                     if (n < 0 || n > 1 << 23) return null; // clips are at most a minute long
-                    var samples = new float[n];
+                    if (!(scale > 0f) || !float.IsFinite(scale)) return null;
+                    var samples = AudioClip.Steps(n);
                     var span = System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan());
                     if (f.ReadAtLeast(span, span.Length, throwOnEndOfStream: false) != span.Length) return null;
-                    list.Add(new Entry(name, 0, 0, null, samples));
+                    list.Add(new Entry(name, 0, 0, null, samples, Scale: scale));
                 }
                 else return null;
             }
@@ -218,8 +221,8 @@ public sealed class RecipeCache
                     }
                     else
                     {
-                        var s = e.Samples ?? Array.Empty<float>();
-                        w.Write((byte)1); w.Write(s.Length);
+                        var s = e.Samples ?? Array.Empty<short>();
+                        w.Write((byte)1); w.Write(e.Scale); w.Write(s.Length);
                         w.Flush();
                         f.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(s.AsSpan()));
                     }

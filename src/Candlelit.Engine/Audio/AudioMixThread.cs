@@ -3,7 +3,7 @@ namespace Candlelit.Engine;
 /// <summary>Where the mix thread puts what it mixes: how much it wants now, and the frames.</summary>
 public interface IMixSink
 {
-    /// <summary>Frames the sink can take now; 0 when it is full.</summary>
+    /// <summary>Frames the sink can take now; 0 when it is full. A sink whose write waits for room may always want a block.</summary>
     int Wanted { get; }
 
     void Write(ReadOnlySpan<float> stereo);
@@ -39,26 +39,27 @@ public sealed class AudioMixThread : IDisposable
     /// <summary>Runs first on the mix thread (the window raises its priority there).</summary>
     public Action? OnThreadStart { get; init; }
 
-    /// <summary>Gives the sink all it wants; returns the frames mixed. The thread calls this; tests may too.</summary>
-    public int Pump()
+    /// <summary>Gives the sink what it wants, at most <paramref name="most"/> frames; returns the frames mixed. The thread calls this; tests may too.</summary>
+    public int Pump(int most = int.MaxValue)
     {
         int total = 0;
-        while (true)
+        while (total < most)
         {
-            int n = Math.Min(Block, sink.Wanted);
-            if (n <= 0) return total;
+            int n = Math.Min(Math.Min(Block, most - total), sink.Wanted);
+            if (n <= 0) break;
             var span = scratch.AsSpan(0, n * 2);
             mixer.Render(span);
             sink.Write(span);
             total += n;
         }
+        return total;
     }
 
-    /// <summary>Starts the thread; the sink is filled first, so the device starts on sound.</summary>
-    public void Start()
+    /// <summary>Starts the thread. With <paramref name="fill"/> the sink is filled first, so a device that starts at once starts on sound.</summary>
+    public void Start(bool fill = true)
     {
         if (thread != null) return;
-        Pump();
+        if (fill) Pump();
         running = true;
         thread = new Thread(Run) { IsBackground = true, Name = "Audio mix" };
         thread.Start();
@@ -69,8 +70,14 @@ public sealed class AudioMixThread : IDisposable
         OnThreadStart?.Invoke();
         while (running)
         {
-            // A block is about 6 ms; waking every millisecond keeps the sink near full without spinning.
-            if (Pump() == 0) Thread.Sleep(1);
+            // A sink that waits for room wakes this thread itself; one that only says how much it
+            // wants is asked again each millisecond (a block is about 6 ms). Idle, the game's
+            // requests are still taken, so none pile up while the device is held.
+            if (Pump(AudioMixer.Rate / 20) == 0)
+            {
+                mixer.TakeRequests();
+                Thread.Sleep(1);
+            }
         }
     }
 

@@ -3,10 +3,11 @@ namespace Candlelit.Engine;
 /// <summary>
 /// Mixes the voices to interleaved stereo at the clip rate: constant-power panning, gain changes
 /// eased over a few milliseconds so moving sources do not zipper, a short fade when a voice is
-/// stopped, and a peak limiter on the master so stacked voices never clip. The game thread sets
-/// the voices (<see cref="Play"/>, <see cref="Update"/>, <see cref="Stop"/>); <see cref="Render"/>
-/// may run on the sound device's own thread. Both take one lock, held only briefly, so a stalled
-/// game thread never starves the device: voices already playing run on by themselves.
+/// stopped, and a peak limiter on the master so stacked voices never clip. The game thread asks
+/// (<see cref="Play"/>, <see cref="Update"/>, <see cref="Stop"/>) and <see cref="Render"/>, on the
+/// mix thread, carries the requests out. The mix thread never waits for the game: it takes the
+/// requests only when the game is not adding one at that instant, so a game thread preempted in
+/// the middle of a request (a busy machine) only delays that request by a block, never the sound.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -30,7 +31,8 @@ public sealed class AudioMixer
     private struct MixVoice
     {
         public int Id;
-        public float[]? Samples;
+        public short[]? Samples;
+        public float Scale; // what one step of the clip's samples is worth
         public double Pos;
         public float Pitch, TargetL, TargetR, L, R;
         public float TargetTone, Tone, Low, LowR; // one-pole low-pass: coefficient wanted, coefficient now, state (left, right)
@@ -44,7 +46,26 @@ public sealed class AudioMixer
         public float Width;
     }
 
+    private enum Kind : byte { Play, Update, Stop, FadeOutAll, Clear }
+
+    private struct Request
+    {
+        public Kind Kind;
+        public AudioVoice Voice;
+    }
+
+    // The game adds requests under the gate; the mix thread swaps the two lists when it can have
+    // the gate at once, and carries out its own list without it.
     private readonly object gate = new();
+    // Far more than a frame asks for (a voice's start or change each); the mix thread takes them
+    // every block or millisecond, so they fill up only when nothing mixes.
+    private const int MostAsked = 512;
+    private readonly Request[] asked0 = new Request[MostAsked], asked1 = new Request[MostAsked];
+    private Request[] asked, taking;
+    private int askedCount;
+    // Who is changing the voices: the mix thread, or (only when the requests have filled up: no
+    // mix thread at all) the game thread carrying its own requests out.
+    private int busy;
     private readonly MixVoice[] voices;
     private readonly float smooth = 1f - MathF.Exp(-1f / (0.005f * Rate));
     private readonly float release = 1f - MathF.Exp(-1f / (0.2f * Rate));
@@ -60,6 +81,8 @@ public sealed class AudioMixer
     {
         if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity));
         voices = new MixVoice[capacity];
+        asked = asked0;
+        taking = asked1;
     }
 
     /// <summary>Scales the whole mix before the limiter.</summary>
@@ -74,26 +97,16 @@ public sealed class AudioMixer
     private float pauseGain = 1f;
 
     /// <summary>Stereo frames rendered since the mixer was made.</summary>
-    public long FramesRendered { get { lock (gate) return framesRendered; } }
+    public long FramesRendered => Interlocked.Read(ref framesRendered);
     private long framesRendered;
 
     /// <summary>The limiter's lowest gain since the mixer was made: 1 means it never had to act.</summary>
-    public float LowestLimiterGain { get { lock (gate) return lowestLimiter; } }
+    public float LowestLimiterGain => Volatile.Read(ref lowestLimiter);
     private float lowestLimiter = 1f;
 
-    /// <summary>Voices sounding now, fading ones included.</summary>
-    public int Sounding
-    {
-        get
-        {
-            lock (gate)
-            {
-                int n = 0;
-                foreach (ref readonly var v in voices.AsSpan()) if (v.Samples != null) n++;
-                return n;
-            }
-        }
-    }
+    /// <summary>Voices sounding as of the last block mixed, fading ones included.</summary>
+    public int Sounding => Volatile.Read(ref sounding);
+    private int sounding;
 
     /// <summary>The low-pass coefficient for a voice's muffle: 1 (open) when clear, down to about 2 kHz when fully dull.</summary>
     public static float ToneFor(float muffle)
@@ -118,104 +131,168 @@ public sealed class AudioMixer
         return (volume * MathF.Cos(a) * 1.41421356f, volume * MathF.Sin(a) * 1.41421356f);
     }
 
-    public void Play(in AudioVoice voice)
+    public void Play(in AudioVoice voice) => Ask(Kind.Play, voice);
+
+    public void Update(in AudioVoice voice) => Ask(Kind.Update, voice);
+
+    public void Stop(in AudioVoice voice) => Ask(Kind.Stop, voice);
+
+    /// <summary>Starts the short stop fade on every voice, so a closing game ends without a click.</summary>
+    public void FadeOutAll() => Ask(Kind.FadeOutAll, default);
+
+    /// <summary>Silences everything at once.</summary>
+    public void Clear() => Ask(Kind.Clear, default);
+
+    private void Ask(Kind kind, in AudioVoice voice)
     {
-        var (l, r) = PanGains(voice.Volume, voice.Pan);
-        var samples = voice.Clip.Samples;
-        lock (gate)
+        while (true)
         {
-            // A clip started several times in one frame (a checkpoint opening a dozen doors at once)
-            // would sum to one much louder sound: as game mixers do, it plays once, at the loudest of
-            // its starts, which then owns the voice. Loops are beds and lamps, each in its own place.
-            if (!voice.Loop && voice.Playhead <= 0)
+            lock (gate)
             {
-                for (int i = 0; i < voices.Length; i++)
+                if (askedCount < MostAsked)
                 {
-                    ref var v = ref voices[i];
-                    if (v.Samples != samples || v.Loop || v.Fade > 0 || v.StartFrame != voice.StartFrame) continue;
-                    if (voice.Volume > v.Volume)
-                    {
-                        v.Id = voice.Id;
-                        v.Volume = voice.Volume;
-                        v.TargetL = l;
-                        v.TargetR = r;
-                        v.L = l;
-                        v.R = r;
-                        v.TargetTone = v.Tone = ToneFor(voice.Muffle);
-                    }
+                    asked[askedCount++] = new Request { Kind = kind, Voice = voice };
                     return;
                 }
             }
-            int free = -1;
-            for (int i = 0; i < voices.Length; i++)
-            {
-                if (voices[i].Samples == null) { free = i; break; }
-            }
-            if (free < 0)
-            {
-                // Full of fading tails and live voices: the voice furthest into its fade gives way, else the first.
-                free = 0;
-                for (int i = 0; i < voices.Length; i++)
-                    if (voices[i].Fade > 0 && (voices[free].Fade == 0 || voices[i].Fade < voices[free].Fade)) free = i;
-            }
-            double pos = Math.Max(0, voice.Playhead * Rate);
-            if (voice.Loop) pos %= samples.Length;
-            else if (pos >= samples.Length) return; // already over: nothing left to play
-            bool ducks = voice.Clip.DuckDb > 0 && pos == 0;
-            voices[free] = new MixVoice
-            {
-                Id = voice.Id, Samples = samples, Pos = pos, Pitch = voice.Pitch, Loop = voice.Loop,
-                StartFrame = voice.StartFrame, Volume = voice.Volume,
-                TargetL = l, TargetR = r, L = l, R = r, TargetTone = ToneFor(voice.Muffle), Tone = ToneFor(voice.Muffle),
-                Ducks = voice.Clip.DuckDb > 0, Delay = ducks ? (int)(DuckLead * Rate) : 0,
-                // Half a loop on is other sound altogether: left and right decorrelate, yet a mono
-                // fold-down sums two unrelated stretches instead of comb-filtering one.
-                WidthOffset = voice.Loop && voice.Width > 0 ? samples.Length / 2 : 0, Width = Math.Clamp(voice.Width, 0f, 1f),
-            };
-            if (ducks)
-            {
-                duckTarget = Math.Min(duckTarget, MathF.Pow(10f, -voice.Clip.DuckDb / 20f));
-                duckHold = Math.Max(duckHold, (int)((DuckLead + DuckHold) * Rate));
-            }
+            // Full: nobody mixes (no device, or none yet). Carried out here, after the mix thread's
+            // block if it is in one, rather than kept or dropped.
+            TakeRequests();
         }
     }
 
-    public void Update(in AudioVoice voice)
+    /// <summary>
+    /// Carries out what the game asked since the last call, if the game is not adding a request at
+    /// this instant (else the next call does). <see cref="Render"/> calls it; a mix thread with
+    /// nothing to mix calls it too, so requests never pile up while the device is held.
+    /// </summary>
+    public void TakeRequests()
+    {
+        Enter();
+        try { Carry(); }
+        finally { Volatile.Write(ref busy, 0); }
+    }
+
+    // Only ever waits when the game thread is carrying out a pile of requests itself.
+    private void Enter()
+    {
+        var spin = new SpinWait();
+        while (Interlocked.CompareExchange(ref busy, 1, 0) != 0) spin.SpinOnce();
+    }
+
+    private void Carry()
+    {
+        int n;
+        if (!Monitor.TryEnter(gate)) return;
+        try
+        {
+            n = askedCount;
+            if (n == 0) return;
+            (asked, taking) = (taking, asked);
+            askedCount = 0;
+        }
+        finally { Monitor.Exit(gate); }
+        for (int i = 0; i < n; i++)
+        {
+            ref var q = ref taking[i];
+            switch (q.Kind)
+            {
+                case Kind.Play: Start(q.Voice); break;
+                case Kind.Update: Change(q.Voice); break;
+                case Kind.Stop: End(q.Voice.Id); break;
+                case Kind.FadeOutAll:
+                    for (int v = 0; v < voices.Length; v++)
+                        if (voices[v].Samples != null && voices[v].Fade == 0) voices[v].Fade = StopFade;
+                    break;
+                case Kind.Clear: Array.Clear(voices); break;
+            }
+            q = default; // lets go of the clip
+        }
+        Count();
+    }
+
+    private void Count()
+    {
+        int n = 0;
+        foreach (ref readonly var v in voices.AsSpan()) if (v.Samples != null) n++;
+        Volatile.Write(ref sounding, n);
+    }
+
+    private void Start(in AudioVoice voice)
     {
         var (l, r) = PanGains(voice.Volume, voice.Pan);
-        lock (gate)
+        var samples = voice.Clip.Samples;
+        // A clip started several times in one frame (a checkpoint opening a dozen doors at once)
+        // would sum to one much louder sound: as game mixers do, it plays once, at the loudest of
+        // its starts, which then owns the voice. Loops are beds and lamps, each in its own place.
+        if (!voice.Loop && voice.Playhead <= 0)
         {
-            int i = Find(voice.Id);
-            if (i < 0 || voices[i].Fade > 0) return;
-            voices[i].TargetL = l;
-            voices[i].TargetR = r;
-            voices[i].Volume = voice.Volume;
-            voices[i].TargetTone = ToneFor(voice.Muffle);
-            voices[i].Pitch = voice.Pitch;
-        }
-    }
-
-    public void Stop(in AudioVoice voice)
-    {
-        lock (gate)
-        {
-            int i = Find(voice.Id);
-            if (i >= 0 && voices[i].Fade == 0) voices[i].Fade = StopFade;
-        }
-    }
-
-    /// <summary>Starts the short stop fade on every voice, so a closing game ends without a click.</summary>
-    public void FadeOutAll()
-    {
-        lock (gate)
             for (int i = 0; i < voices.Length; i++)
-                if (voices[i].Samples != null && voices[i].Fade == 0) voices[i].Fade = StopFade;
+            {
+                ref var v = ref voices[i];
+                if (v.Samples != samples || v.Loop || v.Fade > 0 || v.StartFrame != voice.StartFrame) continue;
+                if (voice.Volume > v.Volume)
+                {
+                    v.Id = voice.Id;
+                    v.Volume = voice.Volume;
+                    v.TargetL = l;
+                    v.TargetR = r;
+                    v.L = l;
+                    v.R = r;
+                    v.TargetTone = v.Tone = ToneFor(voice.Muffle);
+                }
+                return;
+            }
+        }
+        int free = -1;
+        for (int i = 0; i < voices.Length; i++)
+        {
+            if (voices[i].Samples == null) { free = i; break; }
+        }
+        if (free < 0)
+        {
+            // Full of fading tails and live voices: the voice furthest into its fade gives way, else the first.
+            free = 0;
+            for (int i = 0; i < voices.Length; i++)
+                if (voices[i].Fade > 0 && (voices[free].Fade == 0 || voices[i].Fade < voices[free].Fade)) free = i;
+        }
+        double pos = Math.Max(0, voice.Playhead * Rate);
+        if (voice.Loop) pos %= samples.Length;
+        else if (pos >= samples.Length) return; // already over: nothing left to play
+        bool ducks = voice.Clip.DuckDb > 0 && pos == 0;
+        voices[free] = new MixVoice
+        {
+            Id = voice.Id, Samples = samples, Scale = voice.Clip.Scale, Pos = pos, Pitch = voice.Pitch, Loop = voice.Loop,
+            StartFrame = voice.StartFrame, Volume = voice.Volume,
+            TargetL = l, TargetR = r, L = l, R = r, TargetTone = ToneFor(voice.Muffle), Tone = ToneFor(voice.Muffle),
+            Ducks = voice.Clip.DuckDb > 0, Delay = ducks ? (int)(DuckLead * Rate) : 0,
+            // Half a loop on is other sound altogether: left and right decorrelate, yet a mono
+            // fold-down sums two unrelated stretches instead of comb-filtering one.
+            WidthOffset = voice.Loop && voice.Width > 0 ? samples.Length / 2 : 0, Width = Math.Clamp(voice.Width, 0f, 1f),
+        };
+        if (ducks)
+        {
+            duckTarget = Math.Min(duckTarget, MathF.Pow(10f, -voice.Clip.DuckDb / 20f));
+            duckHold = Math.Max(duckHold, (int)((DuckLead + DuckHold) * Rate));
+        }
     }
 
-    /// <summary>Silences everything at once.</summary>
-    public void Clear()
+    private void Change(in AudioVoice voice)
     {
-        lock (gate) Array.Clear(voices);
+        var (l, r) = PanGains(voice.Volume, voice.Pan);
+        int i = Find(voice.Id);
+        if (i < 0 || voices[i].Fade > 0) return;
+        voices[i].TargetL = l;
+        voices[i].TargetR = r;
+        voices[i].Volume = voice.Volume;
+        voices[i].TargetTone = ToneFor(voice.Muffle);
+        voices[i].Pitch = voice.Pitch;
+    }
+
+    private void End(int id)
+    {
+        int i = Find(id);
+        if (i >= 0 && voices[i].Fade == 0) voices[i].Fade = StopFade;
     }
 
     private int Find(int id)
@@ -229,20 +306,26 @@ public sealed class AudioMixer
     {
         stereo.Clear();
         int frames = stereo.Length / 2;
-        lock (gate)
-        {
-            framesRendered += frames;
-            bool hold = paused;
-            // Pausing, the voices advance only through the fade; then nothing moves and nothing sounds.
-            int live = hold ? Math.Min(frames, (int)MathF.Ceiling(pauseGain * StopFade)) : frames;
-            if (live == 0) return;
-            var part = stereo[..(2 * live)];
-            var duck = Duck(live);
-            for (int i = 0; i < voices.Length; i++)
-                if (voices[i].Samples != null) Mix(ref voices[i], part, live, voices[i].Ducks ? default : duck);
-            Limit(part, live);
-            if (hold || pauseGain < 1f) Ramp(part, live, hold ? 0f : 1f);
-        }
+        Enter();
+        try { Mix(stereo, frames); }
+        finally { Volatile.Write(ref busy, 0); }
+    }
+
+    private void Mix(Span<float> stereo, int frames)
+    {
+        Carry();
+        Interlocked.Add(ref framesRendered, frames);
+        bool hold = paused;
+        // Pausing, the voices advance only through the fade; then nothing moves and nothing sounds.
+        int live = hold ? Math.Min(frames, (int)MathF.Ceiling(pauseGain * StopFade)) : frames;
+        if (live == 0) return;
+        var part = stereo[..(2 * live)];
+        var duck = Duck(live);
+        for (int i = 0; i < voices.Length; i++)
+            if (voices[i].Samples != null) Mix(ref voices[i], part, live, voices[i].Ducks ? default : duck);
+        Limit(part, live);
+        if (hold || pauseGain < 1f) Ramp(part, live, hold ? 0f : 1f);
+        Count();
     }
 
     // The dip under a sting, frame by frame: quick down, held, then eased back. Empty when there is none.
@@ -277,6 +360,7 @@ public sealed class AudioMixer
             if (f == frames) return;
         }
         var s = v.Samples!;
+        float unit = v.Scale;
         int n = s.Length;
         double pos = v.Pos;
         double step = v.Pitch;
@@ -289,8 +373,9 @@ public sealed class AudioMixer
             int i0 = (int)pos;
             float frac = (float)(pos - i0);
             int i1 = i0 + 1;
+            float a = s[i0];
             float b = i1 < n ? s[i1] : v.Loop ? s[0] : 0f;
-            float x = s[i0] + (b - s[i0]) * frac;
+            float x = (a + (b - a) * frac) * unit;
             tone += (tt - tone) * k;
             low += (x - low) * tone;
             x = low;
@@ -300,7 +385,7 @@ public sealed class AudioMixer
                 // The right ear's own stretch of the loop, through the same muffle.
                 int j0 = i0 + off; if (j0 >= n) j0 -= n;
                 int j1 = j0 + 1; if (j1 >= n) j1 = 0;
-                float xr = s[j0] + (s[j1] - s[j0]) * frac;
+                float xr = (s[j0] + (s[j1] - s[j0]) * frac) * unit;
                 lowR += (xr - lowR) * tone;
                 y = x + (lowR - x) * width;
             }
@@ -359,7 +444,7 @@ public sealed class AudioMixer
             dst[2 * f + 1] = Math.Clamp(b * g, -Ceiling, Ceiling);
         }
         limiter = g;
-        lowestLimiter = low;
+        Volatile.Write(ref lowestLimiter, low);
     }
 }
 

@@ -63,12 +63,12 @@ public static class SoundRecipes
         if (cache != null)
         {
             var stored = cache.GetOrMake("sounds", RecipeCache.KeyOf("sounds", folder),
-                () => Synthesise(recipes).ConvertAll(c => new RecipeCache.Entry(c.Name, 0, 0, null, c.Samples)),
-                fits: s => s.TrueForAll(e => e.Samples != null));
+                () => Synthesise(recipes).ConvertAll(c => new RecipeCache.Entry(c.Name, 0, 0, null, c.Samples, Scale: c.Scale)),
+                fits: s => s.TrueForAll(e => e.Samples is { Length: > 0 } && e.Scale > 0f));
             // The samples come from the cache; what the mixer reads beside them comes from the recipes as they are.
             var duck = new Dictionary<string, float>(StringComparer.Ordinal);
             foreach (var r in recipes) foreach (var name in ClipNames(r)) duck[name] = r.Duck;
-            var cached = stored.ConvertAll(e => new AudioClip(e.Name, e.Samples!) { DuckDb = duck.GetValueOrDefault(e.Name) });
+            var cached = stored.ConvertAll(e => new AudioClip(e.Name, e.Samples!, e.Scale) { DuckDb = duck.GetValueOrDefault(e.Name) });
             foreach (var c in cached) assets.Add(c);
             return cached;
         }

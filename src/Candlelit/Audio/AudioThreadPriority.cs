@@ -24,6 +24,34 @@ internal static partial class AudioThreadPriority
     [LibraryImport("libc")]
     private static partial int gettid();
 
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int mlock(nint addr, nuint len);
+
+    /// <summary>
+    /// Keeps the code of the libraries whose names contain <paramref name="names"/> in memory
+    /// (Linux): a machine short of memory drops a library's pages and reads them back when next
+    /// run, which on the sound's path is a gap. Returns the bytes locked; 0 where refused.
+    /// </summary>
+    public static long Pin(params string[] names)
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        long locked = 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/maps"))
+            {
+                // "start-end perms offset dev inode path": code is mapped readable and executable.
+                var f = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length < 6 || f[1] != "r-xp" || !Array.Exists(names, n => f[5].Contains(n, StringComparison.Ordinal))) continue;
+                int dash = f[0].IndexOf('-');
+                long start = Convert.ToInt64(f[0][..dash], 16), end = Convert.ToInt64(f[0][(dash + 1)..], 16);
+                if (mlock((nint)start, (nuint)(end - start)) == 0) locked += end - start;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or DllNotFoundException or EntryPointNotFoundException) { }
+        return locked;
+    }
+
     /// <summary>What the calling thread got: "real-time", "raised" or "normal".</summary>
     public static string Raise(int realTimePriority) => OperatingSystem.IsLinux() ? Raise(0, realTimePriority) : "normal";
 

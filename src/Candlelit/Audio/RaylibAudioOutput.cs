@@ -8,10 +8,13 @@ namespace Candlelit.Audio;
 
 /// <summary>
 /// Plays the game's mix on the sound device. The engine's <see cref="AudioMixer"/> runs on a mix
-/// thread of its own and hands the device's stream whole buffers of <see cref="BufferFrames"/>
-/// ahead of time: the device library's own thread then only copies native memory, so neither a
-/// long game frame, a collection (which would hold up any thread running our code) nor a busy
-/// machine reaches the speakers, as long as the mix thread is back within one buffer.
+/// thread of its own. On a Linux desktop it writes straight into the sound server's queue
+/// (<see cref="PulseSink"/>: <see cref="PulseSink.AheadMs"/> ms ahead, the thread woken as the
+/// speakers take it). Elsewhere it hands raylib's stream whole buffers of
+/// <see cref="BufferFrames"/> ahead of time, and the device library's own thread only copies
+/// native memory. Either way neither a long game frame, a collection (which would hold up any
+/// thread running our code) nor a busy machine reaches the speakers, as long as the mix thread
+/// is back before the queue is played.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
 {
@@ -22,18 +25,26 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
     public const int ServerLatencyMs = 40;
 
     private static string? mixPriority, devicePriority;
+    private static long pinned;
 
     private readonly AudioMixThread mixThread;
-    private readonly StreamSink sink;
+    private readonly StreamSink? sink;
+    private readonly PulseSink? server;
     private AudioStream stream;
     private bool disposed;
     private long dryTold;
-    private bool toldPriority;
+    private bool toldPriority, toldUnpaced;
 
     private RaylibAudioOutput(AudioStream stream, AudioMixer mixer, StreamSink sink, AudioMixThread mixThread) : base(mixer)
     {
         this.stream = stream;
         this.sink = sink;
+        this.mixThread = mixThread;
+    }
+
+    private RaylibAudioOutput(PulseSink server, AudioMixer mixer, AudioMixThread mixThread) : base(mixer)
+    {
+        this.server = server;
         this.mixThread = mixThread;
     }
 
@@ -44,6 +55,7 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
     public static IAudioOutput Open(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
+        if (OpenServer(log) is { } direct) return direct;
         AskForDeviceHeadroom();
         var before = AudioThreadPriority.Threads();
         InitAudioDevice();
@@ -72,16 +84,39 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
         return new RaylibAudioOutput(stream, mixer, sink, thread) { Log = log };
     }
 
+    // The sound server's own queue, where there is one; null (and why, in the log) where not.
+    private static RaylibAudioOutput? OpenServer(Log log)
+    {
+        var before = AudioThreadPriority.Threads();
+        var server = PulseSink.TryOpen("candlelit", out string why);
+        if (server == null)
+        {
+            log.Info($"Sound: {why}; playing through the device library.");
+            return null;
+        }
+        // The server library's own thread hands our writes on and wakes the mix thread.
+        devicePriority = AudioThreadPriority.RaiseNew(before, 12);
+        pinned = AudioThreadPriority.Pin("libpulse");
+        var mixer = new AudioMixer();
+        var thread = new AudioMixThread(mixer, server) { OnThreadStart = () => mixPriority = AudioThreadPriority.Raise(10) };
+        // The server starts playing once its queue is full, which the thread does at once.
+        thread.Start(fill: false);
+        return new RaylibAudioOutput(server, mixer, thread) { Log = log };
+    }
+
     private Log? Log { get; init; }
 
-    /// <summary>Buffers handed to the device since it opened.</summary>
-    public long BuffersFed => sink.Fed;
+    /// <summary>Blocks or buffers handed to the device since it opened.</summary>
+    public long BuffersFed => sink?.Fed ?? server!.Written / PulseSink.WriteFrames;
 
-    /// <summary>Times the device had played both buffers before the next was ready: each a gap.</summary>
-    public long RanDry => sink.Dry;
+    /// <summary>Times the device had played all it was given before the next was ready: each a gap.</summary>
+    public long RanDry => sink?.Dry ?? server!.Dry;
 
     /// <summary>Whether the device is playing the mix stream.</summary>
-    public bool IsStreaming => !disposed && IsAudioStreamPlaying(stream);
+    public bool IsStreaming => !disposed && (server != null ? server.Open && !server.Held : (bool)IsAudioStreamPlaying(stream));
+
+    /// <summary>Whether the mix goes straight to the sound server's queue rather than through the device library.</summary>
+    public bool Direct => server != null;
 
     // The device library asks a PulseAudio or PipeWire server for one short period (about 19 ms). If
     // its thread is late by more than that on a busy machine, the server runs dry and drops the
@@ -103,9 +138,16 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
         if (!toldPriority && mixPriority != null)
         {
             toldPriority = true;
-            Log?.Info($"Sound: mixing on a {mixPriority} thread, the device on a {devicePriority} one, {BufferFrames} frames a buffer, two queued.");
+            Log?.Info(server != null
+                ? $"Sound: mixing on a {mixPriority} thread into the sound server's queue, {PulseSink.AheadMs} ms ahead; its library's thread {devicePriority}, its code ({pinned / 1024} KB) locked in memory."
+                : $"Sound: mixing on a {mixPriority} thread, the device on a {devicePriority} one, {BufferFrames} frames a buffer, two queued.");
         }
-        long dry = sink.Dry;
+        if (sink != null && sink.Unpaced && !toldUnpaced)
+        {
+            toldUnpaced = true;
+            Log?.Info("Sound: the device takes sound faster than it plays it (it has no clock, as a null device); the mix is not counted as running dry there.");
+        }
+        long dry = RanDry;
         if (dry == dryTold) return;
         dryTold = dry;
         Log?.Warning($"The sound ran dry ({dry} times so far): the mix thread fell behind the device.");
@@ -116,11 +158,23 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
     {
         private readonly AudioStream stream;
         private readonly float[] staged = new float[BufferFrames * 2];
+        private readonly System.Diagnostics.Stopwatch clock = new();
+        private readonly DryCount dry = new();
         private int filled;
-        public long Fed, Dry;
-        public volatile bool Playing;
+        public long Fed;
+        private volatile bool playing;
 
         public StreamSink(AudioStream stream) => this.stream = stream;
+
+        public bool Playing
+        {
+            get => playing;
+            set { playing = value; if (value) clock.Restart(); }
+        }
+
+        public long Dry => dry.Dry;
+
+        public bool Unpaced => dry.Unpaced;
 
         public int Wanted => filled > 0 || IsAudioStreamProcessed(stream) ? BufferFrames - filled : 0;
 
@@ -133,7 +187,7 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
             filled = 0;
             // Still wanting after a fill means both buffers had been played: the device went silent.
             // (The first two fills are made before the device plays.)
-            if (Fed >= 2 && Playing && IsAudioStreamProcessed(stream)) Dry++;
+            if (Fed >= 2 && playing) dry.Fill((Fed - 1) * BufferFrames, clock.Elapsed.TotalSeconds, IsAudioStreamProcessed(stream));
             Fed++;
         }
     }
@@ -141,12 +195,16 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
     /// <summary>Stops the device taking the mix (the window went to the background); voices hold where they were.</summary>
     public void Pause()
     {
-        if (!disposed) PauseAudioStream(stream);
+        if (disposed) return;
+        if (server != null) server.Held = true;
+        else PauseAudioStream(stream);
     }
 
     public void Resume()
     {
-        if (!disposed) ResumeAudioStream(stream);
+        if (disposed) return;
+        if (server != null) server.Held = false;
+        else ResumeAudioStream(stream);
     }
 
     public void Dispose()
@@ -158,11 +216,49 @@ public sealed unsafe class RaylibAudioOutput : MixerOutput, IDisposable
         Mixer.FadeOutAll();
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (Mixer.Sounding > 0 && wait.ElapsedMilliseconds < 100) Thread.Sleep(2);
-        long fed = sink.Fed;
+        if (server != null)
+        {
+            // Two blocks past the fade, then the server plays out its queue.
+            long written = server.Written;
+            while (server.Open && server.Written < written + 2 * PulseSink.WriteFrames && wait.ElapsedMilliseconds < 400) Thread.Sleep(2);
+            mixThread.Dispose();
+            server.Dispose();
+            return;
+        }
+        long fed = sink!.Fed;
         while (sink.Fed < fed + 2 && wait.ElapsedMilliseconds < 400) Thread.Sleep(2);
         mixThread.Dispose();
         StopAudioStream(stream);
         UnloadAudioStream(stream);
         CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// Counts the times a device played everything it was given, but only on a device that keeps
+/// time. One without a clock (ALSA's null device) takes buffers as fast as they come and always
+/// finds the queue empty: that is its speed, not a late mix. Whether the device keeps time is
+/// known after half a second; what ran dry before then is counted then, or not.
+/// </summary>
+public sealed class DryCount
+{
+    private long pending, dry;
+    private volatile bool unpaced;
+
+    /// <summary>Times the device ran dry, as far as is known.</summary>
+    public long Dry => Interlocked.Read(ref dry);
+
+    /// <summary>The device has taken far more than real time allows: it has no clock.</summary>
+    public bool Unpaced => unpaced;
+
+    /// <summary>A buffer was filled, <paramref name="played"/> frames in and <paramref name="seconds"/> after the device started; <paramref name="wasDry"/>: it had played them all.</summary>
+    public void Fill(long played, double seconds, bool wasDry)
+    {
+        if (wasDry) pending++;
+        if (pending == 0 || seconds < 0.5) return;
+        // A device with a clock takes at most real time's worth, plus the server's first fill.
+        if (played <= seconds * AudioMixer.Rate * 1.05 + AudioMixer.Rate / 4) Interlocked.Add(ref dry, pending);
+        else unpaced = true;
+        pending = 0;
     }
 }

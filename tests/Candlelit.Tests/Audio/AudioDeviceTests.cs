@@ -47,6 +47,9 @@ public class AudioDeviceTests
 
             // The device's thread pulls the mix; the game thread only hands it voices.
             Assert.True(device.IsStreaming, "the mix stream is not playing");
+            // The mix thread takes the game's requests with its next block.
+            var taken = System.Diagnostics.Stopwatch.StartNew();
+            while (device.Mixer.Sounding < 1 && taken.Elapsed.TotalSeconds < 5) Thread.Yield();
             Assert.True(device.Mixer.Sounding >= 1, "the loop never reached the mixer");
             for (int i = 0; i < 60; i++)
             {

@@ -136,7 +136,7 @@ public class HouseMixTests
     [InlineData("scare_violin")]
     public void HitsCarryPresenceWithoutHarshness(string clip)
     {
-        var s = SoundRecipeTests.Clip(clip).Samples;
+        var s = SoundRecipeTests.Clip(clip).ToFloats();
         double presence = Signal.ShareAbove(s, 1000, AudioMixer.Rate) - Signal.ShareAbove(s, 4000, AudioMixer.Rate);
         double top = Signal.ShareAbove(s, 6000, AudioMixer.Rate);
         // Enough in 1 to 4 kHz to carry on a small speaker; little above 6 kHz, where a hit turns to a sizzle.

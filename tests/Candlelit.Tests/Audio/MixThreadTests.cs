@@ -127,4 +127,68 @@ public class MixThreadTests
         Assert.Equal(expected.AsSpan(2 * 441).ToArray(), after.AsSpan(2 * 441).ToArray());
         Assert.True(Math.Abs(after[0]) <= Math.Abs(expected[0]) * 0.01f + 1e-6f, "the sound came back with a jump");
     }
+    [Fact]
+    public void WhatTheGameAsksIsCarriedOutInOrderEvenWhenNothingMixes()
+    {
+        // No mix thread takes the requests: the game carries a full list out itself, in order
+        // (the last change wins, the stop comes after it), and keeps nothing piled up.
+        var clip = Noise("n", 20000);
+        var idle = new AudioMixer();
+        idle.Play(Voice(1, clip, volume: 0.2f));
+        for (int i = 0; i < 1500; i++) idle.Update(Voice(1, clip, volume: 0.2f + i * 0.0002f));
+        Assert.Equal(1, idle.Sounding);
+        idle.Stop(Voice(1, clip));
+
+        var once = new AudioMixer();
+        once.Play(Voice(1, clip, volume: 0.2f));
+        once.Update(Voice(1, clip, volume: 0.2f + 1499 * 0.0002f));
+        once.Stop(Voice(1, clip));
+        Assert.Equal(Direct(once, 2000), Direct(idle, 2000));
+        Assert.Equal(0, idle.Sounding);
+    }
+
+    /// <summary>A sink like the sound server's: it always takes a block, and the writer waits while it is full.</summary>
+    private sealed class WaitingSink : IMixSink
+    {
+        public readonly List<float> Taken = new();
+        public int Wanted => 441;
+        public void Write(ReadOnlySpan<float> stereo) => Taken.AddRange(stereo.ToArray());
+    }
+
+    [Fact]
+    public void ASinkThatWaitsForRoomGetsTheMixWholeAndThePumpStopsWhereAsked()
+    {
+        var clip = Noise("n", 30000);
+        var sink = new WaitingSink();
+        var thread = new AudioMixThread(new AudioMixerWith(clip).Mixer, sink);
+        // Such a sink is never full; the thread asks for a bounded stretch at a time, so it can stop.
+        Assert.Equal(2205, thread.Pump(2205));
+        Assert.Equal(1000, thread.Pump(1000));
+        Assert.Equal(Direct(new AudioMixerWith(clip).Mixer, 3205), sink.Taken.ToArray());
+    }
+    /// <summary>Takes every block and keeps nothing, like a device.</summary>
+    private sealed class Drain : IMixSink
+    {
+        public int Wanted => AudioMixThread.Block;
+        public void Write(ReadOnlySpan<float> stereo) { }
+    }
+
+    [Fact]
+    public void TheMixPathAllocatesNothingWhileTheGameKeepsAsking()
+    {
+        var clip = Noise("n", 30000);
+        var mixer = new AudioMixer();
+        var thread = new AudioMixThread(mixer, new Drain());
+        void Round(int i)
+        {
+            mixer.Play(Voice(100 + i % 8, clip, loop: false));
+            mixer.Update(Voice(1, clip, volume: 0.1f + i % 5 * 0.1f));
+            thread.Pump(735);
+        }
+        mixer.Play(Voice(1, clip));
+        for (int i = 0; i < 60; i++) Round(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) Round(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

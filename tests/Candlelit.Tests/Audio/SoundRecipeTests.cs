@@ -75,11 +75,11 @@ public class SoundRecipeTests
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
         Assert.InRange(clip.Peak, 0.05f, 1f);
         Assert.True(clip.Rms > 0.005f, $"{name} is nearly silent (rms {clip.Rms})");
-        foreach (var s in clip.Samples) Assert.True(float.IsFinite(s));
+        Assert.True(clip.Scale > 0f && float.IsFinite(clip.Scale));
         // Sound must reach past the first quarter: a recipe whose layers are all cut short is a fault.
         int q = clip.SampleCount / 4;
         float late = 0;
-        for (int i = q; i < clip.SampleCount; i++) late = MathF.Max(late, MathF.Abs(clip.Samples[i]));
+        for (int i = q; i < clip.SampleCount; i++) late = MathF.Max(late, MathF.Abs(clip[i]));
         Assert.True(late > 0.005f, $"{name} is silent after its first quarter");
     }
 }

@@ -21,7 +21,7 @@ public class SynthesisTests
               "envelope": { "attack": 0.01, "sustain": 1, "release": 0.01 } } ] }
             """);
         // The steady middle only: the attack and release spread every partial a little on their own.
-        var s = clip.Samples.AsSpan(4410, 35280);
+        var s = clip.ToFloats().AsSpan(4410, 35280);
         double on = 0, off = 0;
         for (int hz = 100; hz < 20000; hz += 25)
         {
@@ -50,7 +50,7 @@ public class MiddleBandTests
     public void MusicAndStepsCarryInTheMiddleBand(string name)
     {
         var clip = SoundRecipeTests.Clip(name);
-        double share = Signal.ShareAbove(clip.Samples, 200, AudioClip.SampleRate);
+        double share = Signal.ShareAbove(clip.ToFloats(), 200, AudioClip.SampleRate);
         Assert.True(share > 0.35, $"{name}: {share:P0} of its energy lies above 200 Hz");
     }
 }

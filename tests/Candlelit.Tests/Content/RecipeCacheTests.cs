@@ -33,7 +33,7 @@ public sealed class RecipeCacheTests : IDisposable
 
     public void Dispose() => root.Delete(true);
 
-    private static float[] Samples(IReadOnlyList<AudioClip> clips, string name) => clips.Single(c => c.Name == name).Samples;
+    private static short[] Samples(IReadOnlyList<AudioClip> clips, string name) => clips.Single(c => c.Name == name).Samples;
 
     private static Dictionary<string, byte[]> Images(AssetLibrary lib) =>
         lib.All.OfType<ImageAsset>().ToDictionary(i => i.Name, i => i.Pixels);
@@ -48,6 +48,7 @@ public sealed class RecipeCacheTests : IDisposable
         SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache); // a miss: made and stored
         var again = SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache);
         Assert.Equal(Samples(fresh, "tick"), Samples(again, "tick"));
+        Assert.Equal(fresh.Single(c => c.Name == "tick").Scale, again.Single(c => c.Name == "tick").Scale);
 
         SpriteRecipes.LoadAll(sprites, new AssetLibrary(), cache: cache);
         var images = new AssetLibrary();
@@ -57,8 +58,9 @@ public sealed class RecipeCacheTests : IDisposable
 
         // A stored entry under the recipes' key is what a load returns: nothing is synthesised.
         var key = RecipeCache.KeyOf("sounds", sounds);
-        Assert.True(cache.TryWrite("sounds", key, new[] { new RecipeCache.Entry("tick", 0, 0, null, new[] { 0.25f, -0.25f }) }));
-        Assert.Equal(new[] { 0.25f, -0.25f }, Samples(SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache), "tick"));
+        Assert.True(cache.TryWrite("sounds", key, new[] { new RecipeCache.Entry("tick", 0, 0, null, new short[] { 8192, -8192 }, Scale: 1f / 32768) }));
+        var stored = SoundRecipes.LoadAll(sounds, new AssetLibrary(), cache: cache).Single(c => c.Name == "tick");
+        Assert.Equal(new[] { 0.25f, -0.25f }, stored.ToFloats());
     }
 
     [Fact]
@@ -173,12 +175,12 @@ public sealed class RecipeCacheTests : IDisposable
         var entries = Enumerable.Range(0, 8).AsParallel().Select(_ => shared.GetOrMake("sounds", "k", () =>
         {
             Interlocked.Increment(ref made);
-            return new List<RecipeCache.Entry> { new("tick", 0, 0, null, new[] { 0.5f }) };
+            return new List<RecipeCache.Entry> { new("tick", 0, 0, null, new short[] { 5 }, Scale: 0.1f) };
         }, fits: _ => true)).ToList();
         Assert.Equal(1, made);
-        Assert.All(entries, e => Assert.Equal(new[] { 0.5f }, e[0].Samples));
-        entries[0][0].Samples![0] = 9f; // one runtime's change reaches no other
-        Assert.Equal(0.5f, entries[1][0].Samples![0]);
+        Assert.All(entries, e => Assert.Equal(new short[] { 5 }, e[0].Samples));
+        entries[0][0].Samples![0] = 9; // one runtime's change reaches no other
+        Assert.Equal(5, entries[1][0].Samples![0]);
 
         // Through the loaders: the same pixels as a fresh draw, and nothing on disk.
         var fresh = new AssetLibrary();
