@@ -24,7 +24,7 @@ while [ $r -le "$RUNS" ]; do
     xvfb-run -a -s "-screen 0 1280x720x24" "$BIN" --input tests/Candlelit.Tests/World/scripts/road.json --quality 0 \
         --frames "$FRAMES" --settings "$OUT/settings-$r.json" --stats "$OUT/run-$r.json" >/dev/null 2>&1
     f="$OUT/run-$r.json"
-    python3 -c 'import json, sys; d = json.load(open(sys.argv[1])); print("run %s: scenes at %s; %d frames over 50 ms, the longest in frame order: %s; median %s ms; %d methods compiled ahead; the game thread JIT-compiled %d methods in %.1f ms in the last switch frame and the 59 after" % (sys.argv[2], d["sceneFrames"], d["framesOver50Ms"], [f for f in d["longFrames"] if f[1] >= sorted(x[1] for x in d["longFrames"])[-12]], d["medianMs"], d.get("methodsWarmed", 0), d.get("switchJitMethods", -1), d.get("switchJitMs", -1)))' "$f" "$r"
+    python3 -c 'import json, sys; d = json.load(open(sys.argv[1])); print("run %s: scenes at %s; %d frames over 50 ms, the longest in frame order: %s; median %s ms; %d methods compiled ahead; the game thread JIT-compiled %d methods in %.1f ms in the last switch frame and the 59 after" % (sys.argv[2], d["sceneFrames"], d["framesOver50Ms"], [f for f in d["longFrames"] if f[1] >= sorted(x[1] for x in d["longFrames"])[-min(12, len(d["longFrames"]))]], d["medianMs"], d.get("methodsWarmed", 0), d.get("switchJitMethods", -1), d.get("switchJitMs", -1)))' "$f" "$r"
     r=$((r + 1))
 done
 echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg)"
