@@ -26,12 +26,12 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
     private const int SampleFloat32LE = 5, StreamPlayback = 1;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct SampleSpec { public int Format; public uint Rate; public byte Channels; }
+    private struct StreamFormat { public int Format; public uint Rate; public byte Channels; }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct BufferAttr { public uint MaxLength, TLength, Prebuf, MinReq, FragSize; }
 
-    private static delegate* unmanaged<byte*, byte*, int, byte*, byte*, SampleSpec*, void*, BufferAttr*, int*, nint> simpleNew;
+    private static delegate* unmanaged<byte*, byte*, int, byte*, byte*, StreamFormat*, void*, BufferAttr*, int*, nint> simpleNew;
     private static delegate* unmanaged<nint, void*, nuint, int*, int> simpleWrite;
     private static delegate* unmanaged<nint, int*, ulong> simpleLatency;
     private static delegate* unmanaged<nint, int*, int> simpleDrain;
@@ -99,9 +99,9 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
             simpleDrain = (delegate* unmanaged<nint, int*, int>)d;
             simpleLatency = (delegate* unmanaged<nint, int*, ulong>)l;
             simpleFree = (delegate* unmanaged<nint, void>)f;
-            simpleNew = (delegate* unmanaged<byte*, byte*, int, byte*, byte*, SampleSpec*, void*, BufferAttr*, int*, nint>)n;
+            simpleNew = (delegate* unmanaged<byte*, byte*, int, byte*, byte*, StreamFormat*, void*, BufferAttr*, int*, nint>)n;
         }
-        var spec = new SampleSpec { Format = SampleFloat32LE, Rate = AudioMixer.Rate, Channels = 2 };
+        var format = new StreamFormat { Format = SampleFloat32LE, Rate = AudioMixer.Rate, Channels = 2 };
         uint ahead = (uint)(AheadMs * AudioMixer.Rate / 1000 * 8);
         // The server starts playing once the queue is full, and asks for more a block at a time.
         var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = ahead, Prebuf = uint.MaxValue, MinReq = WriteFrames * 8, FragSize = uint.MaxValue };
@@ -111,7 +111,7 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
         nint s;
         fixed (byte* a = app)
         fixed (byte* m = what)
-            s = simpleNew(null, a, StreamPlayback, null, m, &spec, null, &attr, &error);
+            s = simpleNew(null, a, StreamPlayback, null, m, &format, null, &attr, &error);
         if (s == 0) { why = $"no sound server (error {error})"; return null; }
         // The server's library reads the player's own setting, if any, over ours.
         int aheadMs = int.TryParse(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"), out int set) && set > 0 ? set : AheadMs;
