@@ -6,13 +6,15 @@ namespace Candlelit.Rendering;
 /// along: edge smoothing at the levels that want it, and the overlay's first full-screen layer
 /// (the HUD's vignette), blended here as the overlay would have blended it over the picture:
 /// through the vertex colours (premultiplied layer colour, and the picture's share in alpha)
-/// when the layer is smooth, or sampled as a texture (<c>LAYER</c>) when it is not.
+/// when the layer is smooth, or sampled as a texture (<c>LAYER</c>) when it is not. The rest of
+/// the overlay comes in as the picture kept of it (<c>OVERLAY</c>, premultiplied, read only in the
+/// cells it covers), and a fade over the whole screen as a uniform.
 /// </summary>
 internal static class FrameShaders
 {
-    /// <summary>The upscale's fragment shader: smoothing and the layer are compiled in or left out.</summary>
-    public static string Upscale(bool smooth, bool layer) =>
-        "#version 330\n" + (smooth ? "#define SMOOTH\n" : "") + (layer ? "#define LAYER\n" : "") + Body;
+    /// <summary>The upscale's fragment shader: smoothing, the layer and the kept overlay are compiled in or left out.</summary>
+    public static string Upscale(bool smooth, bool layer, bool overlay) =>
+        "#version 330\n" + (smooth ? "#define SMOOTH\n" : "") + (layer ? "#define LAYER\n" : "") + (overlay ? "#define OVERLAY\n" : "") + Body;
 
     private const string Body = """
         in vec2 fragTexCoord;
@@ -64,6 +66,13 @@ internal static class FrameShaders
         uniform float layerLod;
         #endif
 
+        #ifdef OVERLAY
+        // Window-sized and stored bottom-up as the window is: a pixel reads its own texel.
+        uniform sampler2D overlay;
+        #endif
+        // What a fade over the whole screen leaves of the picture (alpha) and adds to it (premultiplied).
+        uniform vec4 fade;
+
         void main()
         {
         #ifdef LAYER
@@ -73,7 +82,11 @@ internal static class FrameShaders
         #else
             vec3 c = picture(fragTexCoord) * fragColor.a + fragColor.rgb;
         #endif
-            finalColor = vec4(c, 1.0);
+        #ifdef OVERLAY
+            vec4 o = texelFetch(overlay, ivec2(gl_FragCoord.xy), 0);
+            c = c * (1.0 - o.a) + o.rgb;
+        #endif
+            finalColor = vec4(c * fade.a + fade.rgb, 1.0);
         }
         """;
 }
