@@ -28,8 +28,9 @@ internal static class FrameShaders
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
         // The pixel's own texel and its diagonal neighbours, read whole: on software GL a filtered
-        // read costs more than the arithmetic round it. Wrapped as the target's sampler wraps.
-        vec3 at(ivec2 p, ivec2 size) { return texelFetch(texture0, (p + size) % size, 0).rgb; }
+        // read costs more than the arithmetic round it. Held to the picture's edge: a wrap's
+        // integer remainder is a division in every pixel, and the far side is no neighbour.
+        vec3 at(ivec2 p, ivec2 size) { return texelFetch(texture0, clamp(p, ivec2(0), size - 1), 0).rgb; }
 
         // Where the brightness changes across a pixel's neighbours, blend along the edge (the
         // well-known fast approximate method, trimmed); flat areas keep their pixel.

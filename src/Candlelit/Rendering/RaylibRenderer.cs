@@ -312,7 +312,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         // The target is let go only with what was kept, so a match always has its picture.
         if (kept.Matches(overlay, first, end, sw, sh)) return !kept.Empty;
         kept.Keep(overlay, first, end, sw, sh);
-        DbgRedraws++;
         bool any = false;
         for (int i = first; i < end && !any; i++) any = overlay[i].Color.A > 0.004f;
         if (!any) return false;
@@ -334,7 +333,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly RetainedOverlay kept = new();
-    private int DbgRedraws;
     private RenderTexture2D overlayTarget;
     private bool hasOverlayTarget;
     // While the kept overlay is drawn, each item notes where it lands.
@@ -950,7 +948,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        Console.Error.WriteLine("DBG redraws " + DbgRedraws);
         ReleaseTarget();
         ReleaseOverlayTarget();
         textures.Dispose();
