@@ -171,7 +171,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         bool sampled = from >= 0 && !grid;
         fade = NoFade;
         bool withKept = false;
-        if (overlay != null)
+        if (overlay != null && !FreshOverlay)
         {
             int end = FadeStart(overlay, from + 1, sw, sh);
             withKept = KeepOverlay(overlay, from + 1, end, sw, sh);
@@ -197,7 +197,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             UpscalePass(upscale[form + 4], overlay, from, sampled, grid, Cells.Covered, w, h, sw, sh);
         }
         Rlgl.EnableColorBlend();
-        return overlay?.Count ?? 0;
+        return overlay == null ? 0 : FreshOverlay ? from + 1 : overlay.Count;
     }
 
     private enum Cells { All, Clear, Covered }
@@ -437,6 +437,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     // Debugging aids for splitting the frame's cost, read once: the frame itself asks nothing of the environment.
     private static readonly bool NoScene = Environment.GetEnvironmentVariable("NOSCENE") != null;
     private static readonly bool NoOverlay = Environment.GetEnvironmentVariable("NOOVERLAY") != null;
+    // The overlay drawn over the window item by item every frame, as before it was kept: to compare with.
+    private static readonly bool FreshOverlay = Environment.GetEnvironmentVariable("FRESHOVERLAY") != null;
 
     private void EnsureTarget(int w, int h, TextureFilter filter)
     {
