@@ -223,8 +223,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (cells == Cells.Covered) Raylib.SetShaderValueTexture(up.Shader, up.Overlay, overlayTarget.Texture);
         // Black with full alpha is "no layer, all of the picture" to the vertex form.
         var plain = sampled ? RColor.White : new RColor(0, 0, 0, 255);
-        if (cells != Cells.All) DrawCells(grid, cells == Cells.Covered, plain, sw, sh);
-        else if (grid) DrawLayerGrid(sw, sh);
+        if (cells != Cells.All || grid) DrawCells(grid, cells, plain, sw, sh);
         else
         {
             // Render textures are stored bottom-up: a negative source height flips them.
@@ -234,41 +233,70 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// The target over the cells the kept overlay covers, or over those it leaves clear: the layer
-    /// grid's own cells with its corner colours, else a row's neighbouring cells as one quad.
+    /// The target over the cells the pass takes (all, those the kept overlay covers, or those it
+    /// leaves clear): a cell of the layer grid whose corners differ on its own with their colours,
+    /// and flat cells (alike corners, or no grid) grown right and down over their like into one
+    /// quad. Small triangles cost the rasteriser an edge test in every block; a quad over whole
+    /// tiles of it does not.
     /// </summary>
-    private void DrawCells(bool grid, bool covered, RColor plain, int sw, int sh)
+    private void DrawCells(bool grid, Cells which, RColor plain, int sw, int sh)
     {
         var xs = grid ? layerGrid.ColumnLines : cellXs;
         var ys = grid ? layerGrid.RowLines : cellYs;
         int cols = xs.Length - 1, rows = ys.Length - 1;
+        if (merged.Length < cols * rows) merged = new bool[cols * rows];
+        Array.Clear(merged, 0, cols * rows);
         Rlgl.SetTexture(target.Texture.Id);
         for (int r = 0; r < rows; r++)
-        {
-            int c = 0;
-            while (c < cols)
+            for (int c = 0; c < cols; c++)
             {
-                if (kept.Covered(c, r) != covered) { c++; continue; }
-                int end = c + 1;
-                if (!grid) while (end < cols && kept.Covered(end, r) == covered) end++;
+                if (merged[r * cols + c] || !Takes(which, c, r)) continue;
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Begin(DrawMode.Quads);
                 Rlgl.Normal3f(0, 0, 1);
-                if (grid)
+                if (grid && !Flat(c, r))
                 {
                     GridCorner(c, r, sw, sh); GridCorner(c, r + 1, sw, sh); GridCorner(c + 1, r + 1, sw, sh); GridCorner(c + 1, r, sw, sh);
                 }
                 else
                 {
-                    Rlgl.Color4ub(plain.R, plain.G, plain.B, plain.A);
-                    CellCorner(xs[c], ys[r], sw, sh); CellCorner(xs[c], ys[r + 1], sw, sh);
-                    CellCorner(xs[end], ys[r + 1], sw, sh); CellCorner(xs[end], ys[r], sw, sh);
+                    int end = c + 1;
+                    while (end < cols && Joins(which, grid, end, r, cols)) end++;
+                    int bottom = r + 1;
+                    while (bottom < rows && RowJoins(which, grid, c, end, bottom, cols)) bottom++;
+                    for (int rr = r; rr < bottom; rr++) Array.Fill(merged, true, rr * cols + c, end - c);
+                    // Neighbouring flat cells share corners, so the whole run has the first one's colour.
+                    if (grid)
+                    {
+                        var k = layerGrid.Corner(c, r);
+                        Rlgl.Color4ub(k[0], k[1], k[2], k[3]);
+                    }
+                    else Rlgl.Color4ub(plain.R, plain.G, plain.B, plain.A);
+                    CellCorner(xs[c], ys[r], sw, sh); CellCorner(xs[c], ys[bottom], sw, sh);
+                    CellCorner(xs[end], ys[bottom], sw, sh); CellCorner(xs[end], ys[r], sw, sh);
                 }
                 Rlgl.End();
-                c = end;
             }
-        }
         Rlgl.SetTexture(0);
+    }
+
+    private bool[] merged = Array.Empty<bool>();
+
+    private bool Takes(Cells which, int c, int r) => which == Cells.All || kept.Covered(c, r) == (which == Cells.Covered);
+
+    private bool Joins(Cells which, bool grid, int c, int r, int cols) => !merged[r * cols + c] && Takes(which, c, r) && (!grid || Flat(c, r));
+
+    private bool RowJoins(Cells which, bool grid, int from, int end, int r, int cols)
+    {
+        for (int c = from; c < end; c++) if (!Joins(which, grid, c, r, cols)) return false;
+        return true;
+    }
+
+    /// <summary>Whether a layer grid cell's four corners are alike: then it needs no colours of its own.</summary>
+    private bool Flat(int c, int r)
+    {
+        var a = layerGrid.Corner(c, r);
+        return a.SequenceEqual(layerGrid.Corner(c + 1, r)) && a.SequenceEqual(layerGrid.Corner(c, r + 1)) && a.SequenceEqual(layerGrid.Corner(c + 1, r + 1));
     }
 
     private static void CellCorner(int x, int y, int sw, int sh)
@@ -365,26 +393,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     private readonly ScreenLayerGrid layerGrid = new();
-
-    /// <summary>The target over the window as the layer grid's quads, each corner carrying the layer's colour.</summary>
-    private void DrawLayerGrid(int sw, int sh)
-    {
-        int cols = layerGrid.Columns, rows = layerGrid.Rows;
-        Rlgl.CheckRenderBatchLimit(4 * cols * rows);
-        Rlgl.SetTexture(target.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(0, 0, 1);
-        for (int r = 0; r < rows; r++)
-            for (int c = 0; c < cols; c++)
-            {
-                GridCorner(c, r, sw, sh);
-                GridCorner(c, r + 1, sw, sh);
-                GridCorner(c + 1, r + 1, sw, sh);
-                GridCorner(c + 1, r, sw, sh);
-            }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
 
     private void GridCorner(int c, int r, int sw, int sh)
     {
