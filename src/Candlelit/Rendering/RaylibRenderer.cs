@@ -169,6 +169,15 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             grid = layerGrid.Prepare(it.Kind == UiDrawKind.Image ? it.Image : null, t.R | (uint)t.G << 8 | (uint)t.B << 16 | (uint)t.A << 24, sw, sh);
         }
         bool sampled = from >= 0 && !grid;
+        // Black with full alpha is "no layer, all of the picture" to the vertex form; a flat rect
+        // is one colour over the screen, so it needs no grid of its own and the cells stay fine.
+        flatColour = sampled ? RColor.White : new RColor(0, 0, 0, 255);
+        if (grid && layerGrid.Columns == 1 && layerGrid.Rows == 1)
+        {
+            var k = layerGrid.Corner(0, 0);
+            flatColour = new RColor(k[0], k[1], k[2], k[3]);
+            grid = false;
+        }
         fade = NoFade;
         bool withKept = false;
         if (overlay != null && !FreshOverlay)
@@ -205,6 +214,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private static readonly Vector4 NoFade = new(0, 0, 0, 1);
     private Vector4 fade = NoFade;
     private int[] cellXs = Array.Empty<int>(), cellYs = Array.Empty<int>();
+    private RColor flatColour;
 
     private void UpscalePass(UpscaleProgram up, UiDrawList? overlay, int from, bool sampled, bool grid, Cells cells, int w, int h, int sw, int sh)
     {
@@ -221,13 +231,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Raylib.SetShaderValue(up.Shader, up.Lod, MathF.Max(0f, lod), ShaderUniformDataType.Float);
         }
         if (cells == Cells.Covered) Raylib.SetShaderValueTexture(up.Shader, up.Overlay, overlayTarget.Texture);
-        // Black with full alpha is "no layer, all of the picture" to the vertex form.
-        var plain = sampled ? RColor.White : new RColor(0, 0, 0, 255);
-        if (cells != Cells.All || grid) DrawCells(grid, cells, plain, sw, sh);
+        if (cells != Cells.All || grid) DrawCells(grid, cells, flatColour, sw, sh);
         else
         {
             // Render textures are stored bottom-up: a negative source height flips them.
-            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, plain);
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, flatColour);
         }
         Raylib.EndShaderMode();
     }
