@@ -99,7 +99,8 @@ if [ -n "${DURATION:-}" ]; then
   sleep "$DURATION"
   # The recording ends while the game still plays, so the capture holds no closing fade.
   stop_recording
-  kill "$game" 2>/dev/null || true
+  # The game itself, not only xvfb-run: left alone it plays on, silent, to its last frame.
+  for p in $(ps -o pid= --ppid "$game"); do [ "$(ps -o comm= -p "$p")" = candlelit ] && kill "$p" 2>/dev/null; done
   wait "$game" 2>/dev/null || true
 else
   wait "$game" || true
