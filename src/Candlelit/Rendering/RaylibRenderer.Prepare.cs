@@ -29,6 +29,15 @@ public sealed unsafe partial class RaylibRenderer
     private readonly List<ImageAsset> prepareImages = new();
     private int uploaded;
 
+    // The next scene's screen layer (a picture over the whole screen, such as the vignette),
+    // sampled for the upscale's grid on a worker: on a first sight in the frame it cost the
+    // menu's first frame 20 to 100 ms.
+    private ScreenLayerGrid nextLayerGrid = new();
+    private Task? layerSampling;
+    private Scene? layerFor;
+    private ImageAsset? layerImage;
+    private Engine.Color layerColor;
+
     private readonly Queue<Action> warmDraws = new();
     private bool warmQueued;
     private RenderTexture2D warmTarget;
@@ -53,6 +62,7 @@ public sealed unsafe partial class RaylibRenderer
             statics.BeginReady(candidates);
             uploaded = 0;
             batchesToMake = true;
+            SampleLayer(next);
             return false;
         }
         prepareClock.Restart();
@@ -65,7 +75,31 @@ public sealed unsafe partial class RaylibRenderer
         }
         while (batchesToMake && prepareClock.Elapsed.TotalMilliseconds < PrepareBudgetMilliseconds)
             batchesToMake = statics.MakeNextReady();
-        return !batchesToMake;
+        if (layerSampling is { IsFaulted: true } failed) { layerSampling = null; layerFor = null; throw failed.Exception!.GetBaseException(); }
+        return !batchesToMake && (layerSampling == null || layerSampling.IsCompleted);
+    }
+
+    /// <summary>Starts sampling the next scene's screen layer into the spare grid, on a worker (it reads only the picture).</summary>
+    private void SampleLayer(Scene next)
+    {
+        layerSampling = null;
+        layerFor = null;
+        if (layerImage is not { } image) return;
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        var c = ToRaylib(layerColor);
+        uint tint = c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
+        var grid = nextLayerGrid;
+        layerFor = next;
+        layerSampling = Task.Run(() => grid.Prepare(image, tint, sw, sh));
+    }
+
+    /// <summary>Once the prepared scene is the one drawn, its sampled layer becomes the grid the upscale uses.</summary>
+    private void TakePreparedLayer(Scene active)
+    {
+        if (layerFor != active || layerSampling is not { IsCompletedSuccessfully: true }) return;
+        (layerGrid, nextLayerGrid) = (nextLayerGrid, layerGrid);
+        layerFor = null;
+        layerSampling = null;
     }
 
     /// <summary>
@@ -77,6 +111,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         prepareRenderers.Clear();
         prepareImages.Clear();
+        layerImage = null;
         var seen = new HashSet<ImageAsset>(ReferenceEqualityComparer.Instance);
         void Add(ImageAsset? image) { if (image != null && seen.Add(image)) prepareImages.Add(image); }
         next.ForEachObject(o =>
@@ -86,7 +121,10 @@ public sealed unsafe partial class RaylibRenderer
                 switch (c)
                 {
                     case MeshRenderer { Enabled: true } m: prepareRenderers.Add(m); Add(m.Texture); break;
-                    case Engine.Image { Sprite: { } sprite }: Add(sprite); break;
+                    case Engine.Image { Sprite: { } sprite } image:
+                        Add(sprite);
+                        if (layerImage == null && IsScreenLayer(image)) { layerImage = sprite; layerColor = image.Color; }
+                        break;
                     case ImageFlipbook book: foreach (var frame in book.Frames) Add(frame); break;
                 }
         });
@@ -97,6 +135,11 @@ public sealed unsafe partial class RaylibRenderer
                 if (!string.IsNullOrEmpty(ad.BannerSprite)) Add(next.Runtime.Assets.Get<ImageAsset>(ad.BannerSprite));
             }
     }
+
+    /// <summary>A stretched picture straight under a canvas, with no rect of its own: it covers the screen.</summary>
+    private static bool IsScreenLayer(Engine.Image image) =>
+        !image.PreserveAspect && image.GameObject.GetComponent<UIRect>() == null &&
+        image.Transform.Parent?.GameObject is { } parent && parent.GetComponent<Canvas>() != null && parent.GetComponent<UIRect>() == null;
 
     /// <summary>
     /// Draws the next kinds of draw the game will make into a small target of its own; call

@@ -115,6 +115,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var env = world?.Settings ?? defaults;
         var background = ToRaylib(env.Background);
         DrawnMeshes = 0; CulledMeshes = 0; ActiveLights = 0;
+        TakePreparedLayer(runtime.ActiveScene);
         if (Quality.Detail != shapes.Detail || StaticBatches.CellFor(Quality) != statics.CellSize)
         {
             // A new level cuts its round shapes anew and may cut the floor plan otherwise; the
@@ -198,7 +199,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         Raylib.EndShaderMode();
     }
 
-    private readonly ScreenLayerGrid layerGrid = new();
+    // Not readonly: the next scene's screen layer is sampled into a second grid behind its loading screen (Prepare).
+    private ScreenLayerGrid layerGrid = new();
 
     /// <summary>The target over the window as the layer grid's quads, each corner carrying the layer's colour.</summary>
     private void DrawLayerGrid(int sw, int sh)
