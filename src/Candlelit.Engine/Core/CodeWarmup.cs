@@ -76,8 +76,8 @@ public sealed class CodeWarmup
             var t = todo.Pop();
             if (t.ContainsGenericParameters) continue;
             foreach (var nested in t.GetNestedTypes(Declared)) todo.Push(nested);
-            foreach (var m in t.GetMethods(Declared)) if (Prepare(m)) { n++; calls.Enqueue((m, 0)); }
-            foreach (var c in t.GetConstructors(Declared)) if (Prepare(c)) { n++; calls.Enqueue((c, 0)); }
+            foreach (var m in t.GetMethods(Declared)) if (followed.Add(m) && Prepare(m)) { n++; calls.Enqueue((m, 0)); }
+            foreach (var c in t.GetConstructors(Declared)) if (followed.Add(c) && Prepare(c)) { n++; calls.Enqueue((c, 0)); }
         }
         while (calls.Count > 0)
         {
