@@ -40,7 +40,7 @@ public sealed unsafe partial class RaylibRenderer
 
     private readonly Queue<Action> warmDraws = new();
     private bool warmQueued;
-    private RenderTexture2D warmTarget;
+    private RenderTexture2D warmTarget, warmScreen;
     private StaticBatches.Batch warmPlain, warmTextured;
     private readonly ImageAsset warmImage = MakeWarmImage(4, 4);
     private ImageAsset[] warmSides = Array.Empty<ImageAsset>();
@@ -157,6 +157,7 @@ public sealed unsafe partial class RaylibRenderer
         while (warmDraws.Count > 0 && prepareClock.Elapsed.TotalMilliseconds < WarmBudgetMilliseconds);
         if (warmDraws.Count > 0) return true;
         Raylib.UnloadRenderTexture(warmTarget);
+        Raylib.UnloadRenderTexture(warmScreen);
         Raylib.UnloadMesh(warmPlain.Mesh);
         Raylib.UnloadMesh(warmTextured.Mesh);
         warmSides = Array.Empty<ImageAsset>();
@@ -207,12 +208,24 @@ public sealed unsafe partial class RaylibRenderer
                                     Vector3.UnitY, Vector2.One, new Vector2(0.5f), 0f, RColor.White);
         }, twoSided: false, blend: true);
         // The 3D pass shown on screen: point-filtered (Low), smoothed (Medium), through the edge pass (High).
+        // The window's target has sides that are not powers of two, and a layer over the screen (the
+        // vignette, 256 x 144) may be any mix: each pair is a kind of its own (the menu's first
+        // frame compiled one for 95 ms when the shader cache was empty).
+        warmScreen = Raylib.LoadRenderTexture(6, 5);
         foreach (var filter in new[] { TextureFilter.Point, TextureFilter.Bilinear })
+        {
             warmDraws.Enqueue(() =>
             {
                 Raylib.SetTextureFilter(warmTarget.Texture, filter);
                 WarmUpscale(warmTarget, warmImage);
             });
+            foreach (var layer in warmSides)
+                warmDraws.Enqueue(() =>
+                {
+                    Raylib.SetTextureFilter(warmScreen.Texture, filter);
+                    WarmUpscale(warmScreen, layer);
+                });
+        }
         // The interface on screen: pictures with their mipmaps over a shade (the rasteriser reads
         // a side of a power of two in its own way: each mix of them is a kind), and each size of
         // the font (its own kind of texture) plain and outlined; the start screen's title alone
