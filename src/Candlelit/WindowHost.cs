@@ -298,6 +298,9 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
         rt.Scenes.Preparations.Add(next => rt.Scenes.DeterministicLoading || renderer.Prepare(next));
         // Its components' code is compiled on a worker meanwhile, so waking it and its first frames wait for no JIT.
         rt.Scenes.Preparations.Add(next => rt.Scenes.DeterministicLoading || codeWarmup.Prepare(next));
+        // Its batches are ready by then: drawn from its first frame, not after its second.
+        var world = rt.RequireService<RenderWorld>();
+        rt.Scenes.SceneLoaded += scene => { if (!rt.Scenes.DeterministicLoading) world.FreezeSwitched(scene); };
     }
 
     public void AddFigures(IDictionary<string, double> figures)
