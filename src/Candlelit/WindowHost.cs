@@ -34,7 +34,7 @@ public static class WindowHost
         FitDriver(window, Console.Error);
         ShowBlank(window);
         double firstFrameAt = FrameStats.SinceProcessStart();
-        using var renderer = new RaylibRenderer(RenderQuality.Medium);
+        using var renderer = new RaylibRenderer(RenderQuality.Medium) { WarmMark = WarmMark() };
         var session = AwaitContent(window, renderer, starting);
         var surface = new RaylibSurface(window, renderer);
         surface.Attach(session);
@@ -45,6 +45,11 @@ public static class WindowHost
         loop.RememberWindow();
         return loop.Finish(firstFrameAt, Console.Error);
     }
+
+    /// <summary>Beside the recipe cache: the launch's warm-up of the rarer draw kinds is done for this build of the renderer.</summary>
+    private static string WarmMark() =>
+        Path.Combine(Path.GetDirectoryName(RecipeCache.DefaultFolder())!,
+                     "shader-kinds-" + typeof(RaylibRenderer).Assembly.ManifestModule.ModuleVersionId.ToString("N"));
 
     /// <summary>Refuses to go on when no window can open here: the window library would crash in native code.</summary>
     private static DisplayInfo? RequireDisplay()

@@ -161,7 +161,27 @@ public sealed unsafe partial class RaylibRenderer
         Raylib.UnloadMesh(warmPlain.Mesh);
         Raylib.UnloadMesh(warmTextured.Mesh);
         warmSides = Array.Empty<ImageAsset>();
+        if (warmRare) MarkWarmed();
         return false;
+    }
+
+    /// <summary>
+    /// A file that says the rarer kinds were drawn once with this build (the driver keeps their
+    /// compiled shaders in its own cache); null draws them at every launch.
+    /// </summary>
+    public string? WarmMark { get; init; }
+
+    private bool warmRare;
+
+    private void MarkWarmed()
+    {
+        if (WarmMark == null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(WarmMark)!);
+            File.WriteAllText(WarmMark, "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // drawn again next launch
     }
 
     private void QueueWarmDraws()
@@ -207,25 +227,22 @@ public sealed unsafe partial class RaylibRenderer
             Raylib.DrawBillboardPro(currentCamera, disc, new Rectangle(0, 0, disc.Width, disc.Height), new Vector3(0, 0, -2),
                                     Vector3.UnitY, Vector2.One, new Vector2(0.5f), 0f, RColor.White);
         }, twoSided: false, blend: true);
-        // The 3D pass shown on screen: point-filtered (Low), smoothed (Medium), through the edge pass (High).
-        // The window's target has sides that are not powers of two, and a layer over the screen (the
-        // vignette, 256 x 144) may be any mix: each pair is a kind of its own (the menu's first
-        // frame compiled one for 95 ms when the shader cache was empty).
+        // The 3D pass shown on screen: point-filtered (Low), smoothed (Medium), through the edge pass
+        // (High), from a target whose sides are not powers of two, as the window's are: a target of
+        // power-of-two sides is a kind of its own, and the menu's first frame compiled the real one
+        // for 95 ms when the shader cache was empty.
+        // A layer over the screen that the grid cannot stand in for is sampled, and each mix of its
+        // sides is a kind again (the vignette is 256 x 144). Those twelve compiles cost a launch half
+        // a second, so they are drawn until the driver's own cache holds them: once per build.
         warmScreen = Raylib.LoadRenderTexture(6, 5);
+        warmRare = WarmMark == null || !File.Exists(WarmMark);
         foreach (var filter in new[] { TextureFilter.Point, TextureFilter.Bilinear })
-        {
-            warmDraws.Enqueue(() =>
-            {
-                Raylib.SetTextureFilter(warmTarget.Texture, filter);
-                WarmUpscale(warmTarget, warmImage);
-            });
-            foreach (var layer in warmSides)
+            foreach (var layer in warmRare ? warmSides : new[] { warmImage })
                 warmDraws.Enqueue(() =>
                 {
                     Raylib.SetTextureFilter(warmScreen.Texture, filter);
                     WarmUpscale(warmScreen, layer);
                 });
-        }
         // The interface on screen: pictures with their mipmaps over a shade (the rasteriser reads
         // a side of a power of two in its own way: each mix of them is a kind), and each size of
         // the font (its own kind of texture) plain and outlined; the start screen's title alone
