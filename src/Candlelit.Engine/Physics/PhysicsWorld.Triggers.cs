@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld
         candidates.Clear();
 
         // Solid colliders that hear triggers, against the volumes.
-        for (int i = 0; i < colliders.Count && volumes.Count > 0; i++)
+        for (int i = 0; i < colliders.Count && figureCount > 0; i++)
         {
             var c = colliders[i];
             var s = c.shape;
@@ -64,10 +64,10 @@ public sealed partial class PhysicsWorld
         }
 
         // Volumes that hear triggers, against everything.
-        for (int vi = 0; vi < volumes.Count; vi++)
+        for (int vi = 0; vi < listening.Count; vi++)
         {
-            var v = volumes[vi];
-            if (!Hears(v)) continue;
+            var v = listening[vi];
+            EnsurePosed(v);
             JQuaternion vr = v.volumeRotation;
             JVector vp = v.volumePosition;
             candidates.Clear();
@@ -112,7 +112,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Pairs of the collider (shape posed as given) with the volumes it meets; the volume is the pair's trigger when <paramref name="volumeFirst"/>.</summary>
     private void FindVolumesMeeting(Collider c, RigidBodyShape shape, JQuaternion rotation, JVector position, in RoundOverlap.Posed posed, in JBoundingBox box, bool volumeFirst)
     {
-        QueryVolumes(box, volumeHits);
+        // The parts of one figure do not report each other: they are left out before they are posed.
+        QueryVolumes(box, volumeHits, -1, FamilyOf(c));
         for (int i = 0; i < volumeHits.Count; i++)
         {
             var v = volumeHits[i];
