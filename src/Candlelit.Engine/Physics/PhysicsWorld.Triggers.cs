@@ -70,6 +70,7 @@ public sealed partial class PhysicsWorld
             EnsurePosed(v);
             JQuaternion vr = v.volumeRotation;
             JVector vp = v.volumePosition;
+            var anchor = figures[v.figure].anchor;
             candidates.Clear();
             world.DynamicTree.Query(candidates, v.volumeBox);
             for (int i = 0; i < candidates.Count; i++)
@@ -77,6 +78,8 @@ public sealed partial class PhysicsWorld
                 if (candidates[i] is not ColliderShape os) continue;
                 var other = os.Owner;
                 if (other.attached != null && other.attached == v.attached) continue;
+                // A collider on the object the figure hangs from, or above it, goes with the figure.
+                if (Below(anchor, other.Transform)) continue;
                 long key = PairKey(v, other);
                 if (foundKeys.Contains(key)) continue;
                 var ob = os.RigidBody;
@@ -112,8 +115,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Pairs of the collider (shape posed as given) with the volumes it meets; the volume is the pair's trigger when <paramref name="volumeFirst"/>.</summary>
     private void FindVolumesMeeting(Collider c, RigidBodyShape shape, JQuaternion rotation, JVector position, in RoundOverlap.Posed posed, in JBoundingBox box, bool volumeFirst)
     {
-        // The parts of one figure do not report each other: they are left out before they are posed.
-        QueryVolumes(box, volumeHits, -1, FamilyOf(c));
+        // The parts of one figure, and the figures hanging below a collider's own object, do not
+        // report each other: they are left out before they are posed.
+        int family = FamilyOf(c);
+        QueryVolumes(box, volumeHits, -1, family, family < 0 ? c.Transform : null);
         for (int i = 0; i < volumeHits.Count; i++)
         {
             var v = volumeHits[i];

@@ -393,11 +393,17 @@ public sealed partial class PhysicsWorld
     /// <summary>The family of the collider's figure, or -1 for a collider that is not a volume.</summary>
     private int FamilyOf(Collider c) => c.volumeShape != null && c.figure >= 0 && c.figure < figureCount ? figureBoxes[c.figure].family : -1;
 
+    private static bool Below(Transform t, Transform above)
+    {
+        for (; t != null; t = t.Parent!) if (t == above) return true;
+        return false;
+    }
+
     /// <summary>
     /// Fills the list with the volumes on the mask whose bounds meet the box, leaving out the
-    /// figures of <paramref name="family"/> (volumes must be fresh).
+    /// figures of <paramref name="family"/> and those hanging below <paramref name="owner"/> (volumes must be fresh).
     /// </summary>
-    private void QueryVolumes(in JBoundingBox box, List<Collider> into, int mask = -1, int family = -1)
+    private void QueryVolumes(in JBoundingBox box, List<Collider> into, int mask = -1, int family = -1, Transform? owner = null)
     {
         into.Clear();
         int n = figureCount;
@@ -406,32 +412,33 @@ public sealed partial class PhysicsWorld
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > n)
         {
             // A box over more cells than there are figures: looking at each figure is quicker.
-            for (int i = 0; i < n; i++) Consider(i, box, into, mask, family);
+            for (int i = 0; i < n; i++) Consider(i, box, into, mask, family, owner);
             return;
         }
         if (++volumeQuery == int.MaxValue) { Array.Clear(volumeSeen); volumeQuery = 1; }
-        Gather(Bucket(int.MinValue, int.MinValue), box, into, mask, family);
+        Gather(Bucket(int.MinValue, int.MinValue), box, into, mask, family, owner);
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
-                Gather(Bucket(x, z), box, into, mask, family);
+                Gather(Bucket(x, z), box, into, mask, family, owner);
     }
 
-    private void Gather(int bucket, in JBoundingBox box, List<Collider> into, int mask, int family)
+    private void Gather(int bucket, in JBoundingBox box, List<Collider> into, int mask, int family, Transform? owner)
     {
         for (int e = volumeBuckets[bucket]; e >= 0; e = entryNext[e])
         {
             int i = entryVolume[e];
             if (volumeSeen[i] == volumeQuery) continue;
             volumeSeen[i] = volumeQuery;
-            Consider(i, box, into, mask, family);
+            Consider(i, box, into, mask, family, owner);
         }
     }
 
-    private void Consider(int f, in JBoundingBox box, List<Collider> into, int mask, int family)
+    private void Consider(int f, in JBoundingBox box, List<Collider> into, int mask, int family, Transform? owner)
     {
         // The figure's own bound, layers and family first: a figure passed over here is never posed.
         ref readonly var fb = ref figureBoxes[f];
         if (fb.family == family || (fb.layers & mask) == 0 || !Meets(fb.box, box)) return;
+        if (owner != null && Below(figures[f].anchor, owner)) return;
         FiguresReached++;
         var members = figures[f].members;
         for (int i = 0; i < members.Count; i++)
