@@ -35,7 +35,7 @@ public sealed class NavigationSystem : EngineSystem
     public float StepHeight { get; set; } = 0.35f;
 
     /// <summary>Agents that cannot reach their goals stop at least this far apart (units), each on the nearest free point.</summary>
-    public float StopSpacing { get; set; } = 1f;
+    public float StopSpacing { get; set; } = 2f;
 
     /// <summary>Plans stop for the frame once this many nodes were expanded (at least one plan runs).</summary>
     public int ExpansionBudget { get; set; } = 60000;
