@@ -11,6 +11,10 @@ public sealed partial class PhysicsWorld
 {
     private static bool IsMover(Collider c) => c.attached != null || c is CharacterController || c.movedByGame;
 
+    private readonly List<Collider> solidListeners = new();
+    private bool solidListenersStale = true;
+    private int solidListenerStamp;
+
     private static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
@@ -53,10 +57,17 @@ public sealed partial class PhysicsWorld
         }
         candidates.Clear();
 
-        // Solid colliders that hear triggers, against the volumes.
-        for (int i = 0; i < colliders.Count && figureCount > 0; i++)
+        // Solid colliders that hear triggers, against the volumes (the list kept until a collider or listener comes or goes).
+        if (solidListenersStale || solidListenerStamp != SceneObject.ListenerChanges)
         {
-            var c = colliders[i];
+            solidListenersStale = false;
+            solidListenerStamp = SceneObject.ListenerChanges;
+            solidListeners.Clear();
+            for (int i = 0; i < colliders.Count; i++) if (!colliders[i].IsTrigger && Hears(colliders[i])) solidListeners.Add(colliders[i]);
+        }
+        for (int i = 0; i < solidListeners.Count && figureCount > 0; i++)
+        {
+            var c = solidListeners[i];
             var s = c.shape;
             if (c.IsTrigger || s == null || !Hears(c)) continue;
             var b = s.RigidBody;

@@ -35,8 +35,8 @@ public sealed partial class PhysicsWorld
     private int poseStamp = 1;
     private readonly List<Collider> listening = new();
 
-    /// <summary>Volumes posed and figures reached by a query or the trigger pass since the world began (for benchmarks and checks).</summary>
-    internal long VolumesPosed, FiguresReached;
+    /// <summary>Figures given a broad test, figures whose bound a query or the trigger pass met, and volumes posed, since the world began (for benchmarks and checks).</summary>
+    internal long FiguresTested, FiguresReached, VolumesPosed;
 
     private sealed class Figure
     {
@@ -437,6 +437,7 @@ public sealed partial class PhysicsWorld
     {
         // The figure's own bound, layers and family first: a figure passed over here is never posed.
         ref readonly var fb = ref figureBoxes[f];
+        FiguresTested++;
         if (fb.family == family || (fb.layers & mask) == 0 || !Meets(fb.box, box)) return;
         if (owner != null && Below(figures[f].anchor, owner)) return;
         FiguresReached++;
