@@ -75,14 +75,20 @@ public class NavigationTests
         Assert.True(agent.Velocity.X > 1f);
     }
 
-    [Fact]
-    public void ClosedDoorBlocksThePathAndOpeningItFreesIt()
+    private static NavObstacle TwoRoomsWithClosedDoor(Runtime rt)
     {
-        var (rt, nav) = NavWorld();
         TwoRooms(rt);
         var door = rt.Box("Door", new Vector3(0, 1, 7), new Vector3(0.1f, 2, 2));
         var obstacle = door.GameObject.AddComponent<NavObstacle>();
         obstacle.Size = door.Size;
+        return obstacle;
+    }
+
+    [Fact]
+    public void ClosedDoorBlocksThePathAndOpeningItFreesIt()
+    {
+        var (rt, nav) = NavWorld();
+        var obstacle = TwoRoomsWithClosedDoor(rt);
 
         var agent = Agent(rt, new Vector3(-3, 0, 0));
         agent.SetDestination(new Vector3(3, 0, 0));
@@ -105,10 +111,7 @@ public class NavigationTests
     public void AgentsGivingUpOnOneGoalBehindADoorStopApartAndAllGoThroughOnceItOpens()
     {
         var (rt, nav) = NavWorld();
-        TwoRooms(rt);
-        var door = rt.Box("Door", new Vector3(0, 1, 7), new Vector3(0.1f, 2, 2));
-        var obstacle = door.GameObject.AddComponent<NavObstacle>();
-        obstacle.Size = door.Size;
+        var obstacle = TwoRoomsWithClosedDoor(rt);
         var agents = new[] { Agent(rt, new Vector3(-3, 0, 0)), Agent(rt, new Vector3(-3, 0, -2)), Agent(rt, new Vector3(-5, 0, 1)) };
         // The target moves about behind the wall, far enough to be planned for again each time.
         for (int frame = 0; frame < 300; frame++)
