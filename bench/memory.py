@@ -8,7 +8,8 @@ memory is: the main C heap (in the window mostly the rasteriser's textures, shad
 state), other anonymous memory (the managed heap, the other threads' C heaps, stacks), the
 runtime's JIT code, and mapped files (the rasteriser's code, the runtime's, the game's assemblies,
 raylib). The managed heap's committed size at the end of the run, and what the loaded sounds
-and pictures take of it, come from the game's --stats.
+and pictures take of it, and the most texture memory uploaded at once (mip levels included,
+window only), come from the game's --stats.
 
     bench/memory.py headless|window [RUNS] [FRAMES]   (default 5 runs, the whole road;
     CANDLELIT_BIN=PATH measures another build; RECIPE_CACHE=DIR keeps the window's recipe
@@ -155,7 +156,8 @@ def main():
             split = ", ".join(f"{k} {v / 1024:.1f}" for k, v in sorted(parts.items(), key=lambda kv: -kv[1]))
             print(f"run {n}: peak (VmHWM) {peak:.1f} MB; highest resident (every 10 ms) {top:.1f} MB at {top_at:.1f} s; largest split {total / 1024:.1f} MB ({at:.1f} s from launch): {split}; "
                   f"managed heap committed at exit {gc:.1f} MB (sounds {figures.get('soundSamplesMB', float('nan')):.1f}, "
-                  f"pictures {figures.get('imagePixelsMB', float('nan')):.1f}), peak by the runtime {figures.get('peakMB', float('nan')):.1f} MB")
+                  f"pictures {figures.get('imagePixelsMB', float('nan')):.1f}), textures uploaded {figures.get('texturePeakMB', float('nan')):.1f} MB at most, "
+                  f"peak by the runtime {figures.get('peakMB', float('nan')):.1f} MB")
     print(f"median peak {statistics.median(peaks):.1f} MB (lowest {min(peaks):.1f}, highest {max(peaks):.1f}); "
           f"highest resident, median {statistics.median(tops):.1f} MB (lowest {min(tops):.1f}, highest {max(tops):.1f}); "
           f"load average after: {' '.join(open('/proc/loadavg').read().split()[:3])}")

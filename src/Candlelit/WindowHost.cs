@@ -306,6 +306,9 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
         figures["staticBatches"] = renderer.StaticBatchCount;
         figures["staticVertices"] = renderer.StaticVertexCount;
         figures["methodsWarmed"] = codeWarmup.MethodsPrepared;
+        figures["textureMB"] = renderer.TextureBytes / (1024.0 * 1024.0);
+        figures["texturePeakMB"] = renderer.TexturePeakBytes / (1024.0 * 1024.0);
+        figures["textureUploads"] = renderer.TextureUploads;
     }
 }
 
