@@ -515,8 +515,25 @@ public sealed class WindowLoop
         SaveShots();
         surface.EndFrame();
         Measure();
+        CompactBeforeSwitch(rt.Scenes.BackgroundLoad);
         if (Frame == trimFrame) NativeHeap.TrimInBackground();
         if (plan.MoveAfter(Frame) is { } next) session.PlacePlayer(next);
+    }
+
+    private SceneLoadOperation? compacted;
+
+    /// <summary>
+    /// The last loading-screen frame, once the next scene is built and prepared: its read's and
+    /// build's garbage is collected and the collector's free regions go back to the system. The
+    /// frames allocate nothing, so nothing else would collect them while the scene plays; a pause
+    /// of some milliseconds behind the loading screen is not one in play.
+    /// </summary>
+    private void CompactBeforeSwitch(SceneLoadOperation? load)
+    {
+        // Built and prepared reads exactly 0.9 until the switch.
+        if (load is not { IsDone: false, Progress: 0.9f } || ReferenceEquals(load, compacted)) return;
+        compacted = load;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Alt is down, or was pressed this frame (a quick Alt+Enter can go down and up between two polls).</summary>
