@@ -99,6 +99,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     public int StaticBatchCount => statics.Count;
     public int StaticVertexCount => statics.Vertices;
 
+    /// <summary>The textures' pixels held by the driver now and at most, mip levels included.</summary>
+    public long TextureBytes => textures.Bytes;
+    public long TexturePeakBytes => textures.PeakBytes;
+    public int TextureUploads => textures.Uploads;
+
     /// <summary>Lights the shader got in the last frame.</summary>
     public int ActiveLights { get; private set; }
 
