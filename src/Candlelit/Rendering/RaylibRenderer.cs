@@ -17,7 +17,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private const int MaxLights = RenderQuality.ShaderLightLimit;
 
     // Shapes drawn one by one and static batches, each with a picture and in plain colour.
-    private readonly LitProgram single, singlePlain, batched, batchedPlain;
+    private LitProgram single, singlePlain, batched, batchedPlain;
+    private FogQuality programsFog;
     private Material material, batchMaterial;
     private ShapeGeometry shapes;
     private StaticBatches statics;
@@ -61,14 +62,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The renderer needs an open window.");
         Quality = quality;
 
-        var fragment = LightingShader.Fragment;
-        // A debugging aid: each pixel's red is the lights its draw loops over, an eighth a light.
-        if (Environment.GetEnvironmentVariable("SHOWLIGHTS") != null)
-            fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(float(lightCount) / 8.0, 0.0, 0.0, 1.0);");
-        single = new LitProgram(LightingShader.Textured(LightingShader.Vertex), LightingShader.Textured(fragment));
-        singlePlain = new LitProgram(LightingShader.Vertex, fragment);
-        batched = new LitProgram(LightingShader.Textured(LightingShader.BatchVertex), LightingShader.Textured(fragment));
-        batchedPlain = new LitProgram(LightingShader.BatchVertex, fragment);
+        (single, singlePlain, batched, batchedPlain) = LitPrograms(programsFog = quality.FogQuality);
 
         for (int i = 0; i < upscale.Length; i++) upscale[i] = new UpscaleProgram(smooth: (i & 1) != 0, layer: (i & 2) != 0);
 
@@ -83,6 +77,28 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         batchMaterial.Shader = batched.Shader;
 
         fonts = new FontSet(fontPath ?? FontSet.Discover());
+    }
+
+    /// <summary>The four lit programs (one by one and batched, with a picture and plain) for a level's fog.</summary>
+    private static (LitProgram, LitProgram, LitProgram, LitProgram) LitPrograms(FogQuality fog)
+    {
+        var fragment = LightingShader.Fragment;
+        // A debugging aid: each pixel's red is the lights its draw loops over, an eighth a light.
+        if (Environment.GetEnvironmentVariable("SHOWLIGHTS") != null)
+            fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(float(lightCount) / 8.0, 0.0, 0.0, 1.0);");
+        if (fog == FogQuality.High) fragment = LightingShader.FineFog(fragment);
+        return (new LitProgram(LightingShader.Textured(LightingShader.Vertex), LightingShader.Textured(fragment)),
+                new LitProgram(LightingShader.Vertex, fragment),
+                new LitProgram(LightingShader.Textured(LightingShader.BatchVertex), LightingShader.Textured(fragment)),
+                new LitProgram(LightingShader.BatchVertex, fragment));
+    }
+
+    private void DisposePrograms()
+    {
+        single.Dispose();
+        singlePlain.Dispose();
+        batched.Dispose();
+        batchedPlain.Dispose();
     }
 
     /// <summary>Resolution, light count and fog of the 3D pass; takes effect on the next frame.</summary>
@@ -123,6 +139,12 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             shapes.Dispose();
             shapes = new ShapeGeometry(Quality.Detail);
             statics = new StaticBatches(shapes, StaticBatches.CellFor(Quality));
+        }
+        if (Quality.FogQuality != programsFog)
+        {
+            // The fog is compiled into the programs: a level with other fog builds them anew.
+            DisposePrograms();
+            (single, singlePlain, batched, batchedPlain) = LitPrograms(programsFog = Quality.FogQuality);
         }
 
         float scale = Math.Clamp(Quality.InternalScale, 0.1f, 1f);
@@ -409,10 +431,10 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     private void SetFrame(Vector3 at, Vector3 viewDir, RenderSettings env, int lightCount)
     {
-        single.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
-        singlePlain.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
-        batched.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
-        batchedPlain.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        single.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        singlePlain.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        batched.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        batchedPlain.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
     }
 
     /// <summary>Which of the frame's lights reach a sphere (Raylib space): in range, and inside a spot's cone.</summary>
@@ -461,7 +483,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         for (int k = 0; k < shown; k++)
         {
             ref readonly var b = ref statics[batchOrder[k]];
-            maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture != null ? textures.Get(b.Texture) : white;
+            maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture != null ? textures.GetForScene(b.Texture) : white;
             maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
             var program = b.Texture != null ? batched : batchedPlain;
             batchMaterial.Shader = program.Shader;
@@ -511,7 +533,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
         var rot = tr.Rotation;
         var maps = material.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture != null ? textures.Get(m.Texture) : white;
+        maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture != null ? textures.GetForScene(m.Texture) : white;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
         program.SetLook(Linear(m.Emissive), m.Tiling);
 
@@ -667,10 +689,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private sealed class LitProgram : IDisposable
     {
         public readonly Shader Shader;
-        private readonly int viewPos, viewDir, ambient, fogColor, fogDensity, fogQuality;
-        private readonly int lightCount, lightIndex, posRange, colorKind, dirCone, coneInner, invRange2, emissive, tiling;
+        private readonly int viewPos, viewDir, ambient, fogColor, fogDensity;
+        private readonly int lightCount, spotStart, lightIndex, posRange, colorKind, dirCone, coneInner, invRange2, emissive, tiling;
         private readonly int[] indices = new int[MaxLights];
         private int lastMask = -1;
+        private float[]? ck;
 
         public LitProgram(string vertex, string fragment)
         {
@@ -681,8 +704,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             ambient = Raylib.GetShaderLocation(Shader, "ambient");
             fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
-            fogQuality = Raylib.GetShaderLocation(Shader, "fogQuality");
             lightCount = Raylib.GetShaderLocation(Shader, "lightCount");
+            spotStart = Raylib.GetShaderLocation(Shader, "spotStart");
             lightIndex = Raylib.GetShaderLocation(Shader, "lightIndex");
             posRange = Raylib.GetShaderLocation(Shader, "lightPosRange");
             colorKind = Raylib.GetShaderLocation(Shader, "lightColorKind");
@@ -700,15 +723,15 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             if (tiling >= 0) Raylib.SetShaderValue(Shader, tiling, tiles, ShaderUniformDataType.Vec2);
         }
 
-        public void SetFrame(Vector3 eye, Vector3 dir, RenderSettings env, RenderQuality quality, int lights,
+        public void SetFrame(Vector3 eye, Vector3 dir, RenderSettings env, int lights,
                              float[] pr, float[] ck, float[] dc, float[] ci, float[] ir)
         {
+            this.ck = ck;
             Raylib.SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, viewDir, dir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, ambient, Linear(env.Ambient), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, fogColor, Linear(env.FogColor), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, fogDensity, MathF.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(Shader, fogQuality, quality.FogQuality == FogQuality.High ? 1 : 0, ShaderUniformDataType.Int);
             lastMask = -1;
             Raylib.SetShaderValueV(Shader, posRange, pr, ShaderUniformDataType.Vec4, MaxLights);
             Raylib.SetShaderValueV(Shader, colorKind, ck, ShaderUniformDataType.Vec4, MaxLights);
@@ -725,10 +748,14 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         {
             if (mask == lastMask) return;
             lastMask = mask;
+            // Points first, then spots: each has a loop of its own, and only the spots pay for the cone.
             int n = 0;
-            for (int i = 0; i < MaxLights; i++) if ((mask & (1 << i)) != 0) indices[n++] = i;
+            for (int i = 0; i < MaxLights; i++) if ((mask & (1 << i)) != 0 && !(ck != null && ck[i * 4 + 3] > 0.5f)) indices[n++] = i;
+            int points = n;
+            for (int i = 0; i < MaxLights; i++) if ((mask & (1 << i)) != 0 && ck != null && ck[i * 4 + 3] > 0.5f) indices[n++] = i;
             // Raylib copies the values during the call, so a pinned array is enough.
             Raylib.SetShaderValue(Shader, lightCount, n, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(Shader, spotStart, points, ShaderUniformDataType.Int);
             if (n > 0) Raylib.SetShaderValueV(Shader, lightIndex, indices, ShaderUniformDataType.Int, n);
         }
 
@@ -774,10 +801,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         fonts.Dispose();
         statics.Dispose();
         shapes.Dispose();
-        single.Dispose();
-        singlePlain.Dispose();
-        batched.Dispose();
-        batchedPlain.Dispose();
+        DisposePrograms();
         foreach (var u in upscale) u.Dispose();
         // The materials' maps were allocated by Raylib; their shaders are ours and already gone.
         Raylib.MemFree(material.Maps);
