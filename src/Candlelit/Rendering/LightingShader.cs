@@ -82,7 +82,7 @@ internal static class LightingShader
     /// true distance and is dithered. A software rasteriser runs both sides of every branch in
     /// every pixel, so what a level does not use is compiled out rather than switched off.
     /// </summary>
-    public const string Fragment = """
+    public const string Fragment = $$"""
         #version 330
         #define MAX_LIGHTS 8
         in vec3 fragPosition;
@@ -109,19 +109,19 @@ internal static class LightingShader
         uniform float lightInvRange2[MAX_LIGHTS]; // one over the range squared
         out vec4 finalColor;
 
-        // Gamma 2.2 both ways from square roots: pow() is a log and an exponential per channel on
-        // software GL. Fitted over the whole range: within a fifth of an 8-bit step of pow() on
-        // the way in and half a step on the way out.
+        // Gamma 2.2 both ways from square roots (see GammaCurve).
         vec3 toLinear(vec3 c)
         {
             c = max(c, vec3(0.0));
-            return c * c * (0.372425 + 0.896878 * sqrt(c) - 0.27085 * c);
+            return c * c * ({{GammaCurve.L0}} + {{GammaCurve.L1}} * sqrt(c) + {{GammaCurve.L2}} * c);
         }
 
         vec3 toDisplay(vec3 c)
         {
-            vec3 s = sqrt(max(c, vec3(0.0)));
-            return 1.005259 * s + 0.071065 * sqrt(s) - 0.078138 * c;
+            c = max(c, vec3(0.0));
+            vec3 s = sqrt(c);
+            vec3 q = sqrt(s);
+            return {{GammaCurve.D0}} * s + {{GammaCurve.D1}} * q + {{GammaCurve.D2}} * c + {{GammaCurve.D3}} * s * q;
         }
 
         // Soft shoulder above 0.8 so bright lamps roll off instead of clipping to white.
