@@ -343,17 +343,13 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var viewDir = Vector3.Normalize(t - p);
         SetFrame(p, viewDir, env, lightCount);
 
-        // Static batches near to far (the depth test then spares the shading of what they hide),
-        // then opaque shapes grouped by mesh, then see-through ones far to near without depth writes.
+        // Static batches and opaque shapes together near to far (the depth test then spares the
+        // shading of what they hide: a closed door drawn after the hallway behind it shaded the
+        // hallway for nothing), then see-through ones far to near without depth writes.
         statics.Sync(world);
-        DrawBatches();
         var meshes = world.DynamicMeshes;
         blendedCount = 0;
-        DrawOpaque(meshes, PrimitiveShape.Box);
-        DrawOpaque(meshes, PrimitiveShape.Cylinder);
-        DrawOpaque(meshes, PrimitiveShape.Sphere);
-        DrawOpaque(meshes, PrimitiveShape.Capsule);
-        DrawOpaque(meshes, PrimitiveShape.Plane);
+        DrawOpaque(meshes);
         if (blendedCount > 0)
         {
             Array.Sort(blendedKeys, blended, 0, blendedCount);
@@ -466,41 +462,26 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         return frustum.Intersects(center, radius);
     }
 
-    private void DrawBatches()
+    /// <summary>
+    /// The static batches in view and the opaque shapes, nearest first by the nearest point of
+    /// their bounds (a batch's centre says little of where its walls begin); see-through shapes
+    /// are set aside for the blended pass.
+    /// </summary>
+    private void DrawOpaque(IReadOnlyList<MeshRenderer> meshes)
     {
-        int n = statics.Count;
-        if (batchOrder.Length < n) { batchOrder = new int[n * 2]; batchKeys = new float[n * 2]; }
+        int n = statics.Count, total = n + meshes.Count;
+        if (batchOrder.Length < total) { batchOrder = new int[total * 2]; batchKeys = new float[total * 2]; }
         int shown = 0;
         for (int i = 0; i < n; i++)
         {
             ref readonly var b = ref statics[i];
             if (!Visible(b.Center, b.Radius)) { CulledMeshes++; continue; }
-            batchKeys[shown] = Vector3.DistanceSquared(b.Center, eye);
+            batchKeys[shown] = Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye);
             batchOrder[shown++] = i;
         }
-        Array.Sort(batchKeys, batchOrder, 0, shown);
-        var maps = batchMaterial.Maps;
-        for (int k = 0; k < shown; k++)
-        {
-            ref readonly var b = ref statics[batchOrder[k]];
-            maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture != null ? textures.GetForScene(b.Texture) : white;
-            maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-            var program = b.Texture != null ? batched : batchedPlain;
-            batchMaterial.Shader = program.Shader;
-            program.SetLights(LightMask(b.Min, b.Max));
-            if (b.TwoSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(b.Mesh, batchMaterial, Matrix4x4.Identity);
-            if (b.TwoSided) Rlgl.EnableBackfaceCulling();
-            DrawnMeshes++;
-        }
-    }
-
-    private void DrawOpaque(IReadOnlyList<MeshRenderer> meshes, PrimitiveShape shape)
-    {
         for (int i = 0; i < meshes.Count; i++)
         {
             var m = meshes[i];
-            if (m.Shape != shape) continue;
             float a = m.Color.A;
             // The shader cuts out every pixel under 0.02 of cover, whatever the picture.
             if (a < 0.02f) continue;
@@ -515,8 +496,42 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
                 blended[blendedCount++] = m;
                 continue;
             }
-            DrawShape(m);
+            // Culled when drawn; the key is the distance to the nearest point of its sphere.
+            Bounds(m, out var at, out float radius);
+            float d = MathF.Max(Vector3.Distance(at, eye) - radius, 0f);
+            batchKeys[shown] = d * d;
+            batchOrder[shown++] = n + i;
         }
+        Array.Sort(batchKeys, batchOrder, 0, shown);
+        for (int k = 0; k < shown; k++)
+        {
+            int i = batchOrder[k];
+            if (i < n) DrawBatch(in statics[i]);
+            else DrawShape(meshes[i - n]);
+        }
+    }
+
+    private void DrawBatch(in StaticBatches.Batch b)
+    {
+        var maps = batchMaterial.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture != null ? textures.GetForScene(b.Texture) : white;
+        maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        var program = b.Texture != null ? batched : batchedPlain;
+        batchMaterial.Shader = program.Shader;
+        program.SetLights(LightMask(b.Min, b.Max));
+        if (b.TwoSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(b.Mesh, batchMaterial, Matrix4x4.Identity);
+        if (b.TwoSided) Rlgl.EnableBackfaceCulling();
+        DrawnMeshes++;
+    }
+
+    /// <summary>A shape's bounding sphere in Raylib space.</summary>
+    private static void Bounds(MeshRenderer m, out Vector3 at, out float radius)
+    {
+        var tr = m.Transform;
+        var scale = tr.LossyScale;
+        radius = 0.5f * (Vector3.Abs(m.Size) * Vector3.Abs(scale)).Length() + (m.Center * scale).Length();
+        at = SpaceConversion.ToRaylib(tr.Position);
     }
 
     private void DrawShape(MeshRenderer m)
@@ -524,8 +539,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var tr = m.Transform;
         var pos = tr.Position;
         var scale = tr.LossyScale;
-        float radius = 0.5f * (Vector3.Abs(m.Size) * Vector3.Abs(scale)).Length() + (m.Center * scale).Length();
-        var at = SpaceConversion.ToRaylib(pos);
+        Bounds(m, out var at, out float radius);
         if (!Visible(at, radius)) { CulledMeshes++; return; }
         var program = m.Texture != null ? single : singlePlain;
         material.Shader = program.Shader;
