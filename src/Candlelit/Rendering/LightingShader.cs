@@ -105,7 +105,7 @@ internal static class LightingShader
         uniform vec4 lightPosRange[MAX_LIGHTS];   // xyz position, w range
         uniform vec4 lightColorKind[MAX_LIGHTS];  // rgb linear colour times intensity, w 1 for a spot
         uniform vec4 lightDirCone[MAX_LIGHTS];    // xyz spot direction, w cosine of the outer half-angle
-        uniform float lightConeInner[MAX_LIGHTS]; // cosine where the spot reaches full strength
+        uniform float lightConeScale[MAX_LIGHTS]; // one over (cosine at full strength - outer cosine)
         uniform float lightInvRange2[MAX_LIGHTS]; // one over the range squared
         out vec4 finalColor;
 
@@ -124,39 +124,48 @@ internal static class LightingShader
             return {{GammaCurve.D0}} * s + {{GammaCurve.D1}} * q + {{GammaCurve.D2}} * c + {{GammaCurve.D3}} * s * q;
         }
 
-        // Soft shoulder above 0.8 so bright lamps roll off instead of clipping to white.
+        // Soft shoulder above 0.8 so bright lamps roll off instead of clipping to white:
+        // over / (1 + 5 over) in each channel, the three from one division.
         vec3 shoulder(vec3 c)
         {
             vec3 over = max(c - 0.8, vec3(0.0));
-            return min(c, vec3(0.8)) + over / (1.0 + over / 0.2);
+            vec3 d = 1.0 + 5.0 * over;
+            float r = 1.0 / (d.r * d.g * d.b);
+            return min(c, vec3(0.8)) + over * r * vec3(d.g * d.b, d.r * d.b, d.r * d.g);
         }
 
         // One light's share; spot is a constant at each call, so the points skip the cone.
         void addLight(int i, bool spot, vec3 n, vec3 v, inout vec3 diffuse, inout vec3 specular)
         {
-            vec4 pr = lightPosRange[i];
-            vec3 toLight = pr.xyz - fragPosition;
-            // Squared distances and one inverse square root: software GL pays for every
-            // square root and division in every lane, whether the pixel is lit or not.
-            float d2 = dot(toLight, toLight);
+            vec3 toLight = lightPosRange[i].xyz - fragPosition;
+            // Software GL pays for every square root and division in every lane, whether the
+            // pixel is lit or not (an inverse square root is both): squared distances, and one
+            // of each for the light's direction and its falloff together.
+            float d2 = max(dot(toLight, toLight), 1e-8);
             float q2 = d2 * lightInvRange2[i];
             if (q2 >= 1.0) return;
-            vec3 l = toLight * inversesqrt(max(d2, 1e-8));
+            float dist = sqrt(d2);
+            float den = 1.0 + 25.0 * q2;
+            float inv = 1.0 / (dist * den);
+            vec3 l = toLight * (inv * den);
             // Inverse-square-like falloff that reaches exactly zero at the range.
             float window = 1.0 - q2 * q2;
-            float atten = window * window / (1.0 + 25.0 * q2);
+            float atten = window * window * (inv * dist);
             if (spot)
             {
                 vec4 dc = lightDirCone[i];
-                atten *= smoothstep(dc.w, lightConeInner[i], dot(-l, dc.xyz));
+                float t = clamp((dot(-l, dc.xyz) - dc.w) * lightConeScale[i], 0.0, 1.0);
+                atten *= t * t * (3.0 - 2.0 * t);
             }
             float ndl = max(dot(n, l), 0.0);
             vec3 radiance = lightColorKind[i].rgb * atten;
             diffuse += radiance * ndl;
             vec3 hv = l + v;
-            // x^32 by squaring: the same highlight as pow() at a fraction of its cost on software GL.
-            float s = max(dot(n, hv), 0.0) * inversesqrt(max(dot(hv, hv), 1e-8));
-            s *= s; s *= s; s *= s; s *= s; s *= s;
+            // The half-vector's cosine squared needs no square root; x^32 is then (x^2)^16 by
+            // squaring, the same highlight as pow() at a fraction of its cost.
+            float nh = max(dot(n, hv), 0.0);
+            float s = nh * nh / max(dot(hv, hv), 1e-8);
+            s *= s; s *= s; s *= s; s *= s;
             specular += radiance * (ndl * s * 0.18);
         }
 

@@ -39,7 +39,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly float[] posRange = new float[MaxLights * 4];
     private readonly float[] colorKind = new float[MaxLights * 4];
     private readonly float[] dirCone = new float[MaxLights * 4];
-    private readonly float[] coneInner = new float[MaxLights];
+    private readonly float[] coneScale = new float[MaxLights];
     private readonly float[] invRange2 = new float[MaxLights];
 
     private MeshRenderer[] blended = new MeshRenderer[32];
@@ -427,10 +427,10 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     private void SetFrame(Vector3 at, Vector3 viewDir, RenderSettings env, int lightCount)
     {
-        single.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
-        singlePlain.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
-        batched.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
-        batchedPlain.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        single.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
+        singlePlain.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
+        batched.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
+        batchedPlain.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
     }
 
     /// <summary>Which of the frame's lights reach a sphere (Raylib space): in range, and inside a spot's cone.</summary>
@@ -604,7 +604,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             float half = Math.Clamp(l.SpotAngle * 0.5f, 0.5f, 89f) * MathX.Deg2Rad;
             dirCone[i * 4] = d.X; dirCone[i * 4 + 1] = d.Y; dirCone[i * 4 + 2] = d.Z; dirCone[i * 4 + 3] = MathF.Cos(half);
             // The outer quarter of the cone fades, so spots have a soft edge.
-            coneInner[i] = MathF.Cos(half * 0.75f);
+            coneScale[i] = 1f / MathF.Max(MathF.Cos(half * 0.75f) - MathF.Cos(half), 1e-6f);
         }
         Array.Clear(chosen, n, chosen.Length - n);
         ActiveLights = n;
@@ -704,7 +704,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         public readonly Shader Shader;
         private readonly int viewPos, viewDir, ambient, fogColor, fogDensity;
-        private readonly int lightCount, spotStart, lightIndex, posRange, colorKind, dirCone, coneInner, invRange2, emissive, tiling;
+        private readonly int lightCount, spotStart, lightIndex, posRange, colorKind, dirCone, coneScale, invRange2, emissive, tiling;
         private readonly int[] indices = new int[MaxLights];
         private int lastMask = -1;
         private float[]? ck;
@@ -724,7 +724,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             posRange = Raylib.GetShaderLocation(Shader, "lightPosRange");
             colorKind = Raylib.GetShaderLocation(Shader, "lightColorKind");
             dirCone = Raylib.GetShaderLocation(Shader, "lightDirCone");
-            coneInner = Raylib.GetShaderLocation(Shader, "lightConeInner");
+            coneScale = Raylib.GetShaderLocation(Shader, "lightConeScale");
             invRange2 = Raylib.GetShaderLocation(Shader, "lightInvRange2");
             emissive = Raylib.GetShaderLocation(Shader, "emissive");
             tiling = Raylib.GetShaderLocation(Shader, "tiling");
@@ -750,7 +750,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Raylib.SetShaderValueV(Shader, posRange, pr, ShaderUniformDataType.Vec4, MaxLights);
             Raylib.SetShaderValueV(Shader, colorKind, ck, ShaderUniformDataType.Vec4, MaxLights);
             Raylib.SetShaderValueV(Shader, dirCone, dc, ShaderUniformDataType.Vec4, MaxLights);
-            Raylib.SetShaderValueV(Shader, coneInner, ci, ShaderUniformDataType.Float, MaxLights);
+            Raylib.SetShaderValueV(Shader, coneScale, ci, ShaderUniformDataType.Float, MaxLights);
             Raylib.SetShaderValueV(Shader, invRange2, ir, ShaderUniformDataType.Float, MaxLights);
         }
 
