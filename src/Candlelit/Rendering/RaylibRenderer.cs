@@ -86,6 +86,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         // A debugging aid: each pixel's red is the lights its draw loops over, an eighth a light.
         if (Environment.GetEnvironmentVariable("SHOWLIGHTS") != null)
             fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(float(lightCount) / 8.0, 0.0, 0.0, 1.0);");
+        // Another: each shaded pixel adds 1/255, so the picture counts the pixels shaded over one another.
+        if (ShowOverdraw) fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(vec3(1.0 / 255.0), 1.0);");
         if (fog == FogQuality.High) fragment = LightingShader.FineFog(fragment);
         return (new LitProgram(LightingShader.Textured(LightingShader.Vertex), LightingShader.Textured(fragment)),
                 new LitProgram(LightingShader.Vertex, fragment),
@@ -290,6 +292,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     // Debugging aids for splitting the frame's cost, read once: the frame itself asks nothing of the environment.
     private static readonly bool NoScene = Environment.GetEnvironmentVariable("NOSCENE") != null;
     private static readonly bool NoOverlay = Environment.GetEnvironmentVariable("NOOVERLAY") != null;
+    private static readonly bool ShowOverdraw = Environment.GetEnvironmentVariable("SHOWOVERDRAW") != null;
 
     private void EnsureTarget(int w, int h, TextureFilter filter)
     {
@@ -338,6 +341,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         currentCamera = new Camera3D(p, t, u, fov, CameraProjection.Perspective);
         Raylib.BeginMode3D(currentCamera);
 
+        if (ShowOverdraw) { Raylib.ClearBackground(RColor.Black); Rlgl.SetBlendMode(BlendMode.Additive); }
         int lightCount = SelectLights(world, camPos, camFwd, runtime.Time.Time);
         lightsChosen = lightCount;
         var viewDir = Vector3.Normalize(t - p);
@@ -359,7 +363,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Array.Clear(blended, 0, blendedCount);
         }
 
-        DrawParticles(runtime.GetService<ParticleSystemWorld>());
+        if (ShowOverdraw) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
+        else DrawParticles(runtime.GetService<ParticleSystemWorld>());
 
         if (world.DebugDraw)
         {
