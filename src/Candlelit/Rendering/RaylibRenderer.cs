@@ -17,7 +17,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private const int MaxLights = RenderQuality.ShaderLightLimit;
 
     // Shapes drawn one by one and static batches, each with a picture and in plain colour.
-    private readonly LitProgram single, singlePlain, batched, batchedPlain;
+    private LitProgram single, singlePlain, batched, batchedPlain;
+    private FogQuality programsFog;
     private Material material, batchMaterial;
     private ShapeGeometry shapes;
     private StaticBatches statics;
@@ -39,7 +40,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly float[] posRange = new float[MaxLights * 4];
     private readonly float[] colorKind = new float[MaxLights * 4];
     private readonly float[] dirCone = new float[MaxLights * 4];
-    private readonly float[] coneInner = new float[MaxLights];
+    private readonly float[] coneScale = new float[MaxLights];
     private readonly float[] invRange2 = new float[MaxLights];
 
     private MeshRenderer[] blended = new MeshRenderer[32];
@@ -62,14 +63,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The renderer needs an open window.");
         Quality = quality;
 
-        var fragment = LightingShader.Fragment;
-        // A debugging aid: each pixel's red is the lights its draw loops over, an eighth a light.
-        if (Environment.GetEnvironmentVariable("SHOWLIGHTS") != null)
-            fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(float(lightCount) / 8.0, 0.0, 0.0, 1.0);");
-        single = new LitProgram(LightingShader.Textured(LightingShader.Vertex), LightingShader.Textured(fragment));
-        singlePlain = new LitProgram(LightingShader.Vertex, fragment);
-        batched = new LitProgram(LightingShader.Textured(LightingShader.BatchVertex), LightingShader.Textured(fragment));
-        batchedPlain = new LitProgram(LightingShader.BatchVertex, fragment);
+        (single, singlePlain, batched, batchedPlain) = LitPrograms(programsFog = quality.FogQuality);
 
         for (int i = 0; i < upscale.Length; i++) upscale[i] = new UpscaleProgram(smooth: (i & 1) != 0, layer: (i & 2) != 0, overlay: (i & 4) != 0);
 
@@ -86,6 +80,30 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         fonts = new FontSet(fontPath ?? FontSet.Discover());
     }
 
+    /// <summary>The four lit programs (one by one and batched, with a picture and plain) for a level's fog.</summary>
+    private static (LitProgram, LitProgram, LitProgram, LitProgram) LitPrograms(FogQuality fog)
+    {
+        var fragment = LightingShader.Fragment;
+        // A debugging aid: each pixel's red is the lights its draw loops over, an eighth a light.
+        if (Environment.GetEnvironmentVariable("SHOWLIGHTS") != null)
+            fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(float(lightCount) / 8.0, 0.0, 0.0, 1.0);");
+        // Another: each shaded pixel adds 1/255, so the picture counts the pixels shaded over one another.
+        if (ShowOverdraw) fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(vec3(1.0 / 255.0), 1.0);");
+        if (fog == FogQuality.High) fragment = LightingShader.FineFog(fragment);
+        return (new LitProgram(LightingShader.Textured(LightingShader.Vertex), LightingShader.Textured(fragment)),
+                new LitProgram(LightingShader.Vertex, fragment),
+                new LitProgram(LightingShader.Textured(LightingShader.BatchVertex), LightingShader.Textured(fragment)),
+                new LitProgram(LightingShader.BatchVertex, fragment));
+    }
+
+    private void DisposePrograms()
+    {
+        single.Dispose();
+        singlePlain.Dispose();
+        batched.Dispose();
+        batchedPlain.Dispose();
+    }
+
     /// <summary>Resolution, light count and fog of the 3D pass; takes effect on the next frame.</summary>
     public RenderQuality Quality { get; set; }
 
@@ -99,6 +117,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>Meshes the static renderers are merged into.</summary>
     public int StaticBatchCount => statics.Count;
     public int StaticVertexCount => statics.Vertices;
+
+    /// <summary>The textures' pixels held by the driver now and at most, mip levels included.</summary>
+    public long TextureBytes => textures.Bytes;
+    public long TexturePeakBytes => textures.PeakBytes;
+    public int TextureUploads => textures.Uploads;
 
     /// <summary>Lights the shader got in the last frame.</summary>
     public int ActiveLights { get; private set; }
@@ -116,6 +139,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var env = world?.Settings ?? defaults;
         var background = ToRaylib(env.Background);
         DrawnMeshes = 0; CulledMeshes = 0; ActiveLights = 0;
+        TakePreparedLayer(runtime.ActiveScene);
         if (Quality.Detail != shapes.Detail || StaticBatches.CellFor(Quality) != statics.CellSize)
         {
             // A new level cuts its round shapes anew and may cut the floor plan otherwise; the
@@ -124,6 +148,12 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             shapes.Dispose();
             shapes = new ShapeGeometry(Quality.Detail);
             statics = new StaticBatches(shapes, StaticBatches.CellFor(Quality));
+        }
+        if (Quality.FogQuality != programsFog)
+        {
+            // The fog is compiled into the programs: a level with other fog builds them anew.
+            DisposePrograms();
+            (single, singlePlain, batched, batchedPlain) = LitPrograms(programsFog = Quality.FogQuality);
         }
 
         float scale = Math.Clamp(Quality.InternalScale, 0.1f, 1f);
@@ -405,7 +435,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         hasOverlayTarget = false;
     }
 
-    private readonly ScreenLayerGrid layerGrid = new();
+    // Not readonly: the next scene's screen layer is sampled into a second grid behind its loading screen (Prepare).
+    private ScreenLayerGrid layerGrid = new();
 
     private void GridCorner(int c, int r, int sw, int sh)
     {
@@ -513,6 +544,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     // Debugging aids for splitting the frame's cost, read once: the frame itself asks nothing of the environment.
     private static readonly bool NoScene = Environment.GetEnvironmentVariable("NOSCENE") != null;
     private static readonly bool NoOverlay = Environment.GetEnvironmentVariable("NOOVERLAY") != null;
+    private static readonly bool ShowOverdraw = Environment.GetEnvironmentVariable("SHOWOVERDRAW") != null;
     // The overlay drawn over the window item by item every frame, as before it was kept: to compare with.
     private static readonly bool FreshOverlay = Environment.GetEnvironmentVariable("FRESHOVERLAY") != null;
 
@@ -563,22 +595,19 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         currentCamera = new Camera3D(p, t, u, fov, CameraProjection.Perspective);
         Raylib.BeginMode3D(currentCamera);
 
+        if (ShowOverdraw) { Raylib.ClearBackground(RColor.Black); Rlgl.SetBlendMode(BlendMode.Additive); }
         int lightCount = SelectLights(world, camPos, camFwd, runtime.Time.Time);
         lightsChosen = lightCount;
         var viewDir = Vector3.Normalize(t - p);
         SetFrame(p, viewDir, env, lightCount);
 
-        // Static batches near to far (the depth test then spares the shading of what they hide),
-        // then opaque shapes grouped by mesh, then see-through ones far to near without depth writes.
+        // Static batches and opaque shapes together near to far (the depth test then spares the
+        // shading of what they hide: a closed door drawn after the hallway behind it shaded the
+        // hallway for nothing), then see-through ones far to near without depth writes.
         statics.Sync(world);
-        DrawBatches();
         var meshes = world.DynamicMeshes;
         blendedCount = 0;
-        DrawOpaque(meshes, PrimitiveShape.Box);
-        DrawOpaque(meshes, PrimitiveShape.Cylinder);
-        DrawOpaque(meshes, PrimitiveShape.Sphere);
-        DrawOpaque(meshes, PrimitiveShape.Capsule);
-        DrawOpaque(meshes, PrimitiveShape.Plane);
+        DrawOpaque(meshes);
         if (blendedCount > 0)
         {
             Array.Sort(blendedKeys, blended, 0, blendedCount);
@@ -588,7 +617,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Array.Clear(blended, 0, blendedCount);
         }
 
-        DrawParticles(runtime.GetService<ParticleSystemWorld>());
+        if (ShowOverdraw) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
+        else DrawParticles(runtime.GetService<ParticleSystemWorld>());
 
         if (world.DebugDraw)
         {
@@ -656,10 +686,10 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     private void SetFrame(Vector3 at, Vector3 viewDir, RenderSettings env, int lightCount)
     {
-        single.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
-        singlePlain.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
-        batched.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
-        batchedPlain.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        single.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
+        singlePlain.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
+        batched.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
+        batchedPlain.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
     }
 
     /// <summary>Which of the frame's lights reach a sphere (Raylib space): in range, and inside a spot's cone.</summary>
@@ -691,41 +721,26 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         return frustum.Intersects(center, radius);
     }
 
-    private void DrawBatches()
+    /// <summary>
+    /// The static batches in view and the opaque shapes, nearest first by the nearest point of
+    /// their bounds (a batch's centre says little of where its walls begin); see-through shapes
+    /// are set aside for the blended pass.
+    /// </summary>
+    private void DrawOpaque(IReadOnlyList<MeshRenderer> meshes)
     {
-        int n = statics.Count;
-        if (batchOrder.Length < n) { batchOrder = new int[n * 2]; batchKeys = new float[n * 2]; }
+        int n = statics.Count, total = n + meshes.Count;
+        if (batchOrder.Length < total) { batchOrder = new int[total * 2]; batchKeys = new float[total * 2]; }
         int shown = 0;
         for (int i = 0; i < n; i++)
         {
             ref readonly var b = ref statics[i];
             if (!Visible(b.Center, b.Radius)) { CulledMeshes++; continue; }
-            batchKeys[shown] = Vector3.DistanceSquared(b.Center, eye);
+            batchKeys[shown] = Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye);
             batchOrder[shown++] = i;
         }
-        Array.Sort(batchKeys, batchOrder, 0, shown);
-        var maps = batchMaterial.Maps;
-        for (int k = 0; k < shown; k++)
-        {
-            ref readonly var b = ref statics[batchOrder[k]];
-            maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture != null ? textures.Get(b.Texture) : white;
-            maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-            var program = b.Texture != null ? batched : batchedPlain;
-            batchMaterial.Shader = program.Shader;
-            program.SetLights(LightMask(b.Min, b.Max));
-            if (b.TwoSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(b.Mesh, batchMaterial, Matrix4x4.Identity);
-            if (b.TwoSided) Rlgl.EnableBackfaceCulling();
-            DrawnMeshes++;
-        }
-    }
-
-    private void DrawOpaque(IReadOnlyList<MeshRenderer> meshes, PrimitiveShape shape)
-    {
         for (int i = 0; i < meshes.Count; i++)
         {
             var m = meshes[i];
-            if (m.Shape != shape) continue;
             float a = m.Color.A;
             // The shader cuts out every pixel under 0.02 of cover, whatever the picture.
             if (a < 0.02f) continue;
@@ -740,8 +755,42 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
                 blended[blendedCount++] = m;
                 continue;
             }
-            DrawShape(m);
+            // Culled when drawn; the key is the distance to the nearest point of its sphere.
+            Bounds(m, out var at, out float radius);
+            float d = MathF.Max(Vector3.Distance(at, eye) - radius, 0f);
+            batchKeys[shown] = d * d;
+            batchOrder[shown++] = n + i;
         }
+        Array.Sort(batchKeys, batchOrder, 0, shown);
+        for (int k = 0; k < shown; k++)
+        {
+            int i = batchOrder[k];
+            if (i < n) DrawBatch(in statics[i]);
+            else DrawShape(meshes[i - n]);
+        }
+    }
+
+    private void DrawBatch(in StaticBatches.Batch b)
+    {
+        var maps = batchMaterial.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture != null ? textures.GetForScene(b.Texture) : white;
+        maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        var program = b.Texture != null ? batched : batchedPlain;
+        batchMaterial.Shader = program.Shader;
+        program.SetLights(LightMask(b.Min, b.Max));
+        if (b.TwoSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(b.Mesh, batchMaterial, Matrix4x4.Identity);
+        if (b.TwoSided) Rlgl.EnableBackfaceCulling();
+        DrawnMeshes++;
+    }
+
+    /// <summary>A shape's bounding sphere in Raylib space.</summary>
+    private static void Bounds(MeshRenderer m, out Vector3 at, out float radius)
+    {
+        var tr = m.Transform;
+        var scale = tr.LossyScale;
+        radius = 0.5f * (Vector3.Abs(m.Size) * Vector3.Abs(scale)).Length() + (m.Center * scale).Length();
+        at = SpaceConversion.ToRaylib(tr.Position);
     }
 
     private void DrawShape(MeshRenderer m)
@@ -749,8 +798,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var tr = m.Transform;
         var pos = tr.Position;
         var scale = tr.LossyScale;
-        float radius = 0.5f * (Vector3.Abs(m.Size) * Vector3.Abs(scale)).Length() + (m.Center * scale).Length();
-        var at = SpaceConversion.ToRaylib(pos);
+        Bounds(m, out var at, out float radius);
         if (!Visible(at, radius)) { CulledMeshes++; return; }
         var program = m.Texture != null ? single : singlePlain;
         material.Shader = program.Shader;
@@ -758,7 +806,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
         var rot = tr.Rotation;
         var maps = material.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture != null ? textures.Get(m.Texture) : white;
+        maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture != null ? textures.GetForScene(m.Texture) : white;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
         program.SetLook(Linear(m.Emissive), m.Tiling);
 
@@ -815,7 +863,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             float half = Math.Clamp(l.SpotAngle * 0.5f, 0.5f, 89f) * MathX.Deg2Rad;
             dirCone[i * 4] = d.X; dirCone[i * 4 + 1] = d.Y; dirCone[i * 4 + 2] = d.Z; dirCone[i * 4 + 3] = MathF.Cos(half);
             // The outer quarter of the cone fades, so spots have a soft edge.
-            coneInner[i] = MathF.Cos(half * 0.75f);
+            coneScale[i] = 1f / MathF.Max(MathF.Cos(half * 0.75f) - MathF.Cos(half), 1e-6f);
         }
         Array.Clear(chosen, n, chosen.Length - n);
         ActiveLights = n;
@@ -922,10 +970,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private sealed class LitProgram : IDisposable
     {
         public readonly Shader Shader;
-        private readonly int viewPos, viewDir, ambient, fogColor, fogDensity, fogQuality;
-        private readonly int lightCount, lightIndex, posRange, colorKind, dirCone, coneInner, invRange2, emissive, tiling;
+        private readonly int viewPos, viewDir, ambient, fogColor, fogDensity;
+        private readonly int lightCount, spotStart, lightIndex, posRange, colorKind, dirCone, coneScale, invRange2, emissive, tiling;
         private readonly int[] indices = new int[MaxLights];
         private int lastMask = -1;
+        private float[]? ck;
 
         public LitProgram(string vertex, string fragment)
         {
@@ -936,13 +985,13 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             ambient = Raylib.GetShaderLocation(Shader, "ambient");
             fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
-            fogQuality = Raylib.GetShaderLocation(Shader, "fogQuality");
             lightCount = Raylib.GetShaderLocation(Shader, "lightCount");
+            spotStart = Raylib.GetShaderLocation(Shader, "spotStart");
             lightIndex = Raylib.GetShaderLocation(Shader, "lightIndex");
             posRange = Raylib.GetShaderLocation(Shader, "lightPosRange");
             colorKind = Raylib.GetShaderLocation(Shader, "lightColorKind");
             dirCone = Raylib.GetShaderLocation(Shader, "lightDirCone");
-            coneInner = Raylib.GetShaderLocation(Shader, "lightConeInner");
+            coneScale = Raylib.GetShaderLocation(Shader, "lightConeScale");
             invRange2 = Raylib.GetShaderLocation(Shader, "lightInvRange2");
             emissive = Raylib.GetShaderLocation(Shader, "emissive");
             tiling = Raylib.GetShaderLocation(Shader, "tiling");
@@ -955,20 +1004,20 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             if (tiling >= 0) Raylib.SetShaderValue(Shader, tiling, tiles, ShaderUniformDataType.Vec2);
         }
 
-        public void SetFrame(Vector3 eye, Vector3 dir, RenderSettings env, RenderQuality quality, int lights,
+        public void SetFrame(Vector3 eye, Vector3 dir, RenderSettings env, int lights,
                              float[] pr, float[] ck, float[] dc, float[] ci, float[] ir)
         {
+            this.ck = ck;
             Raylib.SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, viewDir, dir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, ambient, Linear(env.Ambient), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, fogColor, Linear(env.FogColor), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, fogDensity, MathF.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(Shader, fogQuality, quality.FogQuality == FogQuality.High ? 1 : 0, ShaderUniformDataType.Int);
             lastMask = -1;
             Raylib.SetShaderValueV(Shader, posRange, pr, ShaderUniformDataType.Vec4, MaxLights);
             Raylib.SetShaderValueV(Shader, colorKind, ck, ShaderUniformDataType.Vec4, MaxLights);
             Raylib.SetShaderValueV(Shader, dirCone, dc, ShaderUniformDataType.Vec4, MaxLights);
-            Raylib.SetShaderValueV(Shader, coneInner, ci, ShaderUniformDataType.Float, MaxLights);
+            Raylib.SetShaderValueV(Shader, coneScale, ci, ShaderUniformDataType.Float, MaxLights);
             Raylib.SetShaderValueV(Shader, invRange2, ir, ShaderUniformDataType.Float, MaxLights);
         }
 
@@ -980,10 +1029,14 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         {
             if (mask == lastMask) return;
             lastMask = mask;
+            // Points first, then spots: each has a loop of its own, and only the spots pay for the cone.
             int n = 0;
-            for (int i = 0; i < MaxLights; i++) if ((mask & (1 << i)) != 0) indices[n++] = i;
+            for (int i = 0; i < MaxLights; i++) if ((mask & (1 << i)) != 0 && !(ck != null && ck[i * 4 + 3] > 0.5f)) indices[n++] = i;
+            int points = n;
+            for (int i = 0; i < MaxLights; i++) if ((mask & (1 << i)) != 0 && ck != null && ck[i * 4 + 3] > 0.5f) indices[n++] = i;
             // Raylib copies the values during the call, so a pinned array is enough.
             Raylib.SetShaderValue(Shader, lightCount, n, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(Shader, spotStart, points, ShaderUniformDataType.Int);
             if (n > 0) Raylib.SetShaderValueV(Shader, lightIndex, indices, ShaderUniformDataType.Int, n);
         }
 
@@ -1032,10 +1085,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         fonts.Dispose();
         statics.Dispose();
         shapes.Dispose();
-        single.Dispose();
-        singlePlain.Dispose();
-        batched.Dispose();
-        batchedPlain.Dispose();
+        DisposePrograms();
         foreach (var u in upscale) u.Dispose();
         // The materials' maps were allocated by Raylib; their shaders are ours and already gone.
         Raylib.MemFree(material.Maps);
