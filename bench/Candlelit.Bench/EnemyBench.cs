@@ -165,10 +165,10 @@ public class EnemyBench
     internal static (double us, double cpu, long bytes) Measure(Runtime rt, int frames)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        double c0 = ThreadClock.Microseconds();
+        double c0 = ThreadCpu.Microseconds();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) rt.Tick(1f / 60f);
-        return (sw.Elapsed.TotalMicroseconds / frames, (ThreadClock.Microseconds() - c0) / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / frames);
+        return (sw.Elapsed.TotalMicroseconds / frames, (ThreadCpu.Microseconds() - c0) / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / frames);
     }
 }
 
