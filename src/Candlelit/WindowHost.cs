@@ -314,6 +314,9 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
         figures["staticBatches"] = renderer.StaticBatchCount;
         figures["staticVertices"] = renderer.StaticVertexCount;
         figures["methodsWarmed"] = codeWarmup.MethodsPrepared;
+        figures["textureMB"] = renderer.TextureBytes / (1024.0 * 1024.0);
+        figures["texturePeakMB"] = renderer.TexturePeakBytes / (1024.0 * 1024.0);
+        figures["textureUploads"] = renderer.TextureUploads;
     }
 }
 
@@ -519,10 +522,32 @@ public sealed class WindowLoop
         if (world.DebugDraw) surface.DrawCaption(Caption());
         SaveShots();
         surface.EndFrame();
+        // Before the frame's time is taken: the pause belongs to the loading screen's frame, not the switch's.
+        CompactBeforeSwitch(rt.Scenes.BackgroundLoad);
         Measure();
         if (Frame == trimFrame) NativeHeap.TrimInBackground();
         if (plan.MoveAfter(Frame) is { } next) session.PlacePlayer(next);
     }
+
+    private SceneLoadOperation? compacted;
+
+    /// <summary>
+    /// The last loading-screen frame, once the next scene is built and prepared: its read's and
+    /// build's garbage is collected and the collector's free regions go back to the system. The
+    /// frames allocate nothing, so nothing else would collect them while the scene plays; a pause
+    /// of some milliseconds behind the loading screen is not one in play.
+    /// </summary>
+    private void CompactBeforeSwitch(SceneLoadOperation? load)
+    {
+        // Built and prepared reads exactly 0.9 until the switch.
+        if (load is not { IsDone: false, Progress: 0.9f } || ReferenceEquals(load, compacted)) return;
+        compacted = load;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        compactMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private double compactMs = -1;
 
     /// <summary>Alt is down, or was pressed this frame (a quick Alt+Enter can go down and up between two polls).</summary>
     public static bool AltHeld(DeviceInput d) =>
@@ -604,6 +629,8 @@ public sealed class WindowLoop
             // The JIT on the game thread in the last switch's frame and the 59 after it (-1: the run ended sooner).
             ["switchJitMs"] = switchJitMs,
             ["switchJitMethods"] = switchJitMethods,
+            // The last loading screen's collection before its switch (-1: none).
+            ["switchCollectMs"] = compactMs,
             // The managed heap's share of it (what the collector holds committed at the end).
             ["gcCommittedMB"] = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0),
             ["staticRenderers"] = world.StaticMeshes.Count,

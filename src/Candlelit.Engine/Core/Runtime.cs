@@ -255,7 +255,7 @@ public sealed class Runtime
         {
             var c = componentDestroyQueue[i];
             Lifecycle.Teardown(c);
-            if (c.GameObject.components.Remove(c) && c.handlers.HearsTriggers) c.GameObject.triggerListeners--;
+            if (c.GameObject.components.Remove(c) && c.handlers.HearsTriggers) { c.GameObject.triggerListeners--; SceneObject.ListenersChanged(); }
         }
         componentDestroyQueue.Clear();
         for (int i = 0; i < destroyQueue.Count; i++)

@@ -191,27 +191,29 @@ public sealed unsafe partial class RaylibRenderer
         warmPlain = statics.MakeWarmBatch(null);
         warmTextured = statics.MakeWarmBatch(warmImage);
         warmSides = new[] { warmImage, MakeWarmImage(3, 4), MakeWarmImage(4, 3), MakeWarmImage(3, 3) };
+        // The scene samples its pictures with another filter than the interface: pictures of their own.
+        var sceneSides = new[] { MakeWarmImage(4, 4), MakeWarmImage(3, 4), MakeWarmImage(4, 3), MakeWarmImage(3, 3) };
         foreach (bool twoSided in new[] { false, true })
         {
             // Textured, with each mix of power-of-two sides (the house's pictures have all four).
-            foreach (var image in new ImageAsset?[] { null, warmSides[0], warmSides[1], warmSides[2], warmSides[3] })
+            foreach (var image in new ImageAsset?[] { null, sceneSides[0], sceneSides[1], sceneSides[2], sceneSides[3] })
                 In3D(() =>
                 {
                     var batch = image == null ? warmPlain : warmTextured;
                     var maps = batchMaterial.Maps;
-                    maps[(int)MaterialMapIndex.Albedo].Texture = image != null ? textures.Get(image) : white;
+                    maps[(int)MaterialMapIndex.Albedo].Texture = image != null ? textures.GetForScene(image) : white;
                     var program = image != null ? batched : batchedPlain;
                     batchMaterial.Shader = program.Shader;
                     program.SetLights(0);
                     Raylib.DrawMesh(batch.Mesh, batchMaterial, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, 0, -2)));
                 }, twoSided, blend: false);
-            foreach (var tex in new ImageAsset?[] { null, warmSides[0], warmSides[1], warmSides[2], warmSides[3] })
+            foreach (var tex in new ImageAsset?[] { null, sceneSides[0], sceneSides[1], sceneSides[2], sceneSides[3] })
                 foreach (bool blend in new[] { false, true })
                 {
                     In3D(() =>
                     {
                         var maps = material.Maps;
-                        maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? textures.Get(tex) : white;
+                        maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? textures.GetForScene(tex) : white;
                         maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, blend ? 128 : 255);
                         var program = tex != null ? single : singlePlain;
                         material.Shader = program.Shader;

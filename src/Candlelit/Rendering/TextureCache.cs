@@ -16,6 +16,8 @@ internal sealed class TextureCache : IDisposable
         public Texture2D Texture;
         public int Version;
         public long LastUsed;
+        public int Bytes;
+        public bool SceneFilter;
     }
 
     private const long KeepUnusedFrames = 600;
@@ -25,7 +27,36 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => entries.Count;
 
-    public unsafe Texture2D Get(ImageAsset asset)
+    /// <summary>Bytes of pixels held uploaded now (every mip level), and the most held at once.</summary>
+    public long Bytes { get; private set; }
+    public long PeakBytes { get; private set; }
+    public int Uploads { get; private set; }
+
+    /// <summary>
+    /// A picture the 3D pass samples: bilinear within the nearest mip, where trilinear's second
+    /// level doubled the texel reads of every textured pixel under software GL for a blend across
+    /// mip steps that fog and the dark hide. The interface keeps trilinear (a picture drawn by
+    /// both, as the badge is, changes filter on the way).
+    /// </summary>
+    public Texture2D GetForScene(ImageAsset asset) => Filtered(Load(asset), asset, scene: true);
+
+    /// <summary>A picture the interface draws, trilinear.</summary>
+    public Texture2D Get(ImageAsset asset) => Filtered(Load(asset), asset, scene: false);
+
+    private const int MinFilter = 0x2801; // GL_TEXTURE_MIN_FILTER
+
+    private Texture2D Filtered(Texture2D tex, ImageAsset asset, bool scene)
+    {
+        var e = entries[asset];
+        if (e.SceneFilter != scene)
+        {
+            e.SceneFilter = scene;
+            Rlgl.TextureParameters(tex.Id, MinFilter, (int)(scene ? TextureFilters.LinearMipNearest : TextureFilters.MipLinear));
+        }
+        return tex;
+    }
+
+    private unsafe Texture2D Load(ImageAsset asset)
     {
         if (entries.TryGetValue(asset, out var e))
         {
@@ -52,7 +83,11 @@ internal sealed class TextureCache : IDisposable
         finally { MipChain.Release(chain); }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-        entries[asset] = new Entry { Texture = tex, Version = asset.Version, LastUsed = frame };
+        int bytes = MipChain.Bytes(asset.Width, asset.Height);
+        entries[asset] = new Entry { Texture = tex, Version = asset.Version, LastUsed = frame, Bytes = bytes };
+        Bytes += bytes;
+        PeakBytes = Math.Max(PeakBytes, Bytes);
+        Uploads++;
         asset.ReleasePixels();
         return tex;
     }
@@ -65,7 +100,9 @@ internal sealed class TextureCache : IDisposable
         foreach (var kv in entries) if (frame - kv.Value.LastUsed > KeepUnusedFrames) stale.Add(kv.Key);
         for (int i = 0; i < stale.Count; i++)
         {
-            Raylib.UnloadTexture(entries[stale[i]].Texture);
+            var gone = entries[stale[i]];
+            Raylib.UnloadTexture(gone.Texture);
+            Bytes -= gone.Bytes;
             entries.Remove(stale[i]);
         }
         stale.Clear();
@@ -75,5 +112,6 @@ internal sealed class TextureCache : IDisposable
     {
         foreach (var e in entries.Values) Raylib.UnloadTexture(e.Texture);
         entries.Clear();
+        Bytes = 0;
     }
 }
