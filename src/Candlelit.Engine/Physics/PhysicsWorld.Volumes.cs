@@ -20,10 +20,10 @@ public sealed partial class PhysicsWorld
     private const float VolumeCell = 2f;
     private const int WideVolumeCells = 16;
     private int[] volumeBuckets = new int[64];
-    private int[] entryVolume = new int[64], entryNext = new int[64];
+    // Each entry is a figure and the next entry of its bucket, side by side.
+    private (int figure, int next)[] entries = new (int, int)[64];
     private int entryCount;
-    private int[] volumeSeen = new int[64];
-    private int volumeQuery;
+    private int volumeQuery, wideFigures;
     private readonly List<Rigidbody> reconsider = new();
     private readonly List<Figure> figures = new();
     private readonly Dictionary<Transform, int> figureOf = new();
@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld
         public JBoundingBox box;
         public int layers;
         public int family;
+        public int seen;   // the query that last looked at it
     }
     private readonly List<Collider> volumeHits = new();
     private bool volumesStale = true;
@@ -362,25 +363,20 @@ public sealed partial class PhysicsWorld
         while (size < 2 * Math.Max(n, entryCount)) size *= 2;
         if (size != volumeBuckets.Length) volumeBuckets = new int[size];
         Array.Fill(volumeBuckets, -1);
-        if (volumeSeen.Length < n) { volumeSeen = new int[Math.Max(n, volumeSeen.Length * 2)]; volumeQuery = 0; }
         entryCount = 0;
+        wideFigures = 0;
         for (int i = 0; i < n; i++)
         {
             ref readonly var b = ref figureBoxes[i].box;
             int x0 = CellOf(b.Min.X), x1 = CellOf(b.Max.X), z0 = CellOf(b.Min.Z), z1 = CellOf(b.Max.Z);
             // A figure over many cells (a large moving zone) is looked at by every query instead.
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > WideVolumeCells) { x0 = x1 = z0 = z1 = int.MinValue; }
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > WideVolumeCells) { x0 = x1 = z0 = z1 = int.MinValue; wideFigures++; }
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    if (entryCount == entryVolume.Length)
-                    {
-                        Array.Resize(ref entryVolume, entryCount * 2);
-                        Array.Resize(ref entryNext, entryCount * 2);
-                    }
+                    if (entryCount == entries.Length) Array.Resize(ref entries, entryCount * 2);
                     int bucket = Bucket(x, z);
-                    entryVolume[entryCount] = i;
-                    entryNext[entryCount] = volumeBuckets[bucket];
+                    entries[entryCount] = (i, volumeBuckets[bucket]);
                     volumeBuckets[bucket] = entryCount++;
                 }
         }
@@ -415,8 +411,8 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < n; i++) Consider(i, box, into, mask, family, owner);
             return;
         }
-        if (++volumeQuery == int.MaxValue) { Array.Clear(volumeSeen); volumeQuery = 1; }
-        Gather(Bucket(int.MinValue, int.MinValue), box, into, mask, family, owner);
+        if (++volumeQuery == int.MaxValue) { for (int i = 0; i < figureBoxes.Length; i++) figureBoxes[i].seen = 0; volumeQuery = 1; }
+        if (wideFigures > 0) Gather(Bucket(int.MinValue, int.MinValue), box, into, mask, family, owner);
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
                 Gather(Bucket(x, z), box, into, mask, family, owner);
@@ -424,11 +420,12 @@ public sealed partial class PhysicsWorld
 
     private void Gather(int bucket, in JBoundingBox box, List<Collider> into, int mask, int family, Transform? owner)
     {
-        for (int e = volumeBuckets[bucket]; e >= 0; e = entryNext[e])
+        for (int e = volumeBuckets[bucket]; e >= 0; e = entries[e].next)
         {
-            int i = entryVolume[e];
-            if (volumeSeen[i] == volumeQuery) continue;
-            volumeSeen[i] = volumeQuery;
+            int i = entries[e].figure;
+            ref int seen = ref figureBoxes[i].seen;
+            if (seen == volumeQuery) continue;
+            seen = volumeQuery;
             Consider(i, box, into, mask, family, owner);
         }
     }
