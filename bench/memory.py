@@ -1,18 +1,20 @@
 #!/usr/bin/env python3
 """Peak memory of the game through the stored road, and where it goes.
 
-Runs the game (headless, or in the window under Xvfb), reads /proc/PID/smaps of the game
-process every 100 ms, and keeps the sample with the most resident memory. Prints, per run,
-the kernel's peak (VmHWM), when the largest sample was taken and how it splits by what the
+Runs the game (headless, or in the window under Xvfb), reads the kernel's count of its resident
+memory every 10 ms and /proc/PID/smaps every 100 ms. Prints, per run, the kernel's peak (VmHWM),
+the highest resident count read and when, and how the largest smaps sample splits by what the
 memory is: the main C heap (in the window mostly the rasteriser's textures, shaders and GL
 state), other anonymous memory (the managed heap, the other threads' C heaps, stacks), the
 runtime's JIT code, and mapped files (the rasteriser's code, the runtime's, the game's assemblies,
 raylib). The managed heap's committed size at the end of the run, and what the loaded sounds
-and pictures take of it, come from the game's --stats.
+and pictures take of it, and the most texture memory uploaded at once (mip levels included,
+window only), come from the game's --stats.
 
     bench/memory.py headless|window [RUNS] [FRAMES]   (default 5 runs, the whole road;
     CANDLELIT_BIN=PATH measures another build; RECIPE_CACHE=DIR keeps the window's recipe
-    cache there, so runs started side by side all start warm)
+    cache there, so runs started side by side all start warm; TRACE=DIR writes every sample of
+    run N, time and parts, to DIR/trace-N.tsv)
 """
 import json, os, re, statistics, subprocess, sys, tempfile, time
 
@@ -43,14 +45,19 @@ def kind(name):
 
 
 def sample(pid):
-    parts, total, name = {}, 0, None
+    parts, total, name, skip, last_end = {}, 0, None, False, 0
     try:
         with open(f"/proc/{pid}/smaps") as f:
             for line in f:
                 if re.match(r"^[0-9a-f]+-[0-9a-f]+ ", line):
                     fields = line.split(None, 5)
+                    start, end = (int(a, 16) for a in fields[0].split("-"))
+                    # The file is read in pieces while the game runs: a mapping that grew between two
+                    # pieces (the C heap's top, every frame) is listed again. Count it once.
+                    skip = start < last_end
+                    last_end = max(last_end, end)
                     name = fields[5].strip() if len(fields) > 5 else ""
-                elif line.startswith("Rss:"):
+                elif line.startswith("Rss:") and not skip:
                     kb = int(line.split()[1])
                     k = kind(name)
                     parts[k] = parts.get(k, 0) + kb
@@ -58,6 +65,15 @@ def sample(pid):
     except (FileNotFoundError, ProcessLookupError, PermissionError):
         return None
     return total, parts
+
+
+def resident(pid):
+    """The kernel's own count of resident memory now (MB): cheap enough to read every 10 ms."""
+    try:
+        with open(f"/proc/{pid}/statm") as f:
+            return int(f.read().split()[1]) * os.sysconf("SC_PAGE_SIZE") / (1024 * 1024)
+    except (FileNotFoundError, ProcessLookupError):
+        return None
 
 
 def hwm(pid):
@@ -97,16 +113,29 @@ def run(mode, frames, tmp, n):
         env.update(LIBGL_ALWAYS_SOFTWARE="1", GALLIUM_DRIVER="llvmpipe")
     p = subprocess.Popen(cmd, env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     best, peak, pid, at, start = (0, {}), 0, None, 0.0, time.time()
+    top, top_at, next_split = 0.0, 0.0, 0.0
+    trace = open(os.path.join(os.environ["TRACE"], f"trace-{n}.tsv"), "w") if os.environ.get("TRACE") else None
     while p.poll() is None:
         pid = pid or game_pid(p.pid)
+        now = time.time() - start
         if pid:
-            s = sample(pid)
-            if s and s[0] > best[0]:
-                best, at = s, time.time() - start
+            r = resident(pid)
+            if r and r > top:
+                top, top_at = r, now
+            if now >= next_split:
+                next_split = now + 0.1
+                s = sample(pid)
+                if s and trace:
+                    trace.write(f"{now:.2f}\t{s[0] / 1024:.1f}\t" +
+                                "\t".join(f"{k} {v / 1024:.1f}" for k, v in sorted(s[1].items())) + "\n")
+                if s and s[0] > best[0]:
+                    best, at = s, now
             peak = max(peak, hwm(pid) or 0)
-        time.sleep(0.1)
+        time.sleep(0.01)
+    if trace:
+        trace.close()
     figures = json.load(open(stats)) if os.path.exists(stats) else {}
-    return peak / 1024, best, at, figures
+    return peak / 1024, best, at, figures, top, top_at
 
 
 def main():
@@ -116,18 +145,21 @@ def main():
     frames = int(sys.argv[3]) if len(sys.argv) > 3 else json.load(open(ROAD))["events"][-1]["frame"] + 120
     load = open("/proc/loadavg").read().split()[:3]
     print(f"load average before: {' '.join(load)}; command: bench/memory.py {mode} {runs} {frames}")
-    peaks, gcs = [], []
+    peaks, tops, gcs = [], [], []
     with tempfile.TemporaryDirectory() as tmp:
         for n in range(1, runs + 1):
-            peak, (total, parts), at, figures = run(mode, frames, tmp, n)
+            peak, (total, parts), at, figures, top, top_at = run(mode, frames, tmp, n)
             gc = figures.get("gcCommittedMB", float("nan"))
             peaks.append(peak)
+            tops.append(top)
             gcs.append(gc)
             split = ", ".join(f"{k} {v / 1024:.1f}" for k, v in sorted(parts.items(), key=lambda kv: -kv[1]))
-            print(f"run {n}: peak (VmHWM) {peak:.1f} MB; largest sample {total / 1024:.1f} MB ({at:.1f} s from launch): {split}; "
+            print(f"run {n}: peak (VmHWM) {peak:.1f} MB; highest resident (every 10 ms) {top:.1f} MB at {top_at:.1f} s; largest split {total / 1024:.1f} MB ({at:.1f} s from launch): {split}; "
                   f"managed heap committed at exit {gc:.1f} MB (sounds {figures.get('soundSamplesMB', float('nan')):.1f}, "
-                  f"pictures {figures.get('imagePixelsMB', float('nan')):.1f}), peak by the runtime {figures.get('peakMB', float('nan')):.1f} MB")
+                  f"pictures {figures.get('imagePixelsMB', float('nan')):.1f}), textures uploaded {figures.get('texturePeakMB', float('nan')):.1f} MB at most, "
+                  f"peak by the runtime {figures.get('peakMB', float('nan')):.1f} MB")
     print(f"median peak {statistics.median(peaks):.1f} MB (lowest {min(peaks):.1f}, highest {max(peaks):.1f}); "
+          f"highest resident, median {statistics.median(tops):.1f} MB (lowest {min(tops):.1f}, highest {max(tops):.1f}); "
           f"load average after: {' '.join(open('/proc/loadavg').read().split()[:3])}")
 
 

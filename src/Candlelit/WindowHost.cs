@@ -34,7 +34,7 @@ public static class WindowHost
         FitDriver(window, Console.Error);
         ShowBlank(window);
         double firstFrameAt = FrameStats.SinceProcessStart();
-        using var renderer = new RaylibRenderer(RenderQuality.Medium);
+        using var renderer = new RaylibRenderer(RenderQuality.Medium) { WarmMark = WarmMark() };
         var session = AwaitContent(window, renderer, starting);
         var surface = new RaylibSurface(window, renderer);
         surface.Attach(session);
@@ -45,6 +45,11 @@ public static class WindowHost
         loop.RememberWindow();
         return loop.Finish(firstFrameAt, Console.Error);
     }
+
+    /// <summary>Beside the recipe cache: the launch's warm-up of the rarer draw kinds is done for this build of the renderer.</summary>
+    private static string WarmMark() =>
+        Path.Combine(Path.GetDirectoryName(RecipeCache.DefaultFolder())!,
+                     "shader-kinds-" + typeof(RaylibRenderer).Assembly.ManifestModule.ModuleVersionId.ToString("N"));
 
     /// <summary>Refuses to go on when no window can open here: the window library would crash in native code.</summary>
     private static DisplayInfo? RequireDisplay()
@@ -104,8 +109,17 @@ public static class WindowHost
     /// </summary>
     private static Session AwaitContent(RaylibWindow window, RaylibRenderer renderer, Task<Session> starting)
     {
-        bool warming = true;
-        while ((!starting.IsCompleted || warming) && !window.ShouldClose) ShowBlank(window, () => warming = renderer.WarmUp());
+        bool warming = true, levelKnown = false;
+        while ((!starting.IsCompleted || warming) && !window.ShouldClose)
+        {
+            // The content tells the level the run starts at: the warm-up draws with its programs.
+            if (!levelKnown && starting.IsCompletedSuccessfully)
+            {
+                levelKnown = true;
+                warming = renderer.StartAt(RaylibSurface.LevelOf(starting.Result.Runtime));
+            }
+            ShowBlank(window, () => warming = renderer.WarmUp());
+        }
         return starting.GetAwaiter().GetResult();
     }
 
@@ -282,12 +296,15 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
     public void EndFrame() => window.EndFrame();
     public bool HasDrawing(string path) => ScreenshotCheck.HasMoreThanOneColour(path);
 
+    /// <summary>The graphics level the run starts at.</summary>
+    public static RenderQuality LevelOf(Runtime rt) => RenderQuality.FromLevel(rt.GetService<Quality>()?.Level ?? 1);
+
     /// <summary>Draws at the run's graphics level, follows its changes, and feeds the window's devices to the game.</summary>
     public void Attach(Session session)
     {
         var rt = session.Runtime;
         var quality = rt.GetService<Quality>();
-        renderer.Quality = RenderQuality.FromLevel(quality?.Level ?? 1);
+        renderer.Quality = LevelOf(rt);
         startLevel = renderer.Quality.Level;
         session.AddFeed(new Input.RaylibDeviceFeed());
         sound = rt.GetService<AudioSystem>()?.Output as Audio.RaylibAudioOutput;
@@ -298,6 +315,9 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
         rt.Scenes.Preparations.Add(next => rt.Scenes.DeterministicLoading || renderer.Prepare(next));
         // Its components' code is compiled on a worker meanwhile, so waking it and its first frames wait for no JIT.
         rt.Scenes.Preparations.Add(next => rt.Scenes.DeterministicLoading || codeWarmup.Prepare(next));
+        // Its batches are ready by then: drawn from its first frame, not after its second.
+        var world = rt.RequireService<RenderWorld>();
+        rt.Scenes.SceneLoaded += scene => { if (!rt.Scenes.DeterministicLoading) world.FreezeSwitched(scene); };
     }
 
     public void AddFigures(IDictionary<string, double> figures)
@@ -306,6 +326,9 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
         figures["staticBatches"] = renderer.StaticBatchCount;
         figures["staticVertices"] = renderer.StaticVertexCount;
         figures["methodsWarmed"] = codeWarmup.MethodsPrepared;
+        figures["textureMB"] = renderer.TextureBytes / (1024.0 * 1024.0);
+        figures["texturePeakMB"] = renderer.TexturePeakBytes / (1024.0 * 1024.0);
+        figures["textureUploads"] = renderer.TextureUploads;
     }
 }
 
@@ -511,10 +534,32 @@ public sealed class WindowLoop
         if (world.DebugDraw) surface.DrawCaption(Caption());
         SaveShots();
         surface.EndFrame();
+        // Before the frame's time is taken: the pause belongs to the loading screen's frame, not the switch's.
+        CompactBeforeSwitch(rt.Scenes.BackgroundLoad);
         Measure();
         if (Frame == trimFrame) NativeHeap.TrimInBackground();
         if (plan.MoveAfter(Frame) is { } next) session.PlacePlayer(next);
     }
+
+    private SceneLoadOperation? compacted;
+
+    /// <summary>
+    /// The last loading-screen frame, once the next scene is built and prepared: its read's and
+    /// build's garbage is collected and the collector's free regions go back to the system. The
+    /// frames allocate nothing, so nothing else would collect them while the scene plays; a pause
+    /// of some milliseconds behind the loading screen is not one in play.
+    /// </summary>
+    private void CompactBeforeSwitch(SceneLoadOperation? load)
+    {
+        // Built and prepared reads exactly 0.9 until the switch.
+        if (load is not { IsDone: false, Progress: 0.9f } || ReferenceEquals(load, compacted)) return;
+        compacted = load;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        compactMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private double compactMs = -1;
 
     /// <summary>Alt is down, or was pressed this frame (a quick Alt+Enter can go down and up between two polls).</summary>
     public static bool AltHeld(DeviceInput d) =>
@@ -596,6 +641,8 @@ public sealed class WindowLoop
             // The JIT on the game thread in the last switch's frame and the 59 after it (-1: the run ended sooner).
             ["switchJitMs"] = switchJitMs,
             ["switchJitMethods"] = switchJitMethods,
+            // The last loading screen's collection before its switch (-1: none).
+            ["switchCollectMs"] = compactMs,
             // The managed heap's share of it (what the collector holds committed at the end).
             ["gcCommittedMB"] = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0),
             ["staticRenderers"] = world.StaticMeshes.Count,

@@ -27,8 +27,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly TextLayout layout = new();
     private readonly RenderSettings defaults = new();
 
-    // The upscale's four forms: plain or smoothing, with or without a full-screen layer.
-    private readonly UpscaleProgram[] upscale = new UpscaleProgram[4];
+    // The upscale's eight forms: plain or smoothing, with or without a full-screen layer, with or
+    // without the kept overlay.
+    private readonly UpscaleProgram[] upscale = new UpscaleProgram[8];
     private int[] batchOrder = new int[64];
     private float[] batchKeys = new float[64];
     private float fogReach;
@@ -63,7 +64,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
         (single, singlePlain, batched, batchedPlain) = LitPrograms();
 
-        for (int i = 0; i < upscale.Length; i++) upscale[i] = new UpscaleProgram(smooth: (i & 1) != 0, layer: (i & 2) != 0);
+        for (int i = 0; i < upscale.Length; i++) upscale[i] = new UpscaleProgram(smooth: (i & 1) != 0, layer: (i & 2) != 0, overlay: (i & 4) != 0);
 
         // One unit mesh per shape, shared by every renderer drawn on its own.
         shapes = new ShapeGeometry(quality.Detail);
@@ -115,6 +116,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     public int StaticBatchCount => statics.Count;
     public int StaticVertexCount => statics.Vertices;
 
+    /// <summary>The textures' pixels held by the driver now and at most, mip levels included.</summary>
+    public long TextureBytes => textures.Bytes;
+    public long TexturePeakBytes => textures.PeakBytes;
+    public int TextureUploads => textures.Uploads;
+
     /// <summary>Lights the shader got in the last frame.</summary>
     public int ActiveLights { get; private set; }
 
@@ -131,6 +137,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var env = world?.Settings ?? defaults;
         var background = ToRaylib(env.Background);
         DrawnMeshes = 0; CulledMeshes = 0; ActiveLights = 0;
+        TakePreparedLayer(runtime.ActiveScene);
         if (Quality.Detail != shapes.Detail || StaticBatches.CellFor(Quality) != statics.CellSize)
         {
             // A new level cuts its round shapes anew and may cut the floor plan otherwise; the
@@ -150,18 +157,18 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Raylib.ClearBackground(background);
             if (!NoScene) DrawScene(runtime, world, env, w, h);
             Raylib.EndTextureMode();
-            bool overlay = !NoOverlay;
-            overlayFrom = overlay ? Upscale(runtime.Overlay, w, h, sw, sh) : Upscale(null, w, h, sw, sh);
+            overlayFrom = Upscale(NoOverlay ? null : runtime.Overlay, w, h, sw, sh);
         }
         else
         {
             ReleaseTarget();
+            ReleaseOverlayTarget();
             Raylib.ClearBackground(background);
             DrawScene(runtime, world, env, sw, sh);
             overlayFrom = 0;
         }
 
-        if (!NoOverlay) DrawOverlay(runtime.Overlay, overlayFrom);
+        if (!NoOverlay) DrawOverlay(runtime.Overlay, overlayFrom, runtime.Overlay.Count);
         textures.EndFrame();
     }
 
@@ -169,7 +176,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     /// <summary>
     /// Brings the internal target to the whole window in one unblended pass (so the window needs
-    /// no clear), folding in the overlay's first item when it is a layer over the whole screen.
+    /// no clear), folding in the overlay: its first item when that is a layer over the whole
+    /// screen, the rest as the picture kept of it, and whole-screen rects at its end as a fade.
     /// Returns the index of the first overlay item still to draw.
     /// </summary>
     private int Upscale(UiDrawList? overlay, int w, int h, int sw, int sh)
@@ -183,17 +191,48 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             grid = layerGrid.Prepare(it.Kind == UiDrawKind.Image ? it.Image : null, t.R | (uint)t.G << 8 | (uint)t.B << 16 | (uint)t.A << 24, sw, sh);
         }
         bool sampled = from >= 0 && !grid;
+        fade = NoFade;
+        bool withKept = false;
+        if (overlay != null && !FreshOverlay)
+        {
+            int end = FadeStart(overlay, from + 1, sw, sh);
+            withKept = KeepOverlay(overlay, from + 1, end, sw, sh);
+            if (withKept)
+            {
+                if (grid) kept.Lay(layerGrid.ColumnLines, layerGrid.RowLines);
+                else
+                {
+                    cellXs = ScreenLayerGrid.Lines((sw + ScreenLayerGrid.CellPixels - 1) / ScreenLayerGrid.CellPixels, sw, cellXs);
+                    cellYs = ScreenLayerGrid.Lines((sh + ScreenLayerGrid.CellPixels - 1) / ScreenLayerGrid.CellPixels, sh, cellYs);
+                    kept.Lay(cellXs, cellYs);
+                }
+            }
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        UpscalePass(upscale[(Quality.EdgeSmoothing ? 1 : 0) + (sampled ? 2 : 0)], overlay, from, sampled, grid, w, h, sw, sh);
+        int form = (Quality.EdgeSmoothing ? 1 : 0) + (sampled ? 2 : 0);
+        if (!withKept) UpscalePass(upscale[form], overlay, from, sampled, grid, Cells.All, w, h, sw, sh);
+        else
+        {
+            // Two programs over disjoint cells: only pixels under the overlay pay for reading it.
+            UpscalePass(upscale[form], overlay, from, sampled, grid, Cells.Clear, w, h, sw, sh);
+            UpscalePass(upscale[form + 4], overlay, from, sampled, grid, Cells.Covered, w, h, sw, sh);
+        }
         Rlgl.EnableColorBlend();
-        return from + 1;
+        return overlay == null ? 0 : FreshOverlay ? from + 1 : overlay.Count;
     }
 
-    private void UpscalePass(UpscaleProgram up, UiDrawList? overlay, int from, bool sampled, bool grid, int w, int h, int sw, int sh)
+    private enum Cells { All, Clear, Covered }
+
+    private static readonly Vector4 NoFade = new(0, 0, 0, 1);
+    private Vector4 fade = NoFade;
+    private int[] cellXs = Array.Empty<int>(), cellYs = Array.Empty<int>();
+
+    private void UpscalePass(UpscaleProgram up, UiDrawList? overlay, int from, bool sampled, bool grid, Cells cells, int w, int h, int sw, int sh)
     {
         Raylib.BeginShaderMode(up.Shader);
         Raylib.SetShaderValue(up.Shader, up.Texel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(up.Shader, up.Fade, fade, ShaderUniformDataType.Vec4);
         if (sampled)
         {
             ref readonly var it = ref overlay![from];
@@ -203,38 +242,180 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             float lod = MathF.Log2(MathF.Max(tex.Width / (float)sw, tex.Height / (float)sh));
             Raylib.SetShaderValue(up.Shader, up.Lod, MathF.Max(0f, lod), ShaderUniformDataType.Float);
         }
-        if (grid) DrawLayerGrid(sw, sh);
+        if (cells == Cells.Covered) Raylib.SetShaderValueTexture(up.Shader, up.Overlay, overlayTarget.Texture);
+        // Black with full alpha is "no layer, all of the picture" to the vertex form.
+        var plain = sampled ? RColor.White : new RColor(0, 0, 0, 255);
+        if (cells != Cells.All || grid) DrawCells(grid, cells, plain, sw, sh);
         else
         {
-            // Render textures are stored bottom-up: a negative source height flips them. Black with
-            // full alpha is "no layer, all of the picture" to the vertex form.
-            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh),
-                                  Vector2.Zero, 0f, sampled ? RColor.White : new RColor(0, 0, 0, 255));
+            // Render textures are stored bottom-up: a negative source height flips them.
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, plain);
         }
         Raylib.EndShaderMode();
     }
 
-    private readonly ScreenLayerGrid layerGrid = new();
-
-    /// <summary>The target over the window as the layer grid's quads, each corner carrying the layer's colour.</summary>
-    private void DrawLayerGrid(int sw, int sh)
+    /// <summary>
+    /// The target over the cells the pass takes (all, those the kept overlay covers, or those it
+    /// leaves clear): a cell of the layer grid whose corners differ on its own with their colours,
+    /// and flat cells (alike corners, or no grid) grown right and down over their like into one
+    /// quad. Small triangles cost the rasteriser an edge test in every block; a quad over whole
+    /// tiles of it does not.
+    /// </summary>
+    private void DrawCells(bool grid, Cells which, RColor plain, int sw, int sh)
     {
-        int cols = layerGrid.Columns, rows = layerGrid.Rows;
-        Rlgl.CheckRenderBatchLimit(4 * cols * rows);
+        var xs = grid ? layerGrid.ColumnLines : cellXs;
+        var ys = grid ? layerGrid.RowLines : cellYs;
+        int cols = xs.Length - 1, rows = ys.Length - 1;
+        if (merged.Length < cols * rows) merged = new bool[cols * rows];
+        Array.Clear(merged, 0, cols * rows);
         Rlgl.SetTexture(target.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(0, 0, 1);
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++)
             {
-                GridCorner(c, r, sw, sh);
-                GridCorner(c, r + 1, sw, sh);
-                GridCorner(c + 1, r + 1, sw, sh);
-                GridCorner(c + 1, r, sw, sh);
+                if (merged[r * cols + c] || !Takes(which, c, r)) continue;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Normal3f(0, 0, 1);
+                if (grid && !Flat(c, r))
+                {
+                    GridCorner(c, r, sw, sh); GridCorner(c, r + 1, sw, sh); GridCorner(c + 1, r + 1, sw, sh); GridCorner(c + 1, r, sw, sh);
+                }
+                else
+                {
+                    int end = c + 1;
+                    while (end < cols && Joins(which, grid, end, r, cols)) end++;
+                    int bottom = r + 1;
+                    while (bottom < rows && RowJoins(which, grid, c, end, bottom, cols)) bottom++;
+                    for (int rr = r; rr < bottom; rr++) Array.Fill(merged, true, rr * cols + c, end - c);
+                    // Neighbouring flat cells share corners, so the whole run has the first one's colour.
+                    if (grid)
+                    {
+                        var k = layerGrid.Corner(c, r);
+                        Rlgl.Color4ub(k[0], k[1], k[2], k[3]);
+                    }
+                    else Rlgl.Color4ub(plain.R, plain.G, plain.B, plain.A);
+                    CellCorner(xs[c], ys[r], sw, sh); CellCorner(xs[c], ys[bottom], sw, sh);
+                    CellCorner(xs[end], ys[bottom], sw, sh); CellCorner(xs[end], ys[r], sw, sh);
+                }
+                Rlgl.End();
             }
-        Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    private bool[] merged = Array.Empty<bool>();
+
+    private bool Takes(Cells which, int c, int r) => which == Cells.All || kept.Covered(c, r) == (which == Cells.Covered);
+
+    private bool Joins(Cells which, bool grid, int c, int r, int cols) => !merged[r * cols + c] && Takes(which, c, r) && (!grid || Flat(c, r));
+
+    private bool RowJoins(Cells which, bool grid, int from, int end, int r, int cols)
+    {
+        for (int c = from; c < end; c++) if (!Joins(which, grid, c, r, cols)) return false;
+        return true;
+    }
+
+    /// <summary>Whether a layer grid cell's four corners are alike: then it needs no colours of its own.</summary>
+    private bool Flat(int c, int r)
+    {
+        var a = layerGrid.Corner(c, r);
+        return a.SequenceEqual(layerGrid.Corner(c + 1, r)) && a.SequenceEqual(layerGrid.Corner(c, r + 1)) && a.SequenceEqual(layerGrid.Corner(c + 1, r + 1));
+    }
+
+    private static void CellCorner(int x, int y, int sw, int sh)
+    {
+        Rlgl.TexCoord2f(x / (float)sw, 1f - y / (float)sh);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    /// <summary>
+    /// Where the overlay's closing run of plain rects over the whole screen starts (a fade to or
+    /// from black, a flash): they become the final pass's fade, folded in drawing order, and are
+    /// not drawn as passes of their own.
+    /// </summary>
+    private int FadeStart(UiDrawList overlay, int first, int sw, int sh)
+    {
+        int start = overlay.Count;
+        while (start > first)
+        {
+            ref readonly var it = ref overlay[start - 1];
+            if (it.Color.A > 0.004f && (it.Kind != UiDrawKind.Rect || !Whole(Normalized(it.Rect), sw, sh))) break;
+            start--;
+        }
+        var f = NoFade;
+        for (int i = start; i < overlay.Count; i++)
+        {
+            ref readonly var it = ref overlay[i];
+            if (it.Color.A <= 0.004f) continue;
+            var c = ToRaylibFloats(it.Color);
+            f = new Vector4(new Vector3(f.X, f.Y, f.Z) * (1f - c.W) + new Vector3(c.X, c.Y, c.Z) * c.W, f.W * (1f - c.W));
+        }
+        fade = f;
+        return start;
+    }
+
+    /// <summary>
+    /// Brings the kept picture of overlay items [first, end) up to date, drawing it again only when
+    /// they differ from the last frame's. False when it covers nothing (no read of it is needed).
+    /// </summary>
+    private bool KeepOverlay(UiDrawList overlay, int first, int end, int sw, int sh)
+    {
+        // The target is let go only with what was kept, so a match always has its picture.
+        if (kept.Matches(overlay, first, end, sw, sh)) return !kept.Empty;
+        kept.Keep(overlay, first, end, sw, sh);
+        bool any = false;
+        for (int i = first; i < end && !any; i++) any = overlay[i].Color.A > 0.004f;
+        if (!any) return false;
+        EnsureOverlayTarget(sw, sh);
+        Raylib.BeginTextureMode(overlayTarget);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // Colour blends as over the window; alpha gathers the cover, so the texture holds the
+        // overlay premultiplied and the final pass lays it over the picture exactly once.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        covering = true;
+        DrawOverlay(overlay, first, end);
+        covering = false;
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        return !kept.Empty;
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private readonly RetainedOverlay kept = new();
+    private RenderTexture2D overlayTarget;
+    private bool hasOverlayTarget;
+    // While the kept overlay is drawn, each item notes where it lands.
+    private bool covering;
+
+    /// <summary>A window-sized colour target without depth: the overlay is flat and drawn in order.</summary>
+    private void EnsureOverlayTarget(int w, int h)
+    {
+        if (hasOverlayTarget && overlayTarget.Texture.Width == w && overlayTarget.Texture.Height == h) return;
+        ReleaseOverlayTarget();
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) throw new InvalidOperationException("The overlay's target could not be made.");
+        Rlgl.DisableFramebuffer();
+        overlayTarget = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        hasOverlayTarget = true;
+    }
+
+    private void ReleaseOverlayTarget()
+    {
+        kept.Forget();
+        if (!hasOverlayTarget) return;
+        Raylib.UnloadRenderTexture(overlayTarget);
+        hasOverlayTarget = false;
+    }
+
+    // Not readonly: the next scene's screen layer is sampled into a second grid behind its loading screen (Prepare).
+    private ScreenLayerGrid layerGrid = new();
 
     private void GridCorner(int c, int r, int sw, int sh)
     {
@@ -256,6 +437,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Raylib.BeginShaderMode(up.Shader);
             Raylib.SetShaderValue(up.Shader, up.Texel, new Vector2(1f / small.Texture.Width, 1f / small.Texture.Height), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValueTexture(up.Shader, up.Layer, tex);
+            if (up.Overlay >= 0) Raylib.SetShaderValueTexture(up.Shader, up.Overlay, tex);
+            Raylib.SetShaderValue(up.Shader, up.Fade, NoFade, ShaderUniformDataType.Vec4);
             Raylib.DrawTexturePro(small.Texture, new Rectangle(0, 0, small.Texture.Width, -small.Texture.Height), new Rectangle(0, 0, 1, 1),
                                   Vector2.Zero, 0f, RColor.White);
             Raylib.EndShaderMode();
@@ -274,17 +457,20 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             ref readonly var it = ref overlay[i];
             if (it.Color.A <= 0.004f) continue;
             if (it.Kind is not (UiDrawKind.Image or UiDrawKind.Rect) || (it.Kind == UiDrawKind.Image && it.Image == null)) return -1;
-            var r = Normalized(it.Rect);
-            bool whole = MathF.Abs(r.X) < 0.5f && MathF.Abs(r.Y) < 0.5f && MathF.Abs(r.Width - sw) < 0.5f && MathF.Abs(r.Height - sh) < 0.5f;
-            return whole ? i : -1;
+            return Whole(Normalized(it.Rect), sw, sh) ? i : -1;
         }
         return -1;
     }
+
+    private static bool Whole(Rectangle r, int sw, int sh) =>
+        MathF.Abs(r.X) < 0.5f && MathF.Abs(r.Y) < 0.5f && MathF.Abs(r.Width - sw) < 0.5f && MathF.Abs(r.Height - sh) < 0.5f;
 
     // Debugging aids for splitting the frame's cost, read once: the frame itself asks nothing of the environment.
     private static readonly bool NoScene = Environment.GetEnvironmentVariable("NOSCENE") != null;
     private static readonly bool NoOverlay = Environment.GetEnvironmentVariable("NOOVERLAY") != null;
     private static readonly bool ShowOverdraw = Environment.GetEnvironmentVariable("SHOWOVERDRAW") != null;
+    // The overlay drawn over the window item by item every frame, as before it was kept: to compare with.
+    private static readonly bool FreshOverlay = Environment.GetEnvironmentVariable("FRESHOVERLAY") != null;
 
     private void EnsureTarget(int w, int h, TextureFilter filter)
     {
@@ -610,9 +796,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     // ---- the overlay ----
 
-    private void DrawOverlay(UiDrawList overlay, int from)
+    private void DrawOverlay(UiDrawList overlay, int from, int end)
     {
-        for (int i = from; i < overlay.Count; i++)
+        for (int i = from; i < end; i++)
         {
             ref readonly var it = ref overlay[i];
             if (it.Color.A <= 0.004f) continue;
@@ -620,12 +806,16 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             switch (it.Kind)
             {
                 case UiDrawKind.Rect:
-                    Raylib.DrawRectangleRec(Normalized(it.Rect), col);
+                    var rect = Normalized(it.Rect);
+                    Raylib.DrawRectangleRec(rect, col);
+                    if (covering) kept.Cover(rect.X - 1, rect.Y - 1, rect.Width + 2, rect.Height + 2);
                     break;
                 case UiDrawKind.Image:
                     if (it.Image == null) break;
                     var tex = textures.Get(it.Image);
-                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), Normalized(it.Rect), Vector2.Zero, 0f, col);
+                    var to = Normalized(it.Rect);
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), to, Vector2.Zero, 0f, col);
+                    if (covering) kept.Cover(to.X - 1, to.Y - 1, to.Width + 2, to.Height + 2);
                     break;
                 case UiDrawKind.Text:
                     if (!string.IsNullOrEmpty(it.Text)) DrawText(it.Text, it.Rect, it.FontSize, it.Align, col, it.Style, ToRaylib(it.OutlineColor));
@@ -633,7 +823,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
                 case UiDrawKind.Line:
                     var a = new Vector2(it.Rect.X, it.Rect.Y);
                     var b = new Vector2(it.Rect.X + it.Rect.Width, it.Rect.Y + it.Rect.Height);
-                    Raylib.DrawLineEx(a, b, MathF.Max(it.Thickness, 1f), col);
+                    float thick = MathF.Max(it.Thickness, 1f);
+                    Raylib.DrawLineEx(a, b, thick, col);
+                    if (covering) kept.Cover(MathF.Min(a.X, b.X) - thick - 1, MathF.Min(a.Y, b.Y) - thick - 1, MathF.Abs(b.X - a.X) + 2 * thick + 2, MathF.Abs(b.Y - a.Y) + 2 * thick + 2);
                     break;
             }
         }
@@ -661,6 +853,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             // Whole pixels keep glyph edges crisp.
             float x0 = MathF.Round(o.X), y = MathF.Round(o.Y + lead);
             int end = line.Start + line.Length;
+            // Glyphs overhang their advances and the line's height a little, and the ring a pixel more.
+            if (covering) kept.Cover(x0 - 2 - size * 0.5f, y - 2 - size * 0.5f, line.Width + 4 + size, lineHeight + 4 + size);
             if (ring)
             {
                 for (int d = 0; d < 4; d++)
@@ -784,16 +978,18 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private sealed class UpscaleProgram : IDisposable
     {
         public readonly Shader Shader;
-        public readonly int Texel, Layer, Tint, Lod;
+        public readonly int Texel, Layer, Tint, Lod, Overlay, Fade;
 
-        public UpscaleProgram(bool smooth, bool layer)
+        public UpscaleProgram(bool smooth, bool layer, bool overlay)
         {
-            Shader = Raylib.LoadShaderFromMemory(null, FrameShaders.Upscale(smooth, layer));
+            Shader = Raylib.LoadShaderFromMemory(null, FrameShaders.Upscale(smooth, layer, overlay));
             if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The upscale shader did not compile.");
             Texel = Raylib.GetShaderLocation(Shader, "texel");
             Layer = Raylib.GetShaderLocation(Shader, "layer");
             Tint = Raylib.GetShaderLocation(Shader, "layerTint");
             Lod = Raylib.GetShaderLocation(Shader, "layerLod");
+            Overlay = Raylib.GetShaderLocation(Shader, "overlay");
+            Fade = Raylib.GetShaderLocation(Shader, "fade");
         }
 
         public void Dispose() => Raylib.UnloadShader(Shader);
@@ -810,6 +1006,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (disposed) return;
         disposed = true;
         ReleaseTarget();
+        ReleaseOverlayTarget();
         textures.Dispose();
         fonts.Dispose();
         statics.Dispose();

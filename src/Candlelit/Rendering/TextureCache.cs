@@ -16,6 +16,7 @@ internal sealed class TextureCache : IDisposable
         public Texture2D Texture;
         public int Version;
         public long LastUsed;
+        public int Bytes;
         public bool SceneFilter;
     }
 
@@ -25,6 +26,11 @@ internal sealed class TextureCache : IDisposable
     private long frame;
 
     public int Count => entries.Count;
+
+    /// <summary>Bytes of pixels held uploaded now (every mip level), and the most held at once.</summary>
+    public long Bytes { get; private set; }
+    public long PeakBytes { get; private set; }
+    public int Uploads { get; private set; }
 
     /// <summary>
     /// A picture the 3D pass samples: bilinear within the nearest mip, where trilinear's second
@@ -79,7 +85,11 @@ internal sealed class TextureCache : IDisposable
         finally { MipChain.Release(chain); }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-        entries[asset] = new Entry { Texture = tex, Version = asset.Version, LastUsed = frame };
+        int bytes = MipChain.Bytes(asset.Width, asset.Height);
+        entries[asset] = new Entry { Texture = tex, Version = asset.Version, LastUsed = frame, Bytes = bytes };
+        Bytes += bytes;
+        PeakBytes = Math.Max(PeakBytes, Bytes);
+        Uploads++;
         asset.ReleasePixels();
         return tex;
     }
@@ -92,7 +102,9 @@ internal sealed class TextureCache : IDisposable
         foreach (var kv in entries) if (frame - kv.Value.LastUsed > KeepUnusedFrames) stale.Add(kv.Key);
         for (int i = 0; i < stale.Count; i++)
         {
-            Raylib.UnloadTexture(entries[stale[i]].Texture);
+            var gone = entries[stale[i]];
+            Raylib.UnloadTexture(gone.Texture);
+            Bytes -= gone.Bytes;
             entries.Remove(stale[i]);
         }
         stale.Clear();
@@ -102,5 +114,6 @@ internal sealed class TextureCache : IDisposable
     {
         foreach (var e in entries.Values) Raylib.UnloadTexture(e.Texture);
         entries.Clear();
+        Bytes = 0;
     }
 }

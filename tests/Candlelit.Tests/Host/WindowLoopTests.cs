@@ -117,4 +117,30 @@ public sealed class WindowLoopTests : IDisposable
         failing.Run();
         Assert.Equal(1, failing.Finish(0, TextWriter.Null));
     }
+
+    [Fact]
+    public void ABackgroundLoadIsCollectedOnceInItsLastLoadingFrameBeforeItSwitchesIn()
+    {
+        var (loop, _, session) = Start("--frames", "100000");
+        var scenes = session.Runtime.Scenes;
+        scenes.DeterministicLoading = false;
+        Assert.Equal(-1, loop.Figures(0)["switchCollectMs"]);
+        string? switched = null;
+        scenes.SceneLoaded += s => switched = s.Name;
+        scenes.LoadScene("menu");
+        var load = scenes.BackgroundLoad!;
+        int collectedAt = -1;
+        for (int i = 0; i < 2000 && switched == null; i++)
+        {
+            int before = GC.CollectionCount(2);
+            loop.Step();
+            if (collectedAt < 0 && GC.CollectionCount(2) > before && load.Progress == 0.9f) collectedAt = loop.Frame;
+        }
+        Assert.Equal("menu", switched);
+        Assert.Equal(loop.Frame - 1, collectedAt); // the frame before the switch
+        double ms = loop.Figures(0)["switchCollectMs"];
+        Assert.True(ms >= 0, $"collection time {ms}");
+        loop.Step();
+        Assert.Equal(ms, loop.Figures(0)["switchCollectMs"]);
+    }
 }
