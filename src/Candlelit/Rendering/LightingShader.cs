@@ -76,9 +76,11 @@ internal static class LightingShader
         """;
 
     /// <summary>
-    /// The lit fragment shader. Built twice: with <see cref="Textured"/> for renderers with a
-    /// picture, and without for plain colours, which skip the texture read, the per-pixel gamma
-    /// of their colour and the cut-out test (a software rasteriser pays for each in every pixel).
+    /// The lit fragment shader. Built with <see cref="Textured"/> for renderers with a picture,
+    /// and without for plain colours, which skip the texture read, the per-pixel gamma of their
+    /// colour and the cut-out test; and with <see cref="FineFog"/> at the levels whose fog goes by
+    /// true distance and is dithered. A software rasteriser runs both sides of every branch in
+    /// every pixel, so what a level does not use is compiled out rather than switched off.
     /// </summary>
     public const string Fragment = $$"""
         #version 330
@@ -97,7 +99,6 @@ internal static class LightingShader
         uniform vec3 ambient;
         uniform vec3 fogColor;                    // linear
         uniform float fogDensity;
-        uniform int fogQuality;
         uniform int lightCount;                   // lights that reach the shape being drawn
         uniform int spotStart;                    // the points come first in the list, then the spots
         uniform int lightIndex[MAX_LIGHTS];       // which of the frame's lights those are
@@ -193,25 +194,30 @@ internal static class LightingShader
 
             vec3 color = albedo * diffuse + specular + fragEmit;
 
-            // Low's fog goes by view depth, the others' by true distance, with dithering.
-            float fogDist = fogQuality == 0 ? max(dot(-toEye, viewDir), 0.0) : dot(toEye, toEye) * eyeInv;
+            #ifdef FINE_FOG
+            float fogDist = dot(toEye, toEye) * eyeInv;
+            #else
+            float fogDist = max(dot(-toEye, viewDir), 0.0);
+            #endif
             float fd = fogDensity * fogDist;
             float fog = 1.0 - exp(-fd * fd);
             color = mix(color, fogColor, clamp(fog, 0.0, 1.0));
 
             color = toDisplay(shoulder(color));
-            if (fogQuality != 0)
-            {
-                // Dark gradients band badly in 8 bits: a little ordered noise hides the steps.
-                float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-                color += (noise - 0.5) / 255.0;
-            }
+            #ifdef FINE_FOG
+            // Dark gradients band badly in 8 bits: a little ordered noise hides the steps.
+            float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            color += (noise - 0.5) / 255.0;
+            #endif
             finalColor = vec4(color, base.a);
         }
         """;
 
     /// <summary>A shader's source with the textured path switched on.</summary>
     public static string Textured(string source) => Define(source, "TEXTURED");
+
+    /// <summary>A fragment source whose fog goes by true distance and is dithered against banding.</summary>
+    public static string FineFog(string source) => Define(source, "FINE_FOG");
 
     private static string Define(string source, string name)
     {

@@ -17,7 +17,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private const int MaxLights = RenderQuality.ShaderLightLimit;
 
     // Shapes drawn one by one and static batches, each with a picture and in plain colour.
-    private readonly LitProgram single, singlePlain, batched, batchedPlain;
+    private LitProgram single, singlePlain, batched, batchedPlain;
+    private FogQuality programsFog;
     private Material material, batchMaterial;
     private ShapeGeometry shapes;
     private StaticBatches statics;
@@ -62,7 +63,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The renderer needs an open window.");
         Quality = quality;
 
-        (single, singlePlain, batched, batchedPlain) = LitPrograms();
+        (single, singlePlain, batched, batchedPlain) = LitPrograms(programsFog = quality.FogQuality);
 
         for (int i = 0; i < upscale.Length; i++) upscale[i] = new UpscaleProgram(smooth: (i & 1) != 0, layer: (i & 2) != 0, overlay: (i & 4) != 0);
 
@@ -79,8 +80,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         fonts = new FontSet(fontPath ?? FontSet.Discover());
     }
 
-    /// <summary>The four lit programs: one by one and batched, with a picture and plain.</summary>
-    private static (LitProgram, LitProgram, LitProgram, LitProgram) LitPrograms()
+    /// <summary>The four lit programs (one by one and batched, with a picture and plain) for a level's fog.</summary>
+    private static (LitProgram, LitProgram, LitProgram, LitProgram) LitPrograms(FogQuality fog)
     {
         var fragment = LightingShader.Fragment;
         // A debugging aid: each pixel's red is the lights its draw loops over, an eighth a light.
@@ -88,6 +89,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(float(lightCount) / 8.0, 0.0, 0.0, 1.0);");
         // Another: each shaded pixel adds 1/255, so the picture counts the pixels shaded over one another.
         if (ShowOverdraw) fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(vec3(1.0 / 255.0), 1.0);");
+        if (fog == FogQuality.High) fragment = LightingShader.FineFog(fragment);
         return (new LitProgram(LightingShader.Textured(LightingShader.Vertex), LightingShader.Textured(fragment)),
                 new LitProgram(LightingShader.Vertex, fragment),
                 new LitProgram(LightingShader.Textured(LightingShader.BatchVertex), LightingShader.Textured(fragment)),
@@ -146,6 +148,12 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             shapes.Dispose();
             shapes = new ShapeGeometry(Quality.Detail);
             statics = new StaticBatches(shapes, StaticBatches.CellFor(Quality));
+        }
+        if (Quality.FogQuality != programsFog)
+        {
+            // The fog is compiled into the programs: a level with other fog builds them anew.
+            DisposePrograms();
+            (single, singlePlain, batched, batchedPlain) = LitPrograms(programsFog = Quality.FogQuality);
         }
 
         float scale = Math.Clamp(Quality.InternalScale, 0.1f, 1f);
@@ -610,10 +618,10 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     private void SetFrame(Vector3 at, Vector3 viewDir, RenderSettings env, int lightCount)
     {
-        single.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
-        singlePlain.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
-        batched.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
-        batchedPlain.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
+        single.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
+        singlePlain.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
+        batched.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
+        batchedPlain.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
     }
 
     /// <summary>Which of the frame's lights reach a sphere (Raylib space): in range, and inside a spot's cone.</summary>
@@ -894,7 +902,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private sealed class LitProgram : IDisposable
     {
         public readonly Shader Shader;
-        private readonly int viewPos, viewDir, ambient, fogColor, fogDensity, fogQuality;
+        private readonly int viewPos, viewDir, ambient, fogColor, fogDensity;
         private readonly int lightCount, spotStart, lightIndex, posRange, colorKind, dirCone, coneScale, invRange2, emissive, tiling;
         private readonly int[] indices = new int[MaxLights];
         private int lastMask = -1;
@@ -909,7 +917,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             ambient = Raylib.GetShaderLocation(Shader, "ambient");
             fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
-            fogQuality = Raylib.GetShaderLocation(Shader, "fogQuality");
             lightCount = Raylib.GetShaderLocation(Shader, "lightCount");
             spotStart = Raylib.GetShaderLocation(Shader, "spotStart");
             lightIndex = Raylib.GetShaderLocation(Shader, "lightIndex");
@@ -929,7 +936,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             if (tiling >= 0) Raylib.SetShaderValue(Shader, tiling, tiles, ShaderUniformDataType.Vec2);
         }
 
-        public void SetFrame(Vector3 eye, Vector3 dir, RenderSettings env, RenderQuality quality, int lights,
+        public void SetFrame(Vector3 eye, Vector3 dir, RenderSettings env, int lights,
                              float[] pr, float[] ck, float[] dc, float[] ci, float[] ir)
         {
             this.ck = ck;
@@ -938,7 +945,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Raylib.SetShaderValue(Shader, ambient, Linear(env.Ambient), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, fogColor, Linear(env.FogColor), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, fogDensity, MathF.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(Shader, fogQuality, quality.FogQuality == FogQuality.High ? 1 : 0, ShaderUniformDataType.Int);
             lastMask = -1;
             Raylib.SetShaderValueV(Shader, posRange, pr, ShaderUniformDataType.Vec4, MaxLights);
             Raylib.SetShaderValueV(Shader, colorKind, ck, ShaderUniformDataType.Vec4, MaxLights);
