@@ -35,8 +35,8 @@ internal sealed class TextureCache : IDisposable
     /// <summary>
     /// A picture the 3D pass samples: bilinear within the nearest mip, where trilinear's second
     /// level doubled the texel reads of every textured pixel under software GL for a blend across
-    /// mip steps that fog and the dark hide. The interface keeps trilinear (a picture drawn by
-    /// both, as the badge is, changes filter on the way).
+    /// mip steps that fog and the dark hide. The interface keeps trilinear but for the pictures
+    /// the scene draws too (the badge), which keep the scene's filter.
     /// </summary>
     public Texture2D GetForScene(ImageAsset asset) => Filtered(Load(asset), asset, scene: true);
 
@@ -47,11 +47,13 @@ internal sealed class TextureCache : IDisposable
 
     private Texture2D Filtered(Texture2D tex, ImageAsset asset, bool scene)
     {
+        // Once the scene has drawn a picture it keeps the scene's filter: switching a texture the
+        // frame's queued draws read makes the rasteriser finish them first, every frame.
         var e = entries[asset];
-        if (e.SceneFilter != scene)
+        if (scene && !e.SceneFilter)
         {
-            e.SceneFilter = scene;
-            Rlgl.TextureParameters(tex.Id, MinFilter, (int)(scene ? TextureFilters.LinearMipNearest : TextureFilters.MipLinear));
+            e.SceneFilter = true;
+            Rlgl.TextureParameters(tex.Id, MinFilter, (int)TextureFilters.LinearMipNearest);
         }
         return tex;
     }
