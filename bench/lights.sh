@@ -2,8 +2,10 @@
 # How many lights the 3D pass's pixels loop over, at the four places of bench/window.sh and each
 # quality level: the renderer paints each pixel with its draw's light count (SHOWLIGHTS), and
 # ImageMagick averages the screenshot (sky and other undrawn pixels count as none).
+# With "overdraw": how many times over the lit programs shade a pixel (SHOWOVERDRAW: each shaded
+# pixel adds 1/255), the mean and, in brackets, the share of pixels shaded more than once.
 #
-#   bench/lights.sh            (CANDLELIT_BIN=PATH measures another build that has SHOWLIGHTS)
+#   bench/lights.sh [overdraw]   (CANDLELIT_BIN=PATH measures another build that has the switch)
 #
 # Needs xvfb-run, ImageMagick and a Release build (dotnet build Candlelit.slnx -c Release).
 set -eu
@@ -12,7 +14,13 @@ BIN=${CANDLELIT_BIN:-src/Candlelit/bin/Release/net10.0/candlelit}
 OUT=$(mktemp -d)
 trap 'rm -rf "$OUT"' EXIT
 [ -x "$BIN" ] || { echo "build first: dotnet build Candlelit.slnx -c Release" >&2; exit 1; }
-export LIBGL_ALWAYS_SOFTWARE=1 GALLIUM_DRIVER=llvmpipe SHOWLIGHTS=1 NOOVERLAY=1
+MODE=${1:-lights}
+case "$MODE" in
+    lights) export SHOWLIGHTS=1 ;;
+    overdraw) export SHOWOVERDRAW=1 ;;
+    *) echo "unknown mode '$MODE': lights or overdraw" >&2; exit 2 ;;
+esac
+export LIBGL_ALWAYS_SOFTWARE=1 GALLIUM_DRIVER=llvmpipe NOOVERLAY=1
 # The same poses as bench/window.sh: bedroom, yard, dining, gallery.
 PLACES="-1.05,1,1.5,17 0,1,18,315 1,1,39.5,270 -3.2,1,32.2,300"
 echo "| Level | Bedroom | Yard | Dining | Gallery |"
@@ -31,8 +39,14 @@ for q in 0 1 2; do
     done
     row="| $(echo "Low Medium High" | cut -d' ' -f$((q + 1))) |"
     for i in 1 2 3 4; do
-        mean=$(convert "$OUT/q${q}_$i.png" -channel R -separate -format "%[fx:mean*8]" info:)
-        row="$row $(printf '%.2f' "$mean") |"
+        if [ "$MODE" = lights ]; then
+            mean=$(convert "$OUT/q${q}_$i.png" -channel R -separate -format "%[fx:mean*8]" info:)
+            row="$row $(printf '%.2f' "$mean") |"
+        else
+            mean=$(convert "$OUT/q${q}_$i.png" -channel R -separate -format "%[fx:mean*255]" info:)
+            over=$(convert "$OUT/q${q}_$i.png" -channel R -separate -threshold 0.6% -format "%[fx:mean*100]" info:)
+            row="$row $(printf '%.2f (%.0f %%)' "$mean" "$over") |"
+        fi
     done
     echo "$row"
 done

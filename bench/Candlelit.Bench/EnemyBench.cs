@@ -134,6 +134,7 @@ public class EnemyBench
                     Measure(b.rt, 2000);
                     var (pu, pc, pb) = Measure(b.rt, patrolFrames);
                     // The first episode warms the routine pools; the second is measured.
+                    if (r == 0 && physics == "limbs") Counters(b.rt, count);
                     b.LoseAll();
                     Measure(b.rt, 1260);
                     b.LoseAll();
@@ -149,13 +150,25 @@ public class EnemyBench
         return 0;
     }
 
+    /// <summary>What the physics did for one patrolling enemy a frame: figures given a broad test, figures reached, volumes posed.</summary>
+    private static void Counters(Runtime rt, int count)
+    {
+        var physics = rt.RequireService<PhysicsWorld>();
+        long tested = physics.FiguresTested, reached = physics.FiguresReached, posed = physics.VolumesPosed;
+        const int frames = 120;
+        rt.StepFrames(frames);
+        double per = (double)frames * count;
+        Console.WriteLine($"      {count,4} enemies, patrolling, an enemy a frame: {(physics.FiguresTested - tested) / per:F2} figures tested, "
+            + $"{(physics.FiguresReached - reached) / per:F2} reached, {(physics.VolumesPosed - posed) / per:F2} volumes posed");
+    }
+
     internal static (double us, double cpu, long bytes) Measure(Runtime rt, int frames)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        double c0 = ThreadClock.Microseconds();
+        double c0 = ThreadCpu.Microseconds();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) rt.Tick(1f / 60f);
-        return (sw.Elapsed.TotalMicroseconds / frames, (ThreadClock.Microseconds() - c0) / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / frames);
+        return (sw.Elapsed.TotalMicroseconds / frames, (ThreadCpu.Microseconds() - c0) / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / frames);
     }
 }
 

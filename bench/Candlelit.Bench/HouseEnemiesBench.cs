@@ -90,11 +90,11 @@ public class HouseEnemiesBench
                 enemies = b.Enemies;
                 for (int i = 0; i < warm; i++) b.Frame();
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                double c0 = ThreadClock.Microseconds();
+                double c0 = ThreadCpu.Microseconds();
                 var sw = System.Diagnostics.Stopwatch.StartNew();
                 for (int i = 0; i < timed; i++) b.Frame();
                 wall.Add(sw.Elapsed.TotalMicroseconds / timed);
-                cpu.Add((ThreadClock.Microseconds() - c0) / timed);
+                cpu.Add((ThreadCpu.Microseconds() - c0) / timed);
                 bytes = Math.Max(bytes, (GC.GetAllocatedBytesForCurrentThread() - before) / timed);
             }
             Console.WriteLine($"house, {enemies} enemies active, {mode,-7}: {Stats.Of(wall, "F1")} us/frame wall, {Stats.Of(cpu, "F1")} us/frame game-thread CPU, {bytes} B/frame (the most of any run)");

@@ -12,6 +12,9 @@
 #   SCENE=house      the scene to start in;  INPUT=script.json  walk meanwhile
 #   CONTROL=1        also play the reference through the same sink with paplay under the same load:
 #                    a plain player, to tell the game's faults from the sink's
+#   STOPS="60 400"   stop the whole game (every thread) for these many ms, one after another 2.5 s
+#                    apart from 12 s on: what the queue covers must not be heard or counted, and a
+#                    gap the checker finds must be in the game's count of running dry
 #   BIN=...          another build
 # Needs pulseaudio, pulseaudio-utils, xvfb and python3-numpy (installed here when run as root).
 set -euo pipefail
@@ -80,6 +83,14 @@ record "$out/capture.wav"
 unset ALSA_CONFIG_PATH
 xvfb-run -a -s "-screen 0 1280x720x24" "$bin" --settings "$settings" "${args[@]}" >"$out/game.log" 2>&1 &
 game=$!
+if [ -n "${STOPS:-}" ]; then
+  (sleep 12
+   for p in $(ps -o pid= --ppid "$game"); do [ "$(ps -o comm= -p "$p")" = candlelit ] && g=$p; done
+   for ms in $STOPS; do
+     kill -STOP "$g"; sleep "$(awk "BEGIN { print $ms / 1000 }")"; kill -CONT "$g"
+     echo "stopped the game for $ms ms at $(date +%T.%N)"; sleep 2.5
+   done >"$out/stops.txt") &
+fi
 # What the server gave the game's stream (its buffer, its format), once the stream is up.
 (sleep 8; pactl list sink-inputs >"$out/sink-inputs.txt" 2>&1
  { for p in $(ps -o pid= --ppid "$game"); do [ "$(ps -o comm= -p "$p")" = candlelit ] && { ps -L -o tid,cls,rtprio,ni,comm -p "$p"; grep VmLck "/proc/$p/status"; }; done
@@ -88,7 +99,8 @@ if [ -n "${DURATION:-}" ]; then
   sleep "$DURATION"
   # The recording ends while the game still plays, so the capture holds no closing fade.
   stop_recording
-  kill "$game" 2>/dev/null || true
+  # The game itself, not only xvfb-run: left alone it plays on, silent, to its last frame.
+  for p in $(ps -o pid= --ppid "$game"); do [ "$(ps -o comm= -p "$p")" = candlelit ] && kill "$p" 2>/dev/null; done
   wait "$game" 2>/dev/null || true
 else
   wait "$game" || true

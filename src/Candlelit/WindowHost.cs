@@ -34,7 +34,7 @@ public static class WindowHost
         FitDriver(window, Console.Error);
         ShowBlank(window);
         double firstFrameAt = FrameStats.SinceProcessStart();
-        using var renderer = new RaylibRenderer(RenderQuality.Medium);
+        using var renderer = new RaylibRenderer(RenderQuality.Medium) { WarmMark = WarmMark() };
         var session = AwaitContent(window, renderer, starting);
         var surface = new RaylibSurface(window, renderer);
         surface.Attach(session);
@@ -45,6 +45,11 @@ public static class WindowHost
         loop.RememberWindow();
         return loop.Finish(firstFrameAt, Console.Error);
     }
+
+    /// <summary>Beside the recipe cache: the launch's warm-up of the rarer draw kinds is done for this build of the renderer.</summary>
+    private static string WarmMark() =>
+        Path.Combine(Path.GetDirectoryName(RecipeCache.DefaultFolder())!,
+                     "shader-kinds-" + typeof(RaylibRenderer).Assembly.ManifestModule.ModuleVersionId.ToString("N"));
 
     /// <summary>Refuses to go on when no window can open here: the window library would crash in native code.</summary>
     private static DisplayInfo? RequireDisplay()
@@ -298,6 +303,9 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
         rt.Scenes.Preparations.Add(next => rt.Scenes.DeterministicLoading || renderer.Prepare(next));
         // Its components' code is compiled on a worker meanwhile, so waking it and its first frames wait for no JIT.
         rt.Scenes.Preparations.Add(next => rt.Scenes.DeterministicLoading || codeWarmup.Prepare(next));
+        // Its batches are ready by then: drawn from its first frame, not after its second.
+        var world = rt.RequireService<RenderWorld>();
+        rt.Scenes.SceneLoaded += scene => { if (!rt.Scenes.DeterministicLoading) world.FreezeSwitched(scene); };
     }
 
     public void AddFigures(IDictionary<string, double> figures)

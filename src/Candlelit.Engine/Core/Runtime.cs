@@ -31,6 +31,9 @@ public abstract class EngineSystem
 public sealed class Runtime
 {
     private readonly List<EngineSystem> systems = new();
+
+    /// <summary>The systems in frame order (the code warm-up starts from them as from a scene's components).</summary>
+    internal IReadOnlyList<EngineSystem> Systems => systems;
     private readonly Dictionary<Type, object> services = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
@@ -252,7 +255,7 @@ public sealed class Runtime
         {
             var c = componentDestroyQueue[i];
             Lifecycle.Teardown(c);
-            if (c.GameObject.components.Remove(c) && c.handlers.HearsTriggers) c.GameObject.triggerListeners--;
+            if (c.GameObject.components.Remove(c) && c.handlers.HearsTriggers) { c.GameObject.triggerListeners--; SceneObject.ListenersChanged(); }
         }
         componentDestroyQueue.Clear();
         for (int i = 0; i < destroyQueue.Count; i++)

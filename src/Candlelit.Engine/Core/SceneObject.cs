@@ -38,6 +38,11 @@ public sealed class SceneObject
         }
     }
 
+    // Grows whenever a component that hears triggers comes or goes anywhere: the physics keeps its list of listening volumes until it does.
+    private static int listenerChanges;
+    internal static int ListenerChanges => Volatile.Read(ref listenerChanges);
+    internal static void ListenersChanged() => Interlocked.Increment(ref listenerChanges);
+
     // Grows with every layer change anywhere: the physics keeps its volumes' layers until it does.
     private static int layerChanges;
     internal static int LayerChanges => Volatile.Read(ref layerChanges);
@@ -82,7 +87,7 @@ public sealed class SceneObject
         c.GameObject = this;
         c.handlers = Scene.Runtime.Lifecycle.HandlersOf(c.GetType());
         components.Add(c);
-        if (c.handlers.HearsTriggers) triggerListeners++;
+        if (c.handlers.HearsTriggers) { triggerListeners++; ListenersChanged(); }
         if (activeInHierarchy) Scene.Runtime.Lifecycle.Activate(c);
         return c;
     }

@@ -41,7 +41,7 @@ public sealed class Transform
 
     // Writing the pose a transform already has changes nothing: an animator holding a door shut
     // every frame leaves it (and the static batch it sits in) alone.
-    public Vector3 LocalPosition { get => localPosition; set { if (value == localPosition) return; localPosition = value; MarkDirty(); } }
+    public Vector3 LocalPosition { get => localPosition; set { if (value == localPosition) return; localPosition = value; OffsetChanged(); MarkDirty(); } }
     public Quaternion LocalRotation
     {
         get => localRotation;
@@ -53,7 +53,16 @@ public sealed class Transform
             MarkDirty();
         }
     }
-    public Vector3 LocalScale { get => localScale; set { if (value == localScale) return; localScale = value; MarkDirty(); } }
+    public Vector3 LocalScale { get => localScale; set { if (value == localScale) return; localScale = value; OffsetChanged(); MarkDirty(); } }
+
+    // Set by the physics on the parts between a figure's anchor and its hit volumes: it bounds
+    // the figure by their offsets, which turning them leaves alone but moving or scaling does not.
+    internal bool inVolumeChain;
+    private static int chainChanges, hierarchyChanges;
+    internal static int ChainChanges => Volatile.Read(ref chainChanges);
+    internal static int HierarchyChanges => Volatile.Read(ref hierarchyChanges);
+
+    private void OffsetChanged() { if (inVolumeChain) Interlocked.Increment(ref chainChanges); }
 
     public Vector3 Position
     {
@@ -132,6 +141,7 @@ public sealed class Transform
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == parent) return;
+        Interlocked.Increment(ref hierarchyChanges);
         for (var t = newParent; t != null; t = t.parent)
             if (t == this) throw new InvalidOperationException($"Cannot parent '{GameObject.Name}' under its own descendant.");
         Vector3 wp = default, ws = default; Quaternion wr = default;

@@ -45,6 +45,11 @@ public sealed class NavGrid
     private readonly List<int> partBox = new();   // x0, x1, z0, z1 of each part's columns
     private bool partsStale = true;
 
+    // Where agents that could not reach their goals already stop: a stop point within the spacing
+    // of one is passed over, so two followers behind one closed door do not stand in each other.
+    internal readonly List<Vector3> claims = new();
+    internal float claimSpacing;
+
     /// <summary>A search that has expanded this many nodes checks that its goal can be reached at all (labelling the parts if they changed).</summary>
     internal const int PartCheckAfter = 256;
 
@@ -304,8 +309,8 @@ public sealed class NavGrid
         int cz = Math.Clamp((int)MathF.Floor((goal.Z - origin.Z) / cell), 0, depth - 1);
         int first = Math.Max(Math.Max(x0 - cx, cx - x1), Math.Max(z0 - cz, cz - z1));
         int last = Math.Max(Math.Max(cx - x0, x1 - cx), Math.Max(cz - z0, z1 - cz));
-        int best = -1;
-        float bestH = float.MaxValue;
+        int best = -1, taken = -1;
+        float bestH = float.MaxValue, takenH = float.MaxValue;
         for (int r = Math.Max(0, first); r <= last; r++)
         {
             // Every node of ring r lies at least r - 1/2 cells from a goal in (or clamped to) the centre cell.
@@ -322,12 +327,33 @@ public sealed class NavGrid
                     {
                         if (part[i] != p) continue;
                         float h = H(i, goal);
-                        if (h < bestH) { bestH = h; best = i; }
+                        if (h >= bestH) continue;
+                        if (claims.Count > 0 && Claimed(i))
+                        {
+                            if (h < takenH) { takenH = h; taken = i; }
+                            continue;
+                        }
+                        bestH = h;
+                        best = i;
                     }
                 }
             }
         }
-        return best;
+        // Every reachable node is claimed: share the nearest.
+        return best >= 0 ? best : taken;
+    }
+
+    private bool Claimed(int node)
+    {
+        var at = NodePosition(node);
+        float apart = claimSpacing * claimSpacing;
+        for (int k = 0; k < claims.Count; k++)
+        {
+            var c = claims[k];
+            float dx = c.X - at.X, dz = c.Z - at.Z;
+            if (dx * dx + dz * dz < apart && MathF.Abs(c.Y - at.Y) < 1f) return true;
+        }
+        return false;
     }
 
     private float H(int n, Vector3 goal)

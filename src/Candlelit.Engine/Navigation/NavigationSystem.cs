@@ -14,6 +14,8 @@ public sealed class NavigationSystem : EngineSystem
     private readonly List<NavAgent> agents = new();
     private readonly List<NavObstacle> obstacles = new();
     private readonly List<NavAgent> pending = new();
+    // Agents whose last plan stopped short of an unreachable goal: their stop points are taken.
+    private readonly List<NavAgent> stoppedShort = new();
     private readonly List<Collider> bakeColliders = new();
     private bool hooked;
     private bool bakeWanted = true;
@@ -31,6 +33,9 @@ public sealed class NavigationSystem : EngineSystem
 
     /// <summary>Highest rise between neighbouring cells that an agent walks up.</summary>
     public float StepHeight { get; set; } = 0.35f;
+
+    /// <summary>Agents that cannot reach their goals stop at least this far apart (units), each on the nearest free point.</summary>
+    public float StopSpacing { get; set; } = 2f;
 
     /// <summary>Plans stop for the frame once this many nodes were expanded (at least one plan runs).</summary>
     public int ExpansionBudget { get; set; } = 60000;
@@ -97,6 +102,7 @@ public sealed class NavigationSystem : EngineSystem
     {
         Grid = grid;
         for (int i = 0; i < obstacles.Count; i++) obstacles[i].carved = false;
+        stoppedShort.Clear();
         foreach (var a in agents) a.ResetForNewGrid();
         RefreshObstacles(true);
         foreach (var a in agents) if (a.HasDestination) Queue(a);
@@ -111,6 +117,7 @@ public sealed class NavigationSystem : EngineSystem
     internal void Remove(NavAgent a)
     {
         agents.Remove(a);
+        stoppedShort.Remove(a);
         pending.Remove(a);
         a.pathPending = false;
     }
@@ -181,7 +188,18 @@ public sealed class NavigationSystem : EngineSystem
         {
             var a = pending[done++];
             if (!a.pathPending) continue;
+            grid.claims.Clear();
+            grid.claimSpacing = StopSpacing;
+            for (int i = 0; i < stoppedShort.Count; i++)
+            {
+                var other = stoppedShort[i];
+                if (other != a && other.HasPath) grid.claims.Add(other.corners[^1]);
+            }
             a.Plan(grid);
+            int at = stoppedShort.IndexOf(a);
+            bool shortOfGoal = a.HasPath && !a.PathComplete;
+            if (shortOfGoal && at < 0) stoppedShort.Add(a);
+            else if (!shortOfGoal && at >= 0) stoppedShort.RemoveAt(at);
             PlanCount++;
             spent += grid.LastExpansions;
         }

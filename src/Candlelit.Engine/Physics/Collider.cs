@@ -36,6 +36,12 @@ public abstract class Collider : Behaviour
     internal bool volumePosedStale = true;
     internal Transform? volumeTransform;
     internal int volumeLayer;
+    // The figure it belongs to (an index into the physics' figures) and the sync it was last posed for.
+    internal int figure = -1;
+    internal int poseStamp;
+    // Its limb's pivot in the figure's anchor frame and how far from that pivot it can reach.
+    internal Vector3 pivotOffset;
+    internal float pivotReach;
 
     /// <summary>A trigger reports overlaps and does not block movement.</summary>
     [Setting]

@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
         if (VolumesMayMatch(mask.Value))
         {
             RefreshVolumes();
-            QueryVolumes(box, volumeHits);
+            QueryVolumes(box, volumeHits, mask.Value);
             for (int i = 0; i < volumeHits.Count; i++)
             {
                 var v = volumeHits[i];
@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
         if (!any && VolumesMayMatch(mask.Value))
         {
             RefreshVolumes();
-            QueryVolumes(new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius)), volumeHits);
+            QueryVolumes(new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius)), volumeHits, mask.Value);
             for (int i = 0; i < volumeHits.Count && !any; i++)
             {
                 var v = volumeHits[i];

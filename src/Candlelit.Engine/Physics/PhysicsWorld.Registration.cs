@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.world != null) return;
         c.world = this;
+        solidListenersStale = true;
         if (c.id == 0) c.id = nextColliderId++;
         colliders.Add(c);
         if (c is CharacterController cc)
@@ -32,6 +33,7 @@ public sealed partial class PhysicsWorld
     internal void Unregister(Collider c)
     {
         if (c.world != this) return;
+        solidListenersStale = true;
         Detach(c);
         colliders.Remove(c);
         triggers.Remove(c);
@@ -307,6 +309,7 @@ public sealed partial class PhysicsWorld
 
     internal void TriggerFlagChanged(Collider c)
     {
+        solidListenersStale = true;
         if (c.world != this || c is CharacterController) return;
         if (c.volumeShape != null && c.attached == null)
         {

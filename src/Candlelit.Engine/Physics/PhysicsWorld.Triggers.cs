@@ -11,6 +11,10 @@ public sealed partial class PhysicsWorld
 {
     private static bool IsMover(Collider c) => c.attached != null || c is CharacterController || c.movedByGame;
 
+    private readonly List<Collider> solidListeners = new();
+    private bool solidListenersStale = true;
+    private int solidListenerStamp;
+
     private static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
@@ -53,10 +57,17 @@ public sealed partial class PhysicsWorld
         }
         candidates.Clear();
 
-        // Solid colliders that hear triggers, against the volumes.
-        for (int i = 0; i < colliders.Count && volumes.Count > 0; i++)
+        // Solid colliders that hear triggers, against the volumes (the list kept until a collider or listener comes or goes).
+        if (solidListenersStale || solidListenerStamp != SceneObject.ListenerChanges)
         {
-            var c = colliders[i];
+            solidListenersStale = false;
+            solidListenerStamp = SceneObject.ListenerChanges;
+            solidListeners.Clear();
+            for (int i = 0; i < colliders.Count; i++) if (!colliders[i].IsTrigger && Hears(colliders[i])) solidListeners.Add(colliders[i]);
+        }
+        for (int i = 0; i < solidListeners.Count && figureCount > 0; i++)
+        {
+            var c = solidListeners[i];
             var s = c.shape;
             if (c.IsTrigger || s == null || !Hears(c)) continue;
             var b = s.RigidBody;
@@ -64,12 +75,13 @@ public sealed partial class PhysicsWorld
         }
 
         // Volumes that hear triggers, against everything.
-        for (int vi = 0; vi < volumes.Count; vi++)
+        for (int vi = 0; vi < listening.Count; vi++)
         {
-            var v = volumes[vi];
-            if (!Hears(v)) continue;
+            var v = listening[vi];
+            EnsurePosed(v);
             JQuaternion vr = v.volumeRotation;
             JVector vp = v.volumePosition;
+            var anchor = figures[v.figure].anchor;
             candidates.Clear();
             world.DynamicTree.Query(candidates, v.volumeBox);
             for (int i = 0; i < candidates.Count; i++)
@@ -77,6 +89,8 @@ public sealed partial class PhysicsWorld
                 if (candidates[i] is not ColliderShape os) continue;
                 var other = os.Owner;
                 if (other.attached != null && other.attached == v.attached) continue;
+                // A collider on the object the figure hangs from, or above it, goes with the figure.
+                if (Below(anchor, other.Transform)) continue;
                 long key = PairKey(v, other);
                 if (foundKeys.Contains(key)) continue;
                 var ob = os.RigidBody;
@@ -112,7 +126,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Pairs of the collider (shape posed as given) with the volumes it meets; the volume is the pair's trigger when <paramref name="volumeFirst"/>.</summary>
     private void FindVolumesMeeting(Collider c, RigidBodyShape shape, JQuaternion rotation, JVector position, in RoundOverlap.Posed posed, in JBoundingBox box, bool volumeFirst)
     {
-        QueryVolumes(box, volumeHits);
+        // The parts of one figure, and the figures hanging below a collider's own object, do not
+        // report each other: they are left out before they are posed.
+        int family = FamilyOf(c);
+        QueryVolumes(box, volumeHits, -1, family, family < 0 ? c.Transform : null);
         for (int i = 0; i < volumeHits.Count; i++)
         {
             var v = volumeHits[i];

@@ -107,7 +107,7 @@ public sealed class RenderSettings : Behaviour
 /// </summary>
 /// <remarks>
 /// A scene's renderers are frozen once, at the end of the first frame after it loads (so
-/// whatever Start moves or hides is settled): every renderer then enabled whose object and
+/// whatever Start moves or hides is settled), or at its switch (<see cref="FreezeSwitched"/>): every renderer then enabled whose object and
 /// parents carry nothing that moves it (a rigid body, an animator, a navigation agent, a
 /// character controller, a particle effect) becomes static. A renderer enabled later is
 /// dynamic. A static renderer that is disabled, destroyed, moved (its own pose or a parent's)
@@ -195,6 +195,19 @@ public sealed class RenderWorld : EngineSystem
             var m = statics[i];
             if (m.Transform.Version != m.poseVersion) Unbatch(m);
         }
+    }
+
+    /// <summary>
+    /// Freezes a scene that has just switched in, before its first frame is drawn, instead of at the
+    /// end of that frame: the window does so for a scene whose batches were made behind its loading
+    /// screen, so its first frames draw them rather than every renderer one by one. What Start then
+    /// moves, hides or changes leaves the batches as at any other time (its own cell is merged again).
+    /// </summary>
+    public void FreezeSwitched(Scene scene)
+    {
+        seenScene = scene;
+        freezeWanted = false;
+        Freeze();
     }
 
     /// <summary>Makes every enabled renderer that nothing moves static (see the remarks above).</summary>

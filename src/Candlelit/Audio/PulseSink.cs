@@ -38,26 +38,17 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
     private static delegate* unmanaged<nint, void> simpleFree;
 
     private readonly nint stream;
-    private readonly long aheadFrames;
-    private readonly System.Diagnostics.Stopwatch sinceRoom = new();
-    private volatile bool broken, held;
-    private long written, countFrom;
-    private double lastsMs; // what the queue held when the last write returned
+    private readonly ServerDryCount dry = new();
+    private volatile bool broken, held, restart;
+    private long written;
+    private double lastsMs; // what the queue held when the server was last asked
 
-    private PulseSink(nint stream, int aheadMs)
-    {
-        this.stream = stream;
-        aheadFrames = (long)aheadMs * AudioMixer.Rate / 1000;
-        countFrom = aheadFrames;
-    }
+    private PulseSink(nint stream) => this.stream = stream;
 
-    /// <summary>Times the mix came back later than the queue lasts: each a gap at the speakers.</summary>
-    public long Dry;
+    /// <summary>Times the speakers played everything the mix had written: each a gap a listener hears.</summary>
+    public long Dry => dry.Dry;
 
-    /// <summary>The longest the mix thread was away from the queue once it was full, in milliseconds.</summary>
-    public double LongestAway;
-
-    /// <summary>What the queue held, stream and sink, when a write last returned, in milliseconds.</summary>
+    /// <summary>What the queue held, stream and sink, when the server was last asked, in milliseconds.</summary>
     public double Holds => lastsMs;
 
     /// <summary>Held (the window in the background): nothing is mixed, the voices wait, the speakers fall silent.</summary>
@@ -67,7 +58,7 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
         set
         {
             // Coming back, the queue fills again from nothing: not a fault either.
-            if (held && !value) Interlocked.Exchange(ref countFrom, Interlocked.Read(ref written) + aheadFrames);
+            if (held && !value) restart = true;
             held = value;
         }
     }
@@ -113,9 +104,7 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
         fixed (byte* m = what)
             s = simpleNew(null, a, StreamPlayback, null, m, &format, null, &attr, &error);
         if (s == 0) { why = $"no sound server (error {error})"; return null; }
-        // The server's library reads the player's own setting, if any, over ours.
-        int aheadMs = int.TryParse(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"), out int set) && set > 0 ? set : AheadMs;
-        return new PulseSink(s, aheadMs);
+        return new PulseSink(s);
     }
 
     // Where the server library looks for it: a server named outright, or its socket in the
@@ -134,25 +123,35 @@ internal sealed unsafe class PulseSink : IMixSink, IDisposable
     public void Write(ReadOnlySpan<float> stereo)
     {
         if (broken) return;
-        // The last write returned with the queue full: away for longer than it held, the mix has
-        // let it run out. Timed from the last write's start, less the block it may have waited
-        // for: a collection that holds this thread as it comes back from the server's library
-        // holds it before any clock of ours could be read. (The first blocks fill the queue from
-        // nothing: not a fault.)
-        if (Interlocked.Read(ref written) >= Interlocked.Read(ref countFrom))
+        if (restart)
         {
-            double away = sinceRoom.Elapsed.TotalMilliseconds - WriteFrames * 1000.0 / AudioMixer.Rate;
-            if (away > LongestAway) LongestAway = away;
-            if (away > lastsMs) Dry++;
+            restart = false;
+            dry.Restart();
         }
-        sinceRoom.Restart();
+        // Asked as the thread comes back and again once the block is in: a gap shows in either.
+        Ask();
         int error = 0;
         int ok;
         fixed (float* p = stereo) ok = simpleWrite(stream, p, (nuint)(stereo.Length * sizeof(float)), &error);
         if (ok < 0) { broken = true; return; } // the server went away: the game plays on silent
         Interlocked.Add(ref written, stereo.Length / 2);
+        Ask();
+    }
+
+    // What the server holds now, against a clock read either side. A collection that holds this
+    // thread on its way back from the library leaves the answer's moment unknown: that answer is
+    // left out, or the hold would count as a gap it never was.
+    private void Ask()
+    {
+        int error = 0;
+        long before = System.Diagnostics.Stopwatch.GetTimestamp();
         ulong queued = simpleLatency(stream, &error);
-        if (error == 0) lastsMs = queued / 1000.0;
+        long after = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (error != 0) return;
+        lastsMs = queued / 1000.0;
+        double f = System.Diagnostics.Stopwatch.Frequency;
+        if (after - before > f / 1000) return;
+        dry.Saw((before + after) / 2 / f, Interlocked.Read(ref written), queued / 1e6);
     }
 
     /// <summary>Lets what is queued play out (at most the queue's length), then closes the stream.</summary>

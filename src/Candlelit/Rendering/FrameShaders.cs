@@ -6,13 +6,15 @@ namespace Candlelit.Rendering;
 /// along: edge smoothing at the levels that want it, and the overlay's first full-screen layer
 /// (the HUD's vignette), blended here as the overlay would have blended it over the picture:
 /// through the vertex colours (premultiplied layer colour, and the picture's share in alpha)
-/// when the layer is smooth, or sampled as a texture (<c>LAYER</c>) when it is not.
+/// when the layer is smooth, or sampled as a texture (<c>LAYER</c>) when it is not. The rest of
+/// the overlay comes in as the picture kept of it (<c>OVERLAY</c>, premultiplied, read only in the
+/// cells it covers), and a fade over the whole screen as a uniform.
 /// </summary>
 internal static class FrameShaders
 {
-    /// <summary>The upscale's fragment shader: smoothing and the layer are compiled in or left out.</summary>
-    public static string Upscale(bool smooth, bool layer) =>
-        "#version 330\n" + (smooth ? "#define SMOOTH\n" : "") + (layer ? "#define LAYER\n" : "") + Body;
+    /// <summary>The upscale's fragment shader: smoothing, the layer and the kept overlay are compiled in or left out.</summary>
+    public static string Upscale(bool smooth, bool layer, bool overlay) =>
+        "#version 330\n" + (smooth ? "#define SMOOTH\n" : "") + (layer ? "#define LAYER\n" : "") + (overlay ? "#define OVERLAY\n" : "") + Body;
 
     private const string Body = """
         in vec2 fragTexCoord;
@@ -26,8 +28,9 @@ internal static class FrameShaders
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
         // The pixel's own texel and its diagonal neighbours, read whole: on software GL a filtered
-        // read costs more than the arithmetic round it. Wrapped as the target's sampler wraps.
-        vec3 at(ivec2 p, ivec2 size) { return texelFetch(texture0, (p + size) % size, 0).rgb; }
+        // read costs more than the arithmetic round it. Held to the picture's edge: a wrap's
+        // integer remainder is a division in every pixel, and the far side is no neighbour.
+        vec3 at(ivec2 p, ivec2 size) { return texelFetch(texture0, clamp(p, ivec2(0), size - 1), 0).rgb; }
 
         // Where the brightness changes across a pixel's neighbours, blend along the edge (the
         // well-known fast approximate method, trimmed); flat areas keep their pixel.
@@ -64,6 +67,13 @@ internal static class FrameShaders
         uniform float layerLod;
         #endif
 
+        #ifdef OVERLAY
+        // Window-sized and stored bottom-up as the window is: a pixel reads its own texel.
+        uniform sampler2D overlay;
+        #endif
+        // What a fade over the whole screen leaves of the picture (alpha) and adds to it (premultiplied).
+        uniform vec4 fade;
+
         void main()
         {
         #ifdef LAYER
@@ -73,7 +83,11 @@ internal static class FrameShaders
         #else
             vec3 c = picture(fragTexCoord) * fragColor.a + fragColor.rgb;
         #endif
-            finalColor = vec4(c, 1.0);
+        #ifdef OVERLAY
+            vec4 o = texelFetch(overlay, ivec2(gl_FragCoord.xy), 0);
+            c = c * (1.0 - o.a) + o.rgb;
+        #endif
+            finalColor = vec4(c * fade.a + fade.rgb, 1.0);
         }
         """;
 }

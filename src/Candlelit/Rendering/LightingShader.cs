@@ -76,11 +76,13 @@ internal static class LightingShader
         """;
 
     /// <summary>
-    /// The lit fragment shader. Built twice: with <see cref="Textured"/> for renderers with a
-    /// picture, and without for plain colours, which skip the texture read, the per-pixel gamma
-    /// of their colour and the cut-out test (a software rasteriser pays for each in every pixel).
+    /// The lit fragment shader. Built with <see cref="Textured"/> for renderers with a picture,
+    /// and without for plain colours, which skip the texture read, the per-pixel gamma of their
+    /// colour and the cut-out test; and with <see cref="FineFog"/> at the levels whose fog goes by
+    /// true distance and is dithered. A software rasteriser runs both sides of every branch in
+    /// every pixel, so what a level does not use is compiled out rather than switched off.
     /// </summary>
-    public const string Fragment = """
+    public const string Fragment = $$"""
         #version 330
         #define MAX_LIGHTS 8
         in vec3 fragPosition;
@@ -97,23 +99,74 @@ internal static class LightingShader
         uniform vec3 ambient;
         uniform vec3 fogColor;                    // linear
         uniform float fogDensity;
-        uniform int fogQuality;
         uniform int lightCount;                   // lights that reach the shape being drawn
+        uniform int spotStart;                    // the points come first in the list, then the spots
         uniform int lightIndex[MAX_LIGHTS];       // which of the frame's lights those are
         uniform vec4 lightPosRange[MAX_LIGHTS];   // xyz position, w range
         uniform vec4 lightColorKind[MAX_LIGHTS];  // rgb linear colour times intensity, w 1 for a spot
         uniform vec4 lightDirCone[MAX_LIGHTS];    // xyz spot direction, w cosine of the outer half-angle
-        uniform float lightConeInner[MAX_LIGHTS]; // cosine where the spot reaches full strength
+        uniform float lightConeScale[MAX_LIGHTS]; // one over (cosine at full strength - outer cosine)
         uniform float lightInvRange2[MAX_LIGHTS]; // one over the range squared
         out vec4 finalColor;
 
-        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+        // Gamma 2.2 both ways from square roots (see GammaCurve).
+        vec3 toLinear(vec3 c)
+        {
+            c = max(c, vec3(0.0));
+            return c * c * ({{GammaCurve.L0}} + {{GammaCurve.L1}} * sqrt(c) + {{GammaCurve.L2}} * c);
+        }
 
-        // Soft shoulder above 0.8 so bright lamps roll off instead of clipping to white.
+        vec3 toDisplay(vec3 c)
+        {
+            c = max(c, vec3(0.0));
+            vec3 s = sqrt(c);
+            vec3 q = sqrt(s);
+            return {{GammaCurve.D0}} * s + {{GammaCurve.D1}} * q + {{GammaCurve.D2}} * c + {{GammaCurve.D3}} * s * q;
+        }
+
+        // Soft shoulder above 0.8 so bright lamps roll off instead of clipping to white:
+        // over / (1 + 5 over) in each channel, the three from one division.
         vec3 shoulder(vec3 c)
         {
             vec3 over = max(c - 0.8, vec3(0.0));
-            return min(c, vec3(0.8)) + over / (1.0 + over / 0.2);
+            vec3 d = 1.0 + 5.0 * over;
+            float r = 1.0 / (d.r * d.g * d.b);
+            return min(c, vec3(0.8)) + over * r * vec3(d.g * d.b, d.r * d.b, d.r * d.g);
+        }
+
+        // One light's share; spot is a constant at each call, so the points skip the cone.
+        void addLight(int i, bool spot, vec3 n, vec3 v, inout vec3 diffuse, inout vec3 specular)
+        {
+            vec3 toLight = lightPosRange[i].xyz - fragPosition;
+            // Software GL pays for every square root and division in every lane, whether the
+            // pixel is lit or not (an inverse square root is both): squared distances, and one
+            // of each for the light's direction and its falloff together.
+            float d2 = max(dot(toLight, toLight), 1e-8);
+            float q2 = d2 * lightInvRange2[i];
+            if (q2 >= 1.0) return;
+            float dist = sqrt(d2);
+            float den = 1.0 + 25.0 * q2;
+            float inv = 1.0 / (dist * den);
+            vec3 l = toLight * (inv * den);
+            // Inverse-square-like falloff that reaches exactly zero at the range.
+            float window = 1.0 - q2 * q2;
+            float atten = window * window * (inv * dist);
+            if (spot)
+            {
+                vec4 dc = lightDirCone[i];
+                float t = clamp((dot(-l, dc.xyz) - dc.w) * lightConeScale[i], 0.0, 1.0);
+                atten *= t * t * (3.0 - 2.0 * t);
+            }
+            float ndl = max(dot(n, l), 0.0);
+            vec3 radiance = lightColorKind[i].rgb * atten;
+            diffuse += radiance * ndl;
+            vec3 hv = l + v;
+            // The half-vector's cosine squared needs no square root; x^32 is then (x^2)^16 by
+            // squaring, the same highlight as pow() at a fraction of its cost.
+            float nh = max(dot(n, hv), 0.0);
+            float s = nh * nh / max(dot(hv, hv), 1e-8);
+            s *= s; s *= s; s *= s; s *= s;
+            specular += radiance * (ndl * s * 0.18);
         }
 
         void main()
@@ -132,63 +185,43 @@ internal static class LightingShader
             if (!gl_FrontFacing) n = -n;
             vec3 toEye = viewPos - fragPosition;
             float eyeInv = inversesqrt(max(dot(toEye, toEye), 1e-8));
-            float eyeDist = dot(toEye, toEye) * eyeInv;
             vec3 v = toEye * eyeInv;
 
             vec3 diffuse = ambient;
             vec3 specular = vec3(0.0);
-            for (int k = 0; k < lightCount; k++)
-            {
-                int i = lightIndex[k];
-                vec4 pr = lightPosRange[i];
-                vec4 ck = lightColorKind[i];
-                vec3 toLight = pr.xyz - fragPosition;
-                // Squared distances and one inverse square root: software GL pays for every
-                // square root and division in every lane, whether the pixel is lit or not.
-                float d2 = dot(toLight, toLight);
-                float q2 = d2 * lightInvRange2[i];
-                if (q2 >= 1.0) continue;
-                vec3 l = toLight * inversesqrt(max(d2, 1e-8));
-                // Inverse-square-like falloff that reaches exactly zero at the range.
-                float window = 1.0 - q2 * q2;
-                float atten = window * window / (1.0 + 25.0 * q2);
-                if (ck.w > 0.5)
-                {
-                    vec4 dc = lightDirCone[i];
-                    atten *= smoothstep(dc.w, lightConeInner[i], dot(-l, dc.xyz));
-                }
-                float ndl = max(dot(n, l), 0.0);
-                vec3 radiance = ck.rgb * atten;
-                diffuse += radiance * ndl;
-                vec3 hv = l + v;
-                // x^32 by squaring: the same highlight as pow() at a fraction of its cost on software GL.
-                float s = max(dot(n, hv), 0.0) * inversesqrt(max(dot(hv, hv), 1e-8));
-                s *= s; s *= s; s *= s; s *= s; s *= s;
-                specular += radiance * (ndl * s * 0.18);
-            }
+            for (int k = 0; k < spotStart; k++) addLight(lightIndex[k], false, n, v, diffuse, specular);
+            for (int k = spotStart; k < lightCount; k++) addLight(lightIndex[k], true, n, v, diffuse, specular);
 
             vec3 color = albedo * diffuse + specular + fragEmit;
 
-            float fogDist = fogQuality == 0 ? max(dot(-toEye, viewDir), 0.0) : eyeDist;
+            #ifdef FINE_FOG
+            float fogDist = dot(toEye, toEye) * eyeInv;
+            #else
+            float fogDist = max(dot(-toEye, viewDir), 0.0);
+            #endif
             float fd = fogDensity * fogDist;
             float fog = 1.0 - exp(-fd * fd);
             color = mix(color, fogColor, clamp(fog, 0.0, 1.0));
 
-            color = pow(shoulder(color), vec3(1.0 / 2.2));
-            if (fogQuality != 0)
-            {
-                // Dark gradients band badly in 8 bits: a little ordered noise hides the steps.
-                float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-                color += (noise - 0.5) / 255.0;
-            }
+            color = toDisplay(shoulder(color));
+            #ifdef FINE_FOG
+            // Dark gradients band badly in 8 bits: a little ordered noise hides the steps.
+            float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            color += (noise - 0.5) / 255.0;
+            #endif
             finalColor = vec4(color, base.a);
         }
         """;
 
     /// <summary>A shader's source with the textured path switched on.</summary>
-    public static string Textured(string source)
+    public static string Textured(string source) => Define(source, "TEXTURED");
+
+    /// <summary>A fragment source whose fog goes by true distance and is dithered against banding.</summary>
+    public static string FineFog(string source) => Define(source, "FINE_FOG");
+
+    private static string Define(string source, string name)
     {
         int line = source.IndexOf('\n');
-        return source[..(line + 1)] + "#define TEXTURED\n" + source[(line + 1)..];
+        return source[..(line + 1)] + "#define " + name + "\n" + source[(line + 1)..];
     }
 }

@@ -29,9 +29,18 @@ public sealed unsafe partial class RaylibRenderer
     private readonly List<ImageAsset> prepareImages = new();
     private int uploaded;
 
+    // The next scene's screen layer (a picture over the whole screen, such as the vignette),
+    // sampled for the upscale's grid on a worker: on a first sight in the frame it cost the
+    // menu's first frame 20 to 100 ms.
+    private ScreenLayerGrid nextLayerGrid = new();
+    private Task? layerSampling;
+    private Scene? layerFor;
+    private ImageAsset? layerImage;
+    private Engine.Color layerColor;
+
     private readonly Queue<Action> warmDraws = new();
     private bool warmQueued;
-    private RenderTexture2D warmTarget;
+    private RenderTexture2D warmTarget, warmScreen;
     private StaticBatches.Batch warmPlain, warmTextured;
     private readonly ImageAsset warmImage = MakeWarmImage(4, 4);
     private ImageAsset[] warmSides = Array.Empty<ImageAsset>();
@@ -53,6 +62,7 @@ public sealed unsafe partial class RaylibRenderer
             statics.BeginReady(candidates);
             uploaded = 0;
             batchesToMake = true;
+            SampleLayer(next);
             return false;
         }
         prepareClock.Restart();
@@ -65,7 +75,31 @@ public sealed unsafe partial class RaylibRenderer
         }
         while (batchesToMake && prepareClock.Elapsed.TotalMilliseconds < PrepareBudgetMilliseconds)
             batchesToMake = statics.MakeNextReady();
-        return !batchesToMake;
+        if (layerSampling is { IsFaulted: true } failed) { layerSampling = null; layerFor = null; throw failed.Exception!.GetBaseException(); }
+        return !batchesToMake && (layerSampling == null || layerSampling.IsCompleted);
+    }
+
+    /// <summary>Starts sampling the next scene's screen layer into the spare grid, on a worker (it reads only the picture).</summary>
+    private void SampleLayer(Scene next)
+    {
+        layerSampling = null;
+        layerFor = null;
+        if (layerImage is not { } image) return;
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        var c = ToRaylib(layerColor);
+        uint tint = c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
+        var grid = nextLayerGrid;
+        layerFor = next;
+        layerSampling = Task.Run(() => grid.Prepare(image, tint, sw, sh));
+    }
+
+    /// <summary>Once the prepared scene is the one drawn, its sampled layer becomes the grid the upscale uses.</summary>
+    private void TakePreparedLayer(Scene active)
+    {
+        if (layerFor != active || layerSampling is not { IsCompletedSuccessfully: true }) return;
+        (layerGrid, nextLayerGrid) = (nextLayerGrid, layerGrid);
+        layerFor = null;
+        layerSampling = null;
     }
 
     /// <summary>
@@ -77,6 +111,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         prepareRenderers.Clear();
         prepareImages.Clear();
+        layerImage = null;
         var seen = new HashSet<ImageAsset>(ReferenceEqualityComparer.Instance);
         void Add(ImageAsset? image) { if (image != null && seen.Add(image)) prepareImages.Add(image); }
         next.ForEachObject(o =>
@@ -86,7 +121,10 @@ public sealed unsafe partial class RaylibRenderer
                 switch (c)
                 {
                     case MeshRenderer { Enabled: true } m: prepareRenderers.Add(m); Add(m.Texture); break;
-                    case Engine.Image { Sprite: { } sprite }: Add(sprite); break;
+                    case Engine.Image { Sprite: { } sprite } image:
+                        Add(sprite);
+                        if (layerImage == null && IsScreenLayer(image)) { layerImage = sprite; layerColor = image.Color; }
+                        break;
                     case ImageFlipbook book: foreach (var frame in book.Frames) Add(frame); break;
                 }
         });
@@ -97,6 +135,11 @@ public sealed unsafe partial class RaylibRenderer
                 if (!string.IsNullOrEmpty(ad.BannerSprite)) Add(next.Runtime.Assets.Get<ImageAsset>(ad.BannerSprite));
             }
     }
+
+    /// <summary>A stretched picture straight under a canvas, with no rect of its own: it covers the screen.</summary>
+    private static bool IsScreenLayer(Engine.Image image) =>
+        !image.PreserveAspect && image.GameObject.GetComponent<UIRect>() == null &&
+        image.Transform.Parent?.GameObject is { } parent && parent.GetComponent<Canvas>() != null && parent.GetComponent<UIRect>() == null;
 
     /// <summary>
     /// Draws the next kinds of draw the game will make into a small target of its own; call
@@ -114,10 +157,31 @@ public sealed unsafe partial class RaylibRenderer
         while (warmDraws.Count > 0 && prepareClock.Elapsed.TotalMilliseconds < WarmBudgetMilliseconds);
         if (warmDraws.Count > 0) return true;
         Raylib.UnloadRenderTexture(warmTarget);
+        Raylib.UnloadRenderTexture(warmScreen);
         Raylib.UnloadMesh(warmPlain.Mesh);
         Raylib.UnloadMesh(warmTextured.Mesh);
         warmSides = Array.Empty<ImageAsset>();
+        if (warmRare) MarkWarmed();
         return false;
+    }
+
+    /// <summary>
+    /// A file that says the rarer kinds were drawn once with this build (the driver keeps their
+    /// compiled shaders in its own cache); null draws them at every launch.
+    /// </summary>
+    public string? WarmMark { get; init; }
+
+    private bool warmRare;
+
+    private void MarkWarmed()
+    {
+        if (WarmMark == null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(WarmMark)!);
+            File.WriteAllText(WarmMark, "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // drawn again next launch
     }
 
     private void QueueWarmDraws()
@@ -127,27 +191,29 @@ public sealed unsafe partial class RaylibRenderer
         warmPlain = statics.MakeWarmBatch(null);
         warmTextured = statics.MakeWarmBatch(warmImage);
         warmSides = new[] { warmImage, MakeWarmImage(3, 4), MakeWarmImage(4, 3), MakeWarmImage(3, 3) };
+        // The scene samples its pictures with another filter than the interface: pictures of their own.
+        var sceneSides = new[] { MakeWarmImage(4, 4), MakeWarmImage(3, 4), MakeWarmImage(4, 3), MakeWarmImage(3, 3) };
         foreach (bool twoSided in new[] { false, true })
         {
             // Textured, with each mix of power-of-two sides (the house's pictures have all four).
-            foreach (var image in new ImageAsset?[] { null, warmSides[0], warmSides[1], warmSides[2], warmSides[3] })
+            foreach (var image in new ImageAsset?[] { null, sceneSides[0], sceneSides[1], sceneSides[2], sceneSides[3] })
                 In3D(() =>
                 {
                     var batch = image == null ? warmPlain : warmTextured;
                     var maps = batchMaterial.Maps;
-                    maps[(int)MaterialMapIndex.Albedo].Texture = image != null ? textures.Get(image) : white;
+                    maps[(int)MaterialMapIndex.Albedo].Texture = image != null ? textures.GetForScene(image) : white;
                     var program = image != null ? batched : batchedPlain;
                     batchMaterial.Shader = program.Shader;
                     program.SetLights(0);
                     Raylib.DrawMesh(batch.Mesh, batchMaterial, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, 0, -2)));
                 }, twoSided, blend: false);
-            foreach (var tex in new ImageAsset?[] { null, warmSides[0], warmSides[1], warmSides[2], warmSides[3] })
+            foreach (var tex in new ImageAsset?[] { null, sceneSides[0], sceneSides[1], sceneSides[2], sceneSides[3] })
                 foreach (bool blend in new[] { false, true })
                 {
                     In3D(() =>
                     {
                         var maps = material.Maps;
-                        maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? textures.Get(tex) : white;
+                        maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? textures.GetForScene(tex) : white;
                         maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, blend ? 128 : 255);
                         var program = tex != null ? single : singlePlain;
                         material.Shader = program.Shader;
@@ -163,13 +229,22 @@ public sealed unsafe partial class RaylibRenderer
             Raylib.DrawBillboardPro(currentCamera, disc, new Rectangle(0, 0, disc.Width, disc.Height), new Vector3(0, 0, -2),
                                     Vector3.UnitY, Vector2.One, new Vector2(0.5f), 0f, RColor.White);
         }, twoSided: false, blend: true);
-        // The 3D pass shown on screen: point-filtered (Low), smoothed (Medium), through the edge pass (High).
+        // The 3D pass shown on screen: point-filtered (Low), smoothed (Medium), through the edge pass
+        // (High), from a target whose sides are not powers of two, as the window's are: a target of
+        // power-of-two sides is a kind of its own, and the menu's first frame compiled the real one
+        // for 95 ms when the shader cache was empty.
+        // A layer over the screen that the grid cannot stand in for is sampled, and each mix of its
+        // sides is a kind again (the vignette is 256 x 144). Those twelve compiles cost a launch half
+        // a second, so they are drawn until the driver's own cache holds them: once per build.
+        warmScreen = Raylib.LoadRenderTexture(6, 5);
+        warmRare = WarmMark == null || !File.Exists(WarmMark);
         foreach (var filter in new[] { TextureFilter.Point, TextureFilter.Bilinear })
-            warmDraws.Enqueue(() =>
-            {
-                Raylib.SetTextureFilter(warmTarget.Texture, filter);
-                WarmUpscale(warmTarget, warmImage);
-            });
+            foreach (var layer in warmRare ? warmSides : new[] { warmImage })
+                warmDraws.Enqueue(() =>
+                {
+                    Raylib.SetTextureFilter(warmScreen.Texture, filter);
+                    WarmUpscale(warmScreen, layer);
+                });
         // The interface on screen: pictures with their mipmaps over a shade (the rasteriser reads
         // a side of a power of two in its own way: each mix of them is a kind), and each size of
         // the font (its own kind of texture) plain and outlined; the start screen's title alone

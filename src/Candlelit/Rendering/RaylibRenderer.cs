@@ -17,7 +17,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private const int MaxLights = RenderQuality.ShaderLightLimit;
 
     // Shapes drawn one by one and static batches, each with a picture and in plain colour.
-    private readonly LitProgram single, singlePlain, batched, batchedPlain;
+    private LitProgram single, singlePlain, batched, batchedPlain;
+    private FogQuality programsFog;
     private Material material, batchMaterial;
     private ShapeGeometry shapes;
     private StaticBatches statics;
@@ -27,8 +28,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly TextLayout layout = new();
     private readonly RenderSettings defaults = new();
 
-    // The upscale's four forms: plain or smoothing, with or without a full-screen layer.
-    private readonly UpscaleProgram[] upscale = new UpscaleProgram[4];
+    // The upscale's eight forms: plain or smoothing, with or without a full-screen layer, with or
+    // without the kept overlay.
+    private readonly UpscaleProgram[] upscale = new UpscaleProgram[8];
     private int[] batchOrder = new int[64];
     private float[] batchKeys = new float[64];
     private float fogReach;
@@ -38,7 +40,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly float[] posRange = new float[MaxLights * 4];
     private readonly float[] colorKind = new float[MaxLights * 4];
     private readonly float[] dirCone = new float[MaxLights * 4];
-    private readonly float[] coneInner = new float[MaxLights];
+    private readonly float[] coneScale = new float[MaxLights];
     private readonly float[] invRange2 = new float[MaxLights];
 
     private MeshRenderer[] blended = new MeshRenderer[32];
@@ -61,16 +63,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The renderer needs an open window.");
         Quality = quality;
 
-        var fragment = LightingShader.Fragment;
-        // A debugging aid: each pixel's red is the lights its draw loops over, an eighth a light.
-        if (Environment.GetEnvironmentVariable("SHOWLIGHTS") != null)
-            fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(float(lightCount) / 8.0, 0.0, 0.0, 1.0);");
-        single = new LitProgram(LightingShader.Textured(LightingShader.Vertex), LightingShader.Textured(fragment));
-        singlePlain = new LitProgram(LightingShader.Vertex, fragment);
-        batched = new LitProgram(LightingShader.Textured(LightingShader.BatchVertex), LightingShader.Textured(fragment));
-        batchedPlain = new LitProgram(LightingShader.BatchVertex, fragment);
+        (single, singlePlain, batched, batchedPlain) = LitPrograms(programsFog = quality.FogQuality);
 
-        for (int i = 0; i < upscale.Length; i++) upscale[i] = new UpscaleProgram(smooth: (i & 1) != 0, layer: (i & 2) != 0);
+        for (int i = 0; i < upscale.Length; i++) upscale[i] = new UpscaleProgram(smooth: (i & 1) != 0, layer: (i & 2) != 0, overlay: (i & 4) != 0);
 
         // One unit mesh per shape, shared by every renderer drawn on its own.
         shapes = new ShapeGeometry(quality.Detail);
@@ -83,6 +78,30 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         batchMaterial.Shader = batched.Shader;
 
         fonts = new FontSet(fontPath ?? FontSet.Discover());
+    }
+
+    /// <summary>The four lit programs (one by one and batched, with a picture and plain) for a level's fog.</summary>
+    private static (LitProgram, LitProgram, LitProgram, LitProgram) LitPrograms(FogQuality fog)
+    {
+        var fragment = LightingShader.Fragment;
+        // A debugging aid: each pixel's red is the lights its draw loops over, an eighth a light.
+        if (Environment.GetEnvironmentVariable("SHOWLIGHTS") != null)
+            fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(float(lightCount) / 8.0, 0.0, 0.0, 1.0);");
+        // Another: each shaded pixel adds 1/255, so the picture counts the pixels shaded over one another.
+        if (ShowOverdraw) fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(vec3(1.0 / 255.0), 1.0);");
+        if (fog == FogQuality.High) fragment = LightingShader.FineFog(fragment);
+        return (new LitProgram(LightingShader.Textured(LightingShader.Vertex), LightingShader.Textured(fragment)),
+                new LitProgram(LightingShader.Vertex, fragment),
+                new LitProgram(LightingShader.Textured(LightingShader.BatchVertex), LightingShader.Textured(fragment)),
+                new LitProgram(LightingShader.BatchVertex, fragment));
+    }
+
+    private void DisposePrograms()
+    {
+        single.Dispose();
+        singlePlain.Dispose();
+        batched.Dispose();
+        batchedPlain.Dispose();
     }
 
     /// <summary>Resolution, light count and fog of the 3D pass; takes effect on the next frame.</summary>
@@ -120,6 +139,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var env = world?.Settings ?? defaults;
         var background = ToRaylib(env.Background);
         DrawnMeshes = 0; CulledMeshes = 0; ActiveLights = 0;
+        TakePreparedLayer(runtime.ActiveScene);
         if (Quality.Detail != shapes.Detail || StaticBatches.CellFor(Quality) != statics.CellSize)
         {
             // A new level cuts its round shapes anew and may cut the floor plan otherwise; the
@@ -128,6 +148,12 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             shapes.Dispose();
             shapes = new ShapeGeometry(Quality.Detail);
             statics = new StaticBatches(shapes, StaticBatches.CellFor(Quality));
+        }
+        if (Quality.FogQuality != programsFog)
+        {
+            // The fog is compiled into the programs: a level with other fog builds them anew.
+            DisposePrograms();
+            (single, singlePlain, batched, batchedPlain) = LitPrograms(programsFog = Quality.FogQuality);
         }
 
         float scale = Math.Clamp(Quality.InternalScale, 0.1f, 1f);
@@ -139,18 +165,18 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Raylib.ClearBackground(background);
             if (!NoScene) DrawScene(runtime, world, env, w, h);
             Raylib.EndTextureMode();
-            bool overlay = !NoOverlay;
-            overlayFrom = overlay ? Upscale(runtime.Overlay, w, h, sw, sh) : Upscale(null, w, h, sw, sh);
+            overlayFrom = Upscale(NoOverlay ? null : runtime.Overlay, w, h, sw, sh);
         }
         else
         {
             ReleaseTarget();
+            ReleaseOverlayTarget();
             Raylib.ClearBackground(background);
             DrawScene(runtime, world, env, sw, sh);
             overlayFrom = 0;
         }
 
-        if (!NoOverlay) DrawOverlay(runtime.Overlay, overlayFrom);
+        if (!NoOverlay) DrawOverlay(runtime.Overlay, overlayFrom, runtime.Overlay.Count);
         textures.EndFrame();
     }
 
@@ -158,7 +184,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     /// <summary>
     /// Brings the internal target to the whole window in one unblended pass (so the window needs
-    /// no clear), folding in the overlay's first item when it is a layer over the whole screen.
+    /// no clear), folding in the overlay: its first item when that is a layer over the whole
+    /// screen, the rest as the picture kept of it, and whole-screen rects at its end as a fade.
     /// Returns the index of the first overlay item still to draw.
     /// </summary>
     private int Upscale(UiDrawList? overlay, int w, int h, int sw, int sh)
@@ -172,17 +199,48 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             grid = layerGrid.Prepare(it.Kind == UiDrawKind.Image ? it.Image : null, t.R | (uint)t.G << 8 | (uint)t.B << 16 | (uint)t.A << 24, sw, sh);
         }
         bool sampled = from >= 0 && !grid;
+        fade = NoFade;
+        bool withKept = false;
+        if (overlay != null && !FreshOverlay)
+        {
+            int end = FadeStart(overlay, from + 1, sw, sh);
+            withKept = KeepOverlay(overlay, from + 1, end, sw, sh);
+            if (withKept)
+            {
+                if (grid) kept.Lay(layerGrid.ColumnLines, layerGrid.RowLines);
+                else
+                {
+                    cellXs = ScreenLayerGrid.Lines((sw + ScreenLayerGrid.CellPixels - 1) / ScreenLayerGrid.CellPixels, sw, cellXs);
+                    cellYs = ScreenLayerGrid.Lines((sh + ScreenLayerGrid.CellPixels - 1) / ScreenLayerGrid.CellPixels, sh, cellYs);
+                    kept.Lay(cellXs, cellYs);
+                }
+            }
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        UpscalePass(upscale[(Quality.EdgeSmoothing ? 1 : 0) + (sampled ? 2 : 0)], overlay, from, sampled, grid, w, h, sw, sh);
+        int form = (Quality.EdgeSmoothing ? 1 : 0) + (sampled ? 2 : 0);
+        if (!withKept) UpscalePass(upscale[form], overlay, from, sampled, grid, Cells.All, w, h, sw, sh);
+        else
+        {
+            // Two programs over disjoint cells: only pixels under the overlay pay for reading it.
+            UpscalePass(upscale[form], overlay, from, sampled, grid, Cells.Clear, w, h, sw, sh);
+            UpscalePass(upscale[form + 4], overlay, from, sampled, grid, Cells.Covered, w, h, sw, sh);
+        }
         Rlgl.EnableColorBlend();
-        return from + 1;
+        return overlay == null ? 0 : FreshOverlay ? from + 1 : overlay.Count;
     }
 
-    private void UpscalePass(UpscaleProgram up, UiDrawList? overlay, int from, bool sampled, bool grid, int w, int h, int sw, int sh)
+    private enum Cells { All, Clear, Covered }
+
+    private static readonly Vector4 NoFade = new(0, 0, 0, 1);
+    private Vector4 fade = NoFade;
+    private int[] cellXs = Array.Empty<int>(), cellYs = Array.Empty<int>();
+
+    private void UpscalePass(UpscaleProgram up, UiDrawList? overlay, int from, bool sampled, bool grid, Cells cells, int w, int h, int sw, int sh)
     {
         Raylib.BeginShaderMode(up.Shader);
         Raylib.SetShaderValue(up.Shader, up.Texel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(up.Shader, up.Fade, fade, ShaderUniformDataType.Vec4);
         if (sampled)
         {
             ref readonly var it = ref overlay![from];
@@ -192,38 +250,180 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             float lod = MathF.Log2(MathF.Max(tex.Width / (float)sw, tex.Height / (float)sh));
             Raylib.SetShaderValue(up.Shader, up.Lod, MathF.Max(0f, lod), ShaderUniformDataType.Float);
         }
-        if (grid) DrawLayerGrid(sw, sh);
+        if (cells == Cells.Covered) Raylib.SetShaderValueTexture(up.Shader, up.Overlay, overlayTarget.Texture);
+        // Black with full alpha is "no layer, all of the picture" to the vertex form.
+        var plain = sampled ? RColor.White : new RColor(0, 0, 0, 255);
+        if (cells != Cells.All || grid) DrawCells(grid, cells, plain, sw, sh);
         else
         {
-            // Render textures are stored bottom-up: a negative source height flips them. Black with
-            // full alpha is "no layer, all of the picture" to the vertex form.
-            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh),
-                                  Vector2.Zero, 0f, sampled ? RColor.White : new RColor(0, 0, 0, 255));
+            // Render textures are stored bottom-up: a negative source height flips them.
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, plain);
         }
         Raylib.EndShaderMode();
     }
 
-    private readonly ScreenLayerGrid layerGrid = new();
-
-    /// <summary>The target over the window as the layer grid's quads, each corner carrying the layer's colour.</summary>
-    private void DrawLayerGrid(int sw, int sh)
+    /// <summary>
+    /// The target over the cells the pass takes (all, those the kept overlay covers, or those it
+    /// leaves clear): a cell of the layer grid whose corners differ on its own with their colours,
+    /// and flat cells (alike corners, or no grid) grown right and down over their like into one
+    /// quad. Small triangles cost the rasteriser an edge test in every block; a quad over whole
+    /// tiles of it does not.
+    /// </summary>
+    private void DrawCells(bool grid, Cells which, RColor plain, int sw, int sh)
     {
-        int cols = layerGrid.Columns, rows = layerGrid.Rows;
-        Rlgl.CheckRenderBatchLimit(4 * cols * rows);
+        var xs = grid ? layerGrid.ColumnLines : cellXs;
+        var ys = grid ? layerGrid.RowLines : cellYs;
+        int cols = xs.Length - 1, rows = ys.Length - 1;
+        if (merged.Length < cols * rows) merged = new bool[cols * rows];
+        Array.Clear(merged, 0, cols * rows);
         Rlgl.SetTexture(target.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(0, 0, 1);
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++)
             {
-                GridCorner(c, r, sw, sh);
-                GridCorner(c, r + 1, sw, sh);
-                GridCorner(c + 1, r + 1, sw, sh);
-                GridCorner(c + 1, r, sw, sh);
+                if (merged[r * cols + c] || !Takes(which, c, r)) continue;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Normal3f(0, 0, 1);
+                if (grid && !Flat(c, r))
+                {
+                    GridCorner(c, r, sw, sh); GridCorner(c, r + 1, sw, sh); GridCorner(c + 1, r + 1, sw, sh); GridCorner(c + 1, r, sw, sh);
+                }
+                else
+                {
+                    int end = c + 1;
+                    while (end < cols && Joins(which, grid, end, r, cols)) end++;
+                    int bottom = r + 1;
+                    while (bottom < rows && RowJoins(which, grid, c, end, bottom, cols)) bottom++;
+                    for (int rr = r; rr < bottom; rr++) Array.Fill(merged, true, rr * cols + c, end - c);
+                    // Neighbouring flat cells share corners, so the whole run has the first one's colour.
+                    if (grid)
+                    {
+                        var k = layerGrid.Corner(c, r);
+                        Rlgl.Color4ub(k[0], k[1], k[2], k[3]);
+                    }
+                    else Rlgl.Color4ub(plain.R, plain.G, plain.B, plain.A);
+                    CellCorner(xs[c], ys[r], sw, sh); CellCorner(xs[c], ys[bottom], sw, sh);
+                    CellCorner(xs[end], ys[bottom], sw, sh); CellCorner(xs[end], ys[r], sw, sh);
+                }
+                Rlgl.End();
             }
-        Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    private bool[] merged = Array.Empty<bool>();
+
+    private bool Takes(Cells which, int c, int r) => which == Cells.All || kept.Covered(c, r) == (which == Cells.Covered);
+
+    private bool Joins(Cells which, bool grid, int c, int r, int cols) => !merged[r * cols + c] && Takes(which, c, r) && (!grid || Flat(c, r));
+
+    private bool RowJoins(Cells which, bool grid, int from, int end, int r, int cols)
+    {
+        for (int c = from; c < end; c++) if (!Joins(which, grid, c, r, cols)) return false;
+        return true;
+    }
+
+    /// <summary>Whether a layer grid cell's four corners are alike: then it needs no colours of its own.</summary>
+    private bool Flat(int c, int r)
+    {
+        var a = layerGrid.Corner(c, r);
+        return a.SequenceEqual(layerGrid.Corner(c + 1, r)) && a.SequenceEqual(layerGrid.Corner(c, r + 1)) && a.SequenceEqual(layerGrid.Corner(c + 1, r + 1));
+    }
+
+    private static void CellCorner(int x, int y, int sw, int sh)
+    {
+        Rlgl.TexCoord2f(x / (float)sw, 1f - y / (float)sh);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    /// <summary>
+    /// Where the overlay's closing run of plain rects over the whole screen starts (a fade to or
+    /// from black, a flash): they become the final pass's fade, folded in drawing order, and are
+    /// not drawn as passes of their own.
+    /// </summary>
+    private int FadeStart(UiDrawList overlay, int first, int sw, int sh)
+    {
+        int start = overlay.Count;
+        while (start > first)
+        {
+            ref readonly var it = ref overlay[start - 1];
+            if (it.Color.A > 0.004f && (it.Kind != UiDrawKind.Rect || !Whole(Normalized(it.Rect), sw, sh))) break;
+            start--;
+        }
+        var f = NoFade;
+        for (int i = start; i < overlay.Count; i++)
+        {
+            ref readonly var it = ref overlay[i];
+            if (it.Color.A <= 0.004f) continue;
+            var c = ToRaylibFloats(it.Color);
+            f = new Vector4(new Vector3(f.X, f.Y, f.Z) * (1f - c.W) + new Vector3(c.X, c.Y, c.Z) * c.W, f.W * (1f - c.W));
+        }
+        fade = f;
+        return start;
+    }
+
+    /// <summary>
+    /// Brings the kept picture of overlay items [first, end) up to date, drawing it again only when
+    /// they differ from the last frame's. False when it covers nothing (no read of it is needed).
+    /// </summary>
+    private bool KeepOverlay(UiDrawList overlay, int first, int end, int sw, int sh)
+    {
+        // The target is let go only with what was kept, so a match always has its picture.
+        if (kept.Matches(overlay, first, end, sw, sh)) return !kept.Empty;
+        kept.Keep(overlay, first, end, sw, sh);
+        bool any = false;
+        for (int i = first; i < end && !any; i++) any = overlay[i].Color.A > 0.004f;
+        if (!any) return false;
+        EnsureOverlayTarget(sw, sh);
+        Raylib.BeginTextureMode(overlayTarget);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // Colour blends as over the window; alpha gathers the cover, so the texture holds the
+        // overlay premultiplied and the final pass lays it over the picture exactly once.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        covering = true;
+        DrawOverlay(overlay, first, end);
+        covering = false;
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        return !kept.Empty;
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private readonly RetainedOverlay kept = new();
+    private RenderTexture2D overlayTarget;
+    private bool hasOverlayTarget;
+    // While the kept overlay is drawn, each item notes where it lands.
+    private bool covering;
+
+    /// <summary>A window-sized colour target without depth: the overlay is flat and drawn in order.</summary>
+    private void EnsureOverlayTarget(int w, int h)
+    {
+        if (hasOverlayTarget && overlayTarget.Texture.Width == w && overlayTarget.Texture.Height == h) return;
+        ReleaseOverlayTarget();
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) throw new InvalidOperationException("The overlay's target could not be made.");
+        Rlgl.DisableFramebuffer();
+        overlayTarget = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        hasOverlayTarget = true;
+    }
+
+    private void ReleaseOverlayTarget()
+    {
+        kept.Forget();
+        if (!hasOverlayTarget) return;
+        Raylib.UnloadRenderTexture(overlayTarget);
+        hasOverlayTarget = false;
+    }
+
+    // Not readonly: the next scene's screen layer is sampled into a second grid behind its loading screen (Prepare).
+    private ScreenLayerGrid layerGrid = new();
 
     private void GridCorner(int c, int r, int sw, int sh)
     {
@@ -245,6 +445,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Raylib.BeginShaderMode(up.Shader);
             Raylib.SetShaderValue(up.Shader, up.Texel, new Vector2(1f / small.Texture.Width, 1f / small.Texture.Height), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValueTexture(up.Shader, up.Layer, tex);
+            if (up.Overlay >= 0) Raylib.SetShaderValueTexture(up.Shader, up.Overlay, tex);
+            Raylib.SetShaderValue(up.Shader, up.Fade, NoFade, ShaderUniformDataType.Vec4);
             Raylib.DrawTexturePro(small.Texture, new Rectangle(0, 0, small.Texture.Width, -small.Texture.Height), new Rectangle(0, 0, 1, 1),
                                   Vector2.Zero, 0f, RColor.White);
             Raylib.EndShaderMode();
@@ -263,16 +465,20 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             ref readonly var it = ref overlay[i];
             if (it.Color.A <= 0.004f) continue;
             if (it.Kind is not (UiDrawKind.Image or UiDrawKind.Rect) || (it.Kind == UiDrawKind.Image && it.Image == null)) return -1;
-            var r = Normalized(it.Rect);
-            bool whole = MathF.Abs(r.X) < 0.5f && MathF.Abs(r.Y) < 0.5f && MathF.Abs(r.Width - sw) < 0.5f && MathF.Abs(r.Height - sh) < 0.5f;
-            return whole ? i : -1;
+            return Whole(Normalized(it.Rect), sw, sh) ? i : -1;
         }
         return -1;
     }
 
+    private static bool Whole(Rectangle r, int sw, int sh) =>
+        MathF.Abs(r.X) < 0.5f && MathF.Abs(r.Y) < 0.5f && MathF.Abs(r.Width - sw) < 0.5f && MathF.Abs(r.Height - sh) < 0.5f;
+
     // Debugging aids for splitting the frame's cost, read once: the frame itself asks nothing of the environment.
     private static readonly bool NoScene = Environment.GetEnvironmentVariable("NOSCENE") != null;
     private static readonly bool NoOverlay = Environment.GetEnvironmentVariable("NOOVERLAY") != null;
+    private static readonly bool ShowOverdraw = Environment.GetEnvironmentVariable("SHOWOVERDRAW") != null;
+    // The overlay drawn over the window item by item every frame, as before it was kept: to compare with.
+    private static readonly bool FreshOverlay = Environment.GetEnvironmentVariable("FRESHOVERLAY") != null;
 
     private void EnsureTarget(int w, int h, TextureFilter filter)
     {
@@ -321,22 +527,19 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         currentCamera = new Camera3D(p, t, u, fov, CameraProjection.Perspective);
         Raylib.BeginMode3D(currentCamera);
 
+        if (ShowOverdraw) { Raylib.ClearBackground(RColor.Black); Rlgl.SetBlendMode(BlendMode.Additive); }
         int lightCount = SelectLights(world, camPos, camFwd, runtime.Time.Time);
         lightsChosen = lightCount;
         var viewDir = Vector3.Normalize(t - p);
         SetFrame(p, viewDir, env, lightCount);
 
-        // Static batches near to far (the depth test then spares the shading of what they hide),
-        // then opaque shapes grouped by mesh, then see-through ones far to near without depth writes.
+        // Static batches and opaque shapes together near to far (the depth test then spares the
+        // shading of what they hide: a closed door drawn after the hallway behind it shaded the
+        // hallway for nothing), then see-through ones far to near without depth writes.
         statics.Sync(world);
-        DrawBatches();
         var meshes = world.DynamicMeshes;
         blendedCount = 0;
-        DrawOpaque(meshes, PrimitiveShape.Box);
-        DrawOpaque(meshes, PrimitiveShape.Cylinder);
-        DrawOpaque(meshes, PrimitiveShape.Sphere);
-        DrawOpaque(meshes, PrimitiveShape.Capsule);
-        DrawOpaque(meshes, PrimitiveShape.Plane);
+        DrawOpaque(meshes);
         if (blendedCount > 0)
         {
             Array.Sort(blendedKeys, blended, 0, blendedCount);
@@ -346,7 +549,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Array.Clear(blended, 0, blendedCount);
         }
 
-        DrawParticles(runtime.GetService<ParticleSystemWorld>());
+        if (ShowOverdraw) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
+        else DrawParticles(runtime.GetService<ParticleSystemWorld>());
 
         if (world.DebugDraw)
         {
@@ -414,10 +618,10 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     private void SetFrame(Vector3 at, Vector3 viewDir, RenderSettings env, int lightCount)
     {
-        single.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
-        singlePlain.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
-        batched.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
-        batchedPlain.SetFrame(at, viewDir, env, Quality, lightCount, posRange, colorKind, dirCone, coneInner, invRange2);
+        single.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
+        singlePlain.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
+        batched.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
+        batchedPlain.SetFrame(at, viewDir, env, lightCount, posRange, colorKind, dirCone, coneScale, invRange2);
     }
 
     /// <summary>Which of the frame's lights reach a sphere (Raylib space): in range, and inside a spot's cone.</summary>
@@ -449,41 +653,26 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         return frustum.Intersects(center, radius);
     }
 
-    private void DrawBatches()
+    /// <summary>
+    /// The static batches in view and the opaque shapes, nearest first by the nearest point of
+    /// their bounds (a batch's centre says little of where its walls begin); see-through shapes
+    /// are set aside for the blended pass.
+    /// </summary>
+    private void DrawOpaque(IReadOnlyList<MeshRenderer> meshes)
     {
-        int n = statics.Count;
-        if (batchOrder.Length < n) { batchOrder = new int[n * 2]; batchKeys = new float[n * 2]; }
+        int n = statics.Count, total = n + meshes.Count;
+        if (batchOrder.Length < total) { batchOrder = new int[total * 2]; batchKeys = new float[total * 2]; }
         int shown = 0;
         for (int i = 0; i < n; i++)
         {
             ref readonly var b = ref statics[i];
             if (!Visible(b.Center, b.Radius)) { CulledMeshes++; continue; }
-            batchKeys[shown] = Vector3.DistanceSquared(b.Center, eye);
+            batchKeys[shown] = Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye);
             batchOrder[shown++] = i;
         }
-        Array.Sort(batchKeys, batchOrder, 0, shown);
-        var maps = batchMaterial.Maps;
-        for (int k = 0; k < shown; k++)
-        {
-            ref readonly var b = ref statics[batchOrder[k]];
-            maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture != null ? textures.Get(b.Texture) : white;
-            maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-            var program = b.Texture != null ? batched : batchedPlain;
-            batchMaterial.Shader = program.Shader;
-            program.SetLights(LightMask(b.Min, b.Max));
-            if (b.TwoSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(b.Mesh, batchMaterial, Matrix4x4.Identity);
-            if (b.TwoSided) Rlgl.EnableBackfaceCulling();
-            DrawnMeshes++;
-        }
-    }
-
-    private void DrawOpaque(IReadOnlyList<MeshRenderer> meshes, PrimitiveShape shape)
-    {
         for (int i = 0; i < meshes.Count; i++)
         {
             var m = meshes[i];
-            if (m.Shape != shape) continue;
             float a = m.Color.A;
             // The shader cuts out every pixel under 0.02 of cover, whatever the picture.
             if (a < 0.02f) continue;
@@ -498,8 +687,42 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
                 blended[blendedCount++] = m;
                 continue;
             }
-            DrawShape(m);
+            // Culled when drawn; the key is the distance to the nearest point of its sphere.
+            Bounds(m, out var at, out float radius);
+            float d = MathF.Max(Vector3.Distance(at, eye) - radius, 0f);
+            batchKeys[shown] = d * d;
+            batchOrder[shown++] = n + i;
         }
+        Array.Sort(batchKeys, batchOrder, 0, shown);
+        for (int k = 0; k < shown; k++)
+        {
+            int i = batchOrder[k];
+            if (i < n) DrawBatch(in statics[i]);
+            else DrawShape(meshes[i - n]);
+        }
+    }
+
+    private void DrawBatch(in StaticBatches.Batch b)
+    {
+        var maps = batchMaterial.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture != null ? textures.GetForScene(b.Texture) : white;
+        maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        var program = b.Texture != null ? batched : batchedPlain;
+        batchMaterial.Shader = program.Shader;
+        program.SetLights(LightMask(b.Min, b.Max));
+        if (b.TwoSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(b.Mesh, batchMaterial, Matrix4x4.Identity);
+        if (b.TwoSided) Rlgl.EnableBackfaceCulling();
+        DrawnMeshes++;
+    }
+
+    /// <summary>A shape's bounding sphere in Raylib space.</summary>
+    private static void Bounds(MeshRenderer m, out Vector3 at, out float radius)
+    {
+        var tr = m.Transform;
+        var scale = tr.LossyScale;
+        radius = 0.5f * (Vector3.Abs(m.Size) * Vector3.Abs(scale)).Length() + (m.Center * scale).Length();
+        at = SpaceConversion.ToRaylib(tr.Position);
     }
 
     private void DrawShape(MeshRenderer m)
@@ -507,8 +730,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var tr = m.Transform;
         var pos = tr.Position;
         var scale = tr.LossyScale;
-        float radius = 0.5f * (Vector3.Abs(m.Size) * Vector3.Abs(scale)).Length() + (m.Center * scale).Length();
-        var at = SpaceConversion.ToRaylib(pos);
+        Bounds(m, out var at, out float radius);
         if (!Visible(at, radius)) { CulledMeshes++; return; }
         var program = m.Texture != null ? single : singlePlain;
         material.Shader = program.Shader;
@@ -516,7 +738,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
         var rot = tr.Rotation;
         var maps = material.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture != null ? textures.Get(m.Texture) : white;
+        maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture != null ? textures.GetForScene(m.Texture) : white;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
         program.SetLook(Linear(m.Emissive), m.Tiling);
 
@@ -573,7 +795,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             float half = Math.Clamp(l.SpotAngle * 0.5f, 0.5f, 89f) * MathX.Deg2Rad;
             dirCone[i * 4] = d.X; dirCone[i * 4 + 1] = d.Y; dirCone[i * 4 + 2] = d.Z; dirCone[i * 4 + 3] = MathF.Cos(half);
             // The outer quarter of the cone fades, so spots have a soft edge.
-            coneInner[i] = MathF.Cos(half * 0.75f);
+            coneScale[i] = 1f / MathF.Max(MathF.Cos(half * 0.75f) - MathF.Cos(half), 1e-6f);
         }
         Array.Clear(chosen, n, chosen.Length - n);
         ActiveLights = n;
@@ -582,9 +804,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     // ---- the overlay ----
 
-    private void DrawOverlay(UiDrawList overlay, int from)
+    private void DrawOverlay(UiDrawList overlay, int from, int end)
     {
-        for (int i = from; i < overlay.Count; i++)
+        for (int i = from; i < end; i++)
         {
             ref readonly var it = ref overlay[i];
             if (it.Color.A <= 0.004f) continue;
@@ -592,12 +814,16 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             switch (it.Kind)
             {
                 case UiDrawKind.Rect:
-                    Raylib.DrawRectangleRec(Normalized(it.Rect), col);
+                    var rect = Normalized(it.Rect);
+                    Raylib.DrawRectangleRec(rect, col);
+                    if (covering) kept.Cover(rect.X - 1, rect.Y - 1, rect.Width + 2, rect.Height + 2);
                     break;
                 case UiDrawKind.Image:
                     if (it.Image == null) break;
                     var tex = textures.Get(it.Image);
-                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), Normalized(it.Rect), Vector2.Zero, 0f, col);
+                    var to = Normalized(it.Rect);
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), to, Vector2.Zero, 0f, col);
+                    if (covering) kept.Cover(to.X - 1, to.Y - 1, to.Width + 2, to.Height + 2);
                     break;
                 case UiDrawKind.Text:
                     if (!string.IsNullOrEmpty(it.Text)) DrawText(it.Text, it.Rect, it.FontSize, it.Align, col, it.Style, ToRaylib(it.OutlineColor));
@@ -605,7 +831,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
                 case UiDrawKind.Line:
                     var a = new Vector2(it.Rect.X, it.Rect.Y);
                     var b = new Vector2(it.Rect.X + it.Rect.Width, it.Rect.Y + it.Rect.Height);
-                    Raylib.DrawLineEx(a, b, MathF.Max(it.Thickness, 1f), col);
+                    float thick = MathF.Max(it.Thickness, 1f);
+                    Raylib.DrawLineEx(a, b, thick, col);
+                    if (covering) kept.Cover(MathF.Min(a.X, b.X) - thick - 1, MathF.Min(a.Y, b.Y) - thick - 1, MathF.Abs(b.X - a.X) + 2 * thick + 2, MathF.Abs(b.Y - a.Y) + 2 * thick + 2);
                     break;
             }
         }
@@ -633,6 +861,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             // Whole pixels keep glyph edges crisp.
             float x0 = MathF.Round(o.X), y = MathF.Round(o.Y + lead);
             int end = line.Start + line.Length;
+            // Glyphs overhang their advances and the line's height a little, and the ring a pixel more.
+            if (covering) kept.Cover(x0 - 2 - size * 0.5f, y - 2 - size * 0.5f, line.Width + 4 + size, lineHeight + 4 + size);
             if (ring)
             {
                 for (int d = 0; d < 4; d++)
@@ -672,10 +902,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private sealed class LitProgram : IDisposable
     {
         public readonly Shader Shader;
-        private readonly int viewPos, viewDir, ambient, fogColor, fogDensity, fogQuality;
-        private readonly int lightCount, lightIndex, posRange, colorKind, dirCone, coneInner, invRange2, emissive, tiling;
+        private readonly int viewPos, viewDir, ambient, fogColor, fogDensity;
+        private readonly int lightCount, spotStart, lightIndex, posRange, colorKind, dirCone, coneScale, invRange2, emissive, tiling;
         private readonly int[] indices = new int[MaxLights];
         private int lastMask = -1;
+        private float[]? ck;
 
         public LitProgram(string vertex, string fragment)
         {
@@ -686,13 +917,13 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             ambient = Raylib.GetShaderLocation(Shader, "ambient");
             fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
-            fogQuality = Raylib.GetShaderLocation(Shader, "fogQuality");
             lightCount = Raylib.GetShaderLocation(Shader, "lightCount");
+            spotStart = Raylib.GetShaderLocation(Shader, "spotStart");
             lightIndex = Raylib.GetShaderLocation(Shader, "lightIndex");
             posRange = Raylib.GetShaderLocation(Shader, "lightPosRange");
             colorKind = Raylib.GetShaderLocation(Shader, "lightColorKind");
             dirCone = Raylib.GetShaderLocation(Shader, "lightDirCone");
-            coneInner = Raylib.GetShaderLocation(Shader, "lightConeInner");
+            coneScale = Raylib.GetShaderLocation(Shader, "lightConeScale");
             invRange2 = Raylib.GetShaderLocation(Shader, "lightInvRange2");
             emissive = Raylib.GetShaderLocation(Shader, "emissive");
             tiling = Raylib.GetShaderLocation(Shader, "tiling");
@@ -705,20 +936,20 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             if (tiling >= 0) Raylib.SetShaderValue(Shader, tiling, tiles, ShaderUniformDataType.Vec2);
         }
 
-        public void SetFrame(Vector3 eye, Vector3 dir, RenderSettings env, RenderQuality quality, int lights,
+        public void SetFrame(Vector3 eye, Vector3 dir, RenderSettings env, int lights,
                              float[] pr, float[] ck, float[] dc, float[] ci, float[] ir)
         {
+            this.ck = ck;
             Raylib.SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, viewDir, dir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, ambient, Linear(env.Ambient), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, fogColor, Linear(env.FogColor), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, fogDensity, MathF.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(Shader, fogQuality, quality.FogQuality == FogQuality.High ? 1 : 0, ShaderUniformDataType.Int);
             lastMask = -1;
             Raylib.SetShaderValueV(Shader, posRange, pr, ShaderUniformDataType.Vec4, MaxLights);
             Raylib.SetShaderValueV(Shader, colorKind, ck, ShaderUniformDataType.Vec4, MaxLights);
             Raylib.SetShaderValueV(Shader, dirCone, dc, ShaderUniformDataType.Vec4, MaxLights);
-            Raylib.SetShaderValueV(Shader, coneInner, ci, ShaderUniformDataType.Float, MaxLights);
+            Raylib.SetShaderValueV(Shader, coneScale, ci, ShaderUniformDataType.Float, MaxLights);
             Raylib.SetShaderValueV(Shader, invRange2, ir, ShaderUniformDataType.Float, MaxLights);
         }
 
@@ -730,10 +961,14 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         {
             if (mask == lastMask) return;
             lastMask = mask;
+            // Points first, then spots: each has a loop of its own, and only the spots pay for the cone.
             int n = 0;
-            for (int i = 0; i < MaxLights; i++) if ((mask & (1 << i)) != 0) indices[n++] = i;
+            for (int i = 0; i < MaxLights; i++) if ((mask & (1 << i)) != 0 && !(ck != null && ck[i * 4 + 3] > 0.5f)) indices[n++] = i;
+            int points = n;
+            for (int i = 0; i < MaxLights; i++) if ((mask & (1 << i)) != 0 && ck != null && ck[i * 4 + 3] > 0.5f) indices[n++] = i;
             // Raylib copies the values during the call, so a pinned array is enough.
             Raylib.SetShaderValue(Shader, lightCount, n, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(Shader, spotStart, points, ShaderUniformDataType.Int);
             if (n > 0) Raylib.SetShaderValueV(Shader, lightIndex, indices, ShaderUniformDataType.Int, n);
         }
 
@@ -749,16 +984,18 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private sealed class UpscaleProgram : IDisposable
     {
         public readonly Shader Shader;
-        public readonly int Texel, Layer, Tint, Lod;
+        public readonly int Texel, Layer, Tint, Lod, Overlay, Fade;
 
-        public UpscaleProgram(bool smooth, bool layer)
+        public UpscaleProgram(bool smooth, bool layer, bool overlay)
         {
-            Shader = Raylib.LoadShaderFromMemory(null, FrameShaders.Upscale(smooth, layer));
+            Shader = Raylib.LoadShaderFromMemory(null, FrameShaders.Upscale(smooth, layer, overlay));
             if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The upscale shader did not compile.");
             Texel = Raylib.GetShaderLocation(Shader, "texel");
             Layer = Raylib.GetShaderLocation(Shader, "layer");
             Tint = Raylib.GetShaderLocation(Shader, "layerTint");
             Lod = Raylib.GetShaderLocation(Shader, "layerLod");
+            Overlay = Raylib.GetShaderLocation(Shader, "overlay");
+            Fade = Raylib.GetShaderLocation(Shader, "fade");
         }
 
         public void Dispose() => Raylib.UnloadShader(Shader);
@@ -775,14 +1012,12 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (disposed) return;
         disposed = true;
         ReleaseTarget();
+        ReleaseOverlayTarget();
         textures.Dispose();
         fonts.Dispose();
         statics.Dispose();
         shapes.Dispose();
-        single.Dispose();
-        singlePlain.Dispose();
-        batched.Dispose();
-        batchedPlain.Dispose();
+        DisposePrograms();
         foreach (var u in upscale) u.Dispose();
         // The materials' maps were allocated by Raylib; their shaders are ours and already gone.
         Raylib.MemFree(material.Maps);

@@ -44,6 +44,10 @@ public sealed class ScreenLayerGrid
     public int X(int column) => xs[column];
     public int Y(int row) => ys[row];
 
+    /// <summary>The same lines whole: Columns + 1 and Rows + 1 of them.</summary>
+    internal int[] ColumnLines => xs;
+    internal int[] RowLines => ys;
+
     /// <summary>Corner (column, row)'s colour: premultiplied R, G, B and the picture's share, 0..255.</summary>
     public ReadOnlySpan<byte> Corner(int column, int row) => corners.AsSpan((row * (Columns + 1) + column) * 4, 4);
 
@@ -113,7 +117,7 @@ public sealed class ScreenLayerGrid
 
     // Cell edges on whole 4-pixel steps: the rasteriser shades 4 x 4 blocks, and a block cut by an
     // edge is shaded once for each side.
-    private static int[] Lines(int cells, int size, int[] into)
+    internal static int[] Lines(int cells, int size, int[] into)
     {
         if (into.Length != cells + 1) into = new int[cells + 1];
         for (int i = 0; i <= cells; i++) into[i] = i == cells ? size : Math.Min(size, (int)MathF.Round(size * i / (float)cells / 4f) * 4);

@@ -17,6 +17,7 @@ internal sealed class TextureCache : IDisposable
         public int Version;
         public long LastUsed;
         public int Bytes;
+        public bool SceneFilter;
     }
 
     private const long KeepUnusedFrames = 600;
@@ -31,7 +32,31 @@ internal sealed class TextureCache : IDisposable
     public long PeakBytes { get; private set; }
     public int Uploads { get; private set; }
 
-    public unsafe Texture2D Get(ImageAsset asset)
+    /// <summary>
+    /// A picture the 3D pass samples: bilinear within the nearest mip, where trilinear's second
+    /// level doubled the texel reads of every textured pixel under software GL for a blend across
+    /// mip steps that fog and the dark hide. The interface keeps trilinear (a picture drawn by
+    /// both, as the badge is, changes filter on the way).
+    /// </summary>
+    public Texture2D GetForScene(ImageAsset asset) => Filtered(Load(asset), asset, scene: true);
+
+    /// <summary>A picture the interface draws, trilinear.</summary>
+    public Texture2D Get(ImageAsset asset) => Filtered(Load(asset), asset, scene: false);
+
+    private const int MinFilter = 0x2801; // GL_TEXTURE_MIN_FILTER
+
+    private Texture2D Filtered(Texture2D tex, ImageAsset asset, bool scene)
+    {
+        var e = entries[asset];
+        if (e.SceneFilter != scene)
+        {
+            e.SceneFilter = scene;
+            Rlgl.TextureParameters(tex.Id, MinFilter, (int)(scene ? TextureFilters.LinearMipNearest : TextureFilters.MipLinear));
+        }
+        return tex;
+    }
+
+    private unsafe Texture2D Load(ImageAsset asset)
     {
         if (entries.TryGetValue(asset, out var e))
         {

@@ -22,6 +22,14 @@ public sealed class WarmOther : Component
     protected internal override void Update() => seen++;
 }
 
+public struct WarmPoint { public float X; }
+
+public sealed class WarmLister : Component
+{
+    private readonly List<WarmPoint> points = new();
+    public int Fill() { for (int i = 0; i < 20; i++) points.Add(new WarmPoint { X = i }); return points.Count; }
+}
+
 public class CodeWarmupTests
 {
     private static bool Ready(CodeWarmup w, Scene s) => SpinWait.SpinUntil(() => w.Prepare(s), TimeSpan.FromSeconds(60));
@@ -50,6 +58,23 @@ public class CodeWarmupTests
         third.CreateObject("d").AddComponent<WarmOther>();
         Assert.True(Ready(warmup, third));
         Assert.InRange(warmup.MethodsPrepared - afterFirst, 2, 3); // WarmOther's Update and constructor only
+        Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void WhatAComponentCallsIsCompiledTooTheFrameworksListOfOurStructIncluded()
+    {
+        var rt = World.New(out var scene);
+        var lister = scene.CreateObject("a").AddComponent<WarmLister>();
+        var warmup = new CodeWarmup();
+        Assert.True(Ready(warmup, scene));
+
+        // The list's Add, its growth and the copy into a bigger array were compiled on the worker.
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        int filled = lister.Fill();
+        long after = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        Assert.Equal(20, filled);
+        Assert.Equal(before, after);
         Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }

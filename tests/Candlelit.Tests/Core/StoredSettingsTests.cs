@@ -297,7 +297,7 @@ public sealed class StoredSettingsKillTests : IDisposable
     }
 
     [Fact]
-    public void AKillAtAnyMomentLeavesTheOldOrTheNewValue()
+    public async Task AKillAtAnyMomentLeavesTheOldOrTheNewValue()
     {
         var file = Path.Combine(dir, "settings.json");
         var random = new Random(24);
@@ -315,7 +315,7 @@ public sealed class StoredSettingsKillTests : IDisposable
             Thread.Sleep(random.Next(5, 60));
             p.Kill();
             p.WaitForExit();
-            reading.Wait();
+            await reading;
 
             next = handed + 1;
             // The file is whole, keeps the other key, and holds the value before this run or one it handed over.

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Candlelit.Engine;
 
 namespace Candlelit.Tests.Host;
@@ -159,6 +160,7 @@ public class SettingsAtStartTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, "settings.json.bad")));
     }
 
+    [UnsupportedOSPlatform("windows")]
     private static string CopyBuildForOthers(string to)
     {
         var from = AppContext.BaseDirectory;
@@ -180,7 +182,8 @@ public class SettingsAtStartTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ASettingsFileInAFolderThePlayerMayNotEnterPlaysWithDefaultsAndWritesNothing(bool throughXdg)
+    [UnsupportedOSPlatform("windows")] // folder modes are what it tests
+    public async Task ASettingsFileInAFolderThePlayerMayNotEnterPlaysWithDefaultsAndWritesNothing(bool throughXdg)
     {
         // The folder is the test's own, closed to everyone else; the game runs as a user who is not
         // its owner (root enters any folder, so as root the game is started as nobody).
@@ -206,7 +209,7 @@ public class SettingsAtStartTests : IDisposable
         p.WaitForExit();
         File.SetUnixFileMode(closed, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Assert.Equal(0, p.ExitCode);
-        var line = Assert.Single(err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var line = Assert.Single((await err).Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("could not be reached", line);
         Assert.Empty(Directory.GetFileSystemEntries(closed));
     }
@@ -288,7 +291,7 @@ public class DisplayCheckTests
     }
 
     [Fact]
-    public void ARealServerIsAskedForItsScreenAndOneThatWantsAuthorisationIsOneLine()
+    public async Task ARealServerIsAskedForItsScreenAndOneThatWantsAuthorisationIsOneLine()
     {
         using (var open = new OwnXServer(null, "1024x600x24"))
         {
@@ -310,14 +313,14 @@ public class DisplayCheckTests
             p.StandardOutput.ReadToEnd();
             p.WaitForExit();
             Assert.Equal(1, p.ExitCode);
-            var line = Assert.Single(err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            var line = Assert.Single((await err).Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith($"candlelit: cannot open a window on display {auth.Display}", line);
         }
         finally { File.Delete(cookie); }
     }
 
     [Fact]
-    public void ADeadDisplayEndsTheLaunchWithOneLineAndExitOne()
+    public async Task ADeadDisplayEndsTheLaunchWithOneLineAndExitOne()
     {
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "candlelit.dll"));
@@ -332,7 +335,7 @@ public class DisplayCheckTests
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         Assert.Equal(1, p.ExitCode);
-        var line = Assert.Single(err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var line = Assert.Single((await err).Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("candlelit: cannot open a window on display localhost:57", line);
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Candlelit.Engine;
 
 namespace Candlelit.Tests.Host;
 

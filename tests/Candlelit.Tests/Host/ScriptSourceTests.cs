@@ -24,7 +24,7 @@ public sealed class ScriptSourceTests : IDisposable
     [Theory]
     [InlineData("stdin")]
     [InlineData("fifo")]
-    public void AScriptFromAPipeIsReadOnceAndPlayed(string source)
+    public async Task AScriptFromAPipeIsReadOnceAndPlayed(string source)
     {
         var record = Path.Combine(dir, "rec.json");
         var input = source == "stdin" ? "/dev/stdin" : Path.Combine(dir, "in.fifo");
@@ -38,7 +38,7 @@ public sealed class ScriptSourceTests : IDisposable
         else File.WriteAllText(input, Script(20)); // blocks until the game opens the pipe
         p.StandardInput.Close();
         Assert.True(p.WaitForExit(180_000));
-        Assert.Equal("", err.Result.Trim());
+        Assert.Equal("", (await err).Trim());
         Assert.Equal(0, p.ExitCode);
         Assert.Contains("\"key\": \"w\"", File.ReadAllText(record)); // the script's events reached the devices
     }

@@ -147,6 +147,96 @@ public class HitVolumeTests
         Assert.True(player.Transform.Position.Z < -0.5f, $"walked through it to {player.Transform.Position}");
     }
 
+    /// <summary>An enemy as the game builds one: a listening capsule on its moving root, limbs under its model, a listening blade on an arm.</summary>
+    private static (SceneObject root, Transform model, Rigidbody arm, TriggerLog rootLog, TriggerLog bladeLog) Figure(Runtime rt, string name, Vector3 at)
+    {
+        var root = rt.CreateObject(name);
+        root.Layer = EnemyLayer;
+        root.Transform.Position = at;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.IsTrigger = true;
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        var rootLog = root.AddComponent<TriggerLog>();
+        var model = rt.CreateObject(name + " Model", root.Transform).Transform;
+        model.LocalPosition = Vector3.Zero;
+        var (body, _) = Limb(rt, at + new Vector3(0, 1.2f, 0), model);
+        body.GameObject.Name = name + " Body";
+        var (arm, _) = Limb(rt, at + new Vector3(0.3f, 1.2f, 0), model);
+        arm.GameObject.Name = name + " Arm";
+        var blade = rt.CreateObject(name + " Blade", arm.Transform);
+        blade.Transform.LocalPosition = new Vector3(0, -0.5f, 0.2f);
+        var box = blade.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(0.1f, 0.1f, 0.6f);
+        var bladeLog = blade.AddComponent<TriggerLog>();
+        return (root, model, arm, rootLog, bladeLog);
+    }
+
+    [Fact]
+    public void PartsOfOneFigureDoNotHearEachOtherButHearAnotherFigureAndThePlayer()
+    {
+        var (rt, physics) = NewWorld();
+        var a = Figure(rt, "A", Vector3.Zero);
+        var b = Figure(rt, "B", new Vector3(5, 0, 0));
+        var player = rt.Player(new Vector3(-4, 0, 0));
+        rt.StepFrames(3);
+        // Its own body, arm and capsule all touch the blade and the capsule: nothing is reported.
+        Assert.Equal(Array.Empty<string>(), a.rootLog.Entries.Concat(a.bladeLog.Entries));
+
+        // B walks into A: A's blade and capsule hear B's parts, and B's hear A's.
+        b.root.Transform.Position = new Vector3(0.3f, -0.4f, 0.2f);
+        rt.StepFrames(2);
+        Assert.Contains("enter B Body", a.bladeLog.Entries);
+        Assert.Contains("enter B Body", a.rootLog.Entries);
+        Assert.Contains("enter A Arm", b.rootLog.Entries);
+        Assert.DoesNotContain(a.rootLog.Entries.Concat(a.bladeLog.Entries), e => e.StartsWith("enter A"));
+        Assert.DoesNotContain(b.rootLog.Entries.Concat(b.bladeLog.Entries), e => e.StartsWith("enter B"));
+
+        b.root.Transform.Position = new Vector3(5, 0, 0);
+        player.Transform.Position = new Vector3(0.3f, 1, 0.9f);
+        rt.StepFrames(2);
+        Assert.Contains("exit B Body", a.bladeLog.Entries);
+        Assert.Equal("enter Player", a.bladeLog.Entries[^1]);
+        Assert.True(a.arm.IsHitVolume);
+    }
+
+    [Fact]
+    public void AFigureNothingReachesIsNotPosedYetIsFoundWhereverItsPartsMoved()
+    {
+        var (rt, physics) = NewWorld();
+        var a = Figure(rt, "A", Vector3.Zero);
+        var mask = new LayerMask(1 << EnemyLayer);
+        rt.StepFrames(3);
+        long posed = physics.VolumesPosed;
+        for (int i = 0; i < 30; i++)
+        {
+            a.root.Transform.Position = new Vector3(i * 0.1f, 0, 0);
+            a.model.LocalRotation = MathX.Euler(0, i * 12, 0);
+            a.arm.Transform.LocalRotation = MathX.Euler(i * 5, 0, 0);
+            rt.StepFrames(1);
+        }
+        // Walking alone, only its listening blade and capsule were posed.
+        Assert.InRange(physics.VolumesPosed - posed, 1, 2 * 30);
+        var found = new List<Collider>();
+        physics.OverlapSphere(new Vector3(2.9f, 1.2f, 0), 0.05f, found, mask);
+        Assert.Contains(found, c => c.Name == "A Body");
+        Assert.True(physics.Raycast(new Vector3(2.9f, 1.3f, -5), Vector3.UnitZ, out var hit, 10f, mask));
+        Assert.Equal(4.7f, hit.Distance, 2);
+
+        // Parts moved or grown, not only turned, still lie inside the figure's bound.
+        a.arm.Transform.LocalPosition += new Vector3(4, 0, 0);
+        rt.StepFrames(1);
+        var armAt = a.arm.Transform.Position;
+        Assert.Equal(1, physics.OverlapSphere(armAt, 0.15f, found, mask));
+        Assert.Equal("A Arm", found[0].Name);
+        a.root.Transform.LocalScale = new Vector3(3);
+        rt.StepFrames(1);
+        Assert.True(physics.CheckSphere(a.arm.Transform.Position, 0.05f, mask));
+        Assert.False(physics.CheckSphere(armAt, 0.05f, mask));
+    }
+
     [Fact]
     public void SphereQueriesAmongManyScatteredVolumesFindWhatTheSameStaticShapesWould()
     {

@@ -75,14 +75,20 @@ public class NavigationTests
         Assert.True(agent.Velocity.X > 1f);
     }
 
-    [Fact]
-    public void ClosedDoorBlocksThePathAndOpeningItFreesIt()
+    private static NavObstacle TwoRoomsWithClosedDoor(Runtime rt)
     {
-        var (rt, nav) = NavWorld();
         TwoRooms(rt);
         var door = rt.Box("Door", new Vector3(0, 1, 7), new Vector3(0.1f, 2, 2));
         var obstacle = door.GameObject.AddComponent<NavObstacle>();
         obstacle.Size = door.Size;
+        return obstacle;
+    }
+
+    [Fact]
+    public void ClosedDoorBlocksThePathAndOpeningItFreesIt()
+    {
+        var (rt, nav) = NavWorld();
+        var obstacle = TwoRoomsWithClosedDoor(rt);
 
         var agent = Agent(rt, new Vector3(-3, 0, 0));
         agent.SetDestination(new Vector3(3, 0, 0));
@@ -99,6 +105,37 @@ public class NavigationTests
         Assert.True(rt.StepUntil(() => Arrived(agent), 600));
         Assert.True(agent.Transform.Position.X > 2.8f);
         Assert.True(nav.PlanCount >= 2);
+    }
+
+    [Fact]
+    public void AgentsGivingUpOnOneGoalBehindADoorStopApartAndAllGoThroughOnceItOpens()
+    {
+        var (rt, nav) = NavWorld();
+        var obstacle = TwoRoomsWithClosedDoor(rt);
+        var agents = new[] { Agent(rt, new Vector3(-3, 0, 0)), Agent(rt, new Vector3(-3, 0, -2)), Agent(rt, new Vector3(-5, 0, 1)) };
+        // The target moves about behind the wall, far enough to be planned for again each time.
+        for (int frame = 0; frame < 300; frame++)
+        {
+            var target = new Vector3(3, 0, frame / 30 % 2 == 0 ? 0f : 0.6f);
+            foreach (var a in agents) a.SetDestination(target);
+            rt.StepFrames(1);
+        }
+        foreach (var a in agents)
+        {
+            Assert.False(a.PathComplete);
+            Assert.True(a.Velocity.Length() < 0.01f, $"still walking at {a.Transform.Position}");
+            Assert.InRange(a.Transform.Position.X, -2.5f, -0.3f);
+        }
+        for (int i = 0; i < agents.Length; i++)
+            for (int k = i + 1; k < agents.Length; k++)
+            {
+                float apart = Vector3.Distance(agents[i].Transform.Position, agents[k].Transform.Position);
+                Assert.True(apart >= nav.StopSpacing - 0.05f, $"agents {i} and {k} stand {apart} apart");
+            }
+
+        obstacle.Enabled = false;
+        foreach (var a in agents) a.SetDestination(new Vector3(3, 0, 0));
+        Assert.True(rt.StepUntil(() => agents.All(a => a.PathComplete && Arrived(a)), 900));
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public class HudOrderTests : IDeviceFeed
     public void TheSettingsOpenAboveTheOpeningDialogueAndTutorialAndTakeTheClicks()
     {
         Assert.True(rt.Find("Story UI/Dialogue 1")!.ActiveInHierarchy);
-        Assert.True(rt.Find("Story UI/Tutorial 1")!.ActiveInHierarchy);
+        Assert.False(rt.Find("Story UI/Tutorial 1")!.ActiveInHierarchy); // the first card waits for the dialogue
         Press("escape");
         rt.StepFrames(2);
         var close = rt.Find("Player/HUD/Settings Menu/Settings Panel/Box/Close")!;
@@ -67,16 +67,21 @@ public class HudOrderTests : IDeviceFeed
     public void TheStoryPanelsKeepClearOfThePromptLinesTheGearAndTheObjective()
     {
         string[] panels = { "Story UI/Tutorial 1", "Story UI/Tutorial 2", "Story UI/Tutorial 3", "Story UI/Tutorial 4", "Story UI/Dialogue 1", "Story UI/Dialogue 2" };
-        foreach (var p in panels) rt.Find(p)!.SetActive(true);
-        rt.StepFrames(1);
         string[] hud = { "Player/HUD/Prompt", "Player/HUD/Controls", "Player/HUD/Settings Menu/Gear", "Story UI/Objective" };
+        // Each on its own, as it is shown (a card waits while a dialogue is up), so each is laid out afresh.
         foreach (var p in panels)
+        {
+            foreach (var other in panels) rt.Find(other)!.SetActive(false);
+            rt.Find(p)!.SetActive(true);
+            rt.StepFrames(1);
+            Assert.True(rt.Find(p)!.ActiveInHierarchy, p);
             foreach (var h in hud)
             {
                 var a = rt.Find(p)!.GetComponent<UIRect>()!.ScreenRect;
                 var b = rt.Find(h)!.GetComponent<UIRect>()!.ScreenRect;
                 Assert.False(Overlap(a, b), $"{p} at {a} overlaps {h} at {b}");
             }
+        }
     }
 
     [Fact]
@@ -93,8 +98,12 @@ public class HudOrderTests : IDeviceFeed
         // Over the opening panels and the prompt, it touches no other text and no panel.
         for (int i = 0; i < o.Count; i++)
             if (i != ammo && o[i].Kind == UiDrawKind.Text) Assert.False(Overlap(r, o[i].Rect), $"the readout overlaps \"{o[i].Text}\"");
-        foreach (var panel in new[] { "Story UI/Dialogue 1", "Story UI/Tutorial 1" })
-            Assert.False(Overlap(r, rt.Find(panel)!.GetComponent<UIRect>()!.ScreenRect), panel);
+        Assert.False(Overlap(r, rt.Find("Story UI/Dialogue 1")!.GetComponent<UIRect>()!.ScreenRect), "Dialogue 1");
+        // The first card comes once the dialogue is closed.
+        rt.Find("Story UI")!.GetComponent<Dialogues>()!.ContinueBtn();
+        rt.StepFrames(1);
+        Assert.True(rt.Find("Story UI/Tutorial 1")!.ActiveInHierarchy);
+        Assert.False(Overlap(r, rt.Find("Story UI/Tutorial 1")!.GetComponent<UIRect>()!.ScreenRect), "Tutorial 1");
 
         rt.Find("Player/HUD/Death Screen")!.SetActive(true);
         rt.StepFrames(1);

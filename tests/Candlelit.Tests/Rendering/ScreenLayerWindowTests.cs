@@ -26,7 +26,7 @@ public class ScreenLayerWindowTests(ITestOutputHelper output)
         uint tint = UByte(c.R) | UByte(c.G) << 8 | UByte(c.B) << 16 | UByte(c.A) << 24;
         var layer = new ScreenLayerGrid();
         layer.Prepare(image.Sprite, tint, W, H);
-        var sky = rt.GetService<RenderWorld>()!.Settings.Background;
+        var sky = rt.GetService<RenderWorld>()!.Settings!.Background;
         var bg = new[] { Byte(sky.R), Byte(sky.G), Byte(sky.B) };
 
         var dir = Path.Combine(Path.GetTempPath(), "candlelit-layer-" + Environment.ProcessId);

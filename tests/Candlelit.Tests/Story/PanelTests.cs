@@ -104,6 +104,88 @@ public class PanelTests
         Assert.True(dialogue.ActiveSelf);
     }
 
+    private static bool Drawn(Runtime rt, string text)
+    {
+        var o = rt.Overlay;
+        for (int i = 0; i < o.Count; i++) if (o[i].Kind == UiDrawKind.Text && o[i].Text == text) return true;
+        return false;
+    }
+
+    [Fact]
+    public void AtTheHousesStartTheFirstCardWaitsUntilTheFirstDialogueIsClosed()
+    {
+        var rt = GameBoot.Create(new BootOptions { InMemorySettings = true });
+        var keys = new Pads();
+        rt.RequireService<InputSystem>().AddFeed(keys);
+        Assert.True(rt.Scenes.LoadNow("house"));
+        var dialogue = rt.Find("Story UI/Dialogue 1")!;
+        var card = rt.Find("Story UI/Tutorial 1")!;
+        string line = rt.Find("Story UI/Dialogue 1/Line")!.GetComponent<Text>()!.Value;
+        const string title = "MOVING AND LOOKING";
+
+        // Five seconds at the spawn, inside the first card's volume: only the dialogue is on screen.
+        for (int f = 0; f < 300; f++)
+        {
+            rt.Tick(1f / 60f);
+            Assert.True(Drawn(rt, line), $"frame {f}: the dialogue is not drawn");
+            Assert.False(Drawn(rt, title), $"frame {f}: the card is drawn beside the dialogue");
+        }
+        Assert.False(rt.Find("bedroom/Tutorial Volume 1")!.GetComponent<Collider>()!.Enabled); // its volume did fire
+
+        keys.Next = e => e.KeyDown("enter");
+        rt.Tick(1f / 60f);
+        keys.Next = e => e.KeyUp("enter");
+        rt.Tick(1f / 60f);
+        Assert.False(dialogue.ActiveSelf);
+        Assert.True(card.ActiveInHierarchy);
+        Assert.True(Drawn(rt, title));
+        Assert.False(Drawn(rt, line));
+        // Its own Got it closes it for good.
+        keys.Next = e => e.KeyDown("enter");
+        rt.Tick(1f / 60f);
+        keys.Next = e => e.KeyUp("enter");
+        rt.StepFrames(30);
+        Assert.False(card.ActiveSelf);
+    }
+
+    [Fact]
+    public void ADialogueThatOpensOverACardSendsItBackAndTheNewestCardShowsWhenItCloses()
+    {
+        var ui = w.Rt.CreateObject("Story UI");
+        SceneObject Panel(string name)
+        {
+            var o = w.Rt.CreateObject(name, ui.Transform);
+            o.SetActive(false);
+            return o;
+        }
+        var first = Panel("Tutorial 1");
+        var second = Panel("Tutorial 2");
+        first.AddComponent<TutorialCard>();
+        second.AddComponent<TutorialCard>();
+        var dialogues = ui.AddComponent<Dialogues>();
+        (dialogues.dialogueObj, dialogues.dialogueObj2, dialogues.cutScene1) = (Panel("Dialogue 1"), Panel("Dialogue 2"), Panel("Cut Scene"));
+        ui.AddComponent<CardsAfterDialogue>();
+        first.SetActive(true);
+        w.Step();
+        Assert.True(first.ActiveSelf); // no dialogue: a card shows at once
+
+        dialogues.dialogueObj2.SetActive(true);
+        w.Step();
+        Assert.False(first.ActiveSelf);
+        second.SetActive(true);
+        w.Step(30);
+        Assert.False(second.ActiveSelf);
+        Assert.False(first.ActiveSelf);
+
+        dialogues.ContinueBtn2();
+        w.Step();
+        Assert.True(second.ActiveSelf);
+        Assert.False(first.ActiveSelf);
+        Assert.True(dialogues.cutScene1.ActiveSelf);
+        w.Step(30);
+        Assert.True(second.ActiveSelf); // and it stays until its own button
+    }
+
     /// <summary>Counts the uses that reach it.</summary>
     public sealed class UseCounter : Interactable
     {
