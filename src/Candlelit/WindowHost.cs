@@ -109,8 +109,17 @@ public static class WindowHost
     /// </summary>
     private static Session AwaitContent(RaylibWindow window, RaylibRenderer renderer, Task<Session> starting)
     {
-        bool warming = true;
-        while ((!starting.IsCompleted || warming) && !window.ShouldClose) ShowBlank(window, () => warming = renderer.WarmUp());
+        bool warming = true, levelKnown = false;
+        while ((!starting.IsCompleted || warming) && !window.ShouldClose)
+        {
+            // The content tells the level the run starts at: the warm-up draws with its programs.
+            if (!levelKnown && starting.IsCompletedSuccessfully)
+            {
+                levelKnown = true;
+                warming = renderer.StartAt(RaylibSurface.LevelOf(starting.Result.Runtime));
+            }
+            ShowBlank(window, () => warming = renderer.WarmUp());
+        }
         return starting.GetAwaiter().GetResult();
     }
 
@@ -287,12 +296,15 @@ internal sealed class RaylibSurface(RaylibWindow window, RaylibRenderer renderer
     public void EndFrame() => window.EndFrame();
     public bool HasDrawing(string path) => ScreenshotCheck.HasMoreThanOneColour(path);
 
+    /// <summary>The graphics level the run starts at.</summary>
+    public static RenderQuality LevelOf(Runtime rt) => RenderQuality.FromLevel(rt.GetService<Quality>()?.Level ?? 1);
+
     /// <summary>Draws at the run's graphics level, follows its changes, and feeds the window's devices to the game.</summary>
     public void Attach(Session session)
     {
         var rt = session.Runtime;
         var quality = rt.GetService<Quality>();
-        renderer.Quality = RenderQuality.FromLevel(quality?.Level ?? 1);
+        renderer.Quality = LevelOf(rt);
         startLevel = renderer.Quality.Level;
         session.AddFeed(new Input.RaylibDeviceFeed());
         sound = rt.GetService<AudioSystem>()?.Output as Audio.RaylibAudioOutput;

@@ -156,13 +156,40 @@ public sealed unsafe partial class RaylibRenderer
         do warmDraws.Dequeue()();
         while (warmDraws.Count > 0 && prepareClock.Elapsed.TotalMilliseconds < WarmBudgetMilliseconds);
         if (warmDraws.Count > 0) return true;
+        ReleaseWarmUp();
+        if (warmRare) MarkWarmed();
+        return false;
+    }
+
+    private void ReleaseWarmUp()
+    {
         Raylib.UnloadRenderTexture(warmTarget);
         Raylib.UnloadRenderTexture(warmScreen);
         Raylib.UnloadMesh(warmPlain.Mesh);
         Raylib.UnloadMesh(warmTextured.Mesh);
         warmSides = Array.Empty<ImageAsset>();
-        if (warmRare) MarkWarmed();
-        return false;
+    }
+
+    /// <summary>
+    /// The level the run starts at, known once the content is made (the warm-up begins before):
+    /// a level with other fog has lit programs of its own, and every kind is drawn again with
+    /// them, or the menu's and the house's first frames compile them (250 to 500 ms). True
+    /// while there is warm-up left to draw.
+    /// </summary>
+    public bool StartAt(RenderQuality quality)
+    {
+        Quality = quality;
+        if (quality.FogQuality != programsFog)
+        {
+            DisposePrograms();
+            (single, singlePlain, batched, batchedPlain) = LitPrograms(programsFog = quality.FogQuality);
+            if (warmQueued)
+            {
+                if (warmDraws.Count > 0) { warmDraws.Clear(); ReleaseWarmUp(); }
+                warmQueued = false;
+            }
+        }
+        return !warmQueued || warmDraws.Count > 0;
     }
 
     /// <summary>

@@ -187,8 +187,16 @@ public class MixThreadTests
         }
         mixer.Play(Voice(1, clip));
         for (int i = 0; i < 60; i++) Round(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) Round(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A per-round allocation shows in every window; a one-off of the runtime's own (a method
+        // promoted late on a loaded machine) shows in one, so up to three windows are tried.
+        long allocated = 0;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++) Round(i);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated == 0) break;
+        }
+        Assert.Equal(0, allocated);
     }
 }
