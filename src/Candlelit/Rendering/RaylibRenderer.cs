@@ -409,17 +409,22 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         if (hasOverlayTarget && overlayTarget.Texture.Width == w && overlayTarget.Texture.Height == h) return;
         ReleaseOverlayTarget();
+        overlayTarget = ColourTarget(w, h);
+        hasOverlayTarget = true;
+    }
+
+    private static RenderTexture2D ColourTarget(int w, int h)
+    {
         uint fbo = Rlgl.LoadFramebuffer();
         uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(fbo)) throw new InvalidOperationException("The overlay's target could not be made.");
         Rlgl.DisableFramebuffer();
-        overlayTarget = new RenderTexture2D
+        return new RenderTexture2D
         {
             Id = fbo,
             Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
         };
-        hasOverlayTarget = true;
     }
 
     private void ReleaseOverlayTarget()
@@ -445,6 +450,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>Draws a small target through every form of the upscale, in the state the frame draws it in.</summary>
     private void WarmUpscale(RenderTexture2D small, ImageAsset layer)
     {
+        WarmKept(layer);
         var tex = textures.Get(layer);
         foreach (var up in upscale)
         {
@@ -460,6 +466,60 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Raylib.EndShaderMode();
             Rlgl.EnableColorBlend();
         }
+    }
+
+    private bool keptWarmed;
+
+    /// <summary>
+    /// The kept overlay's own draws (each kind of item into a colour target, blended to gather
+    /// cover) and the upscale's forms over a picture and a kept overlay whose sides are not powers
+    /// of two, as the window's are: the rasteriser builds its code for each such kind apart, and
+    /// the first frame to need one would build it then.
+    /// </summary>
+    private void WarmKept(ImageAsset layer)
+    {
+        if (keptWarmed) return;
+        keptWarmed = true;
+        var picture = Raylib.LoadRenderTexture(6, 6);
+        var cover = ColourTarget(6, 6);
+        Raylib.BeginTextureMode(cover);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, 4, 4), new RColor(0, 0, 0, 128));
+        Raylib.DrawLineEx(Vector2.Zero, new Vector2(4, 4), 2f, RColor.White);
+        foreach (var image in warmSides)
+        {
+            var t = textures.Get(image);
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(0, 0, 4, 4), Vector2.Zero, 0f, new RColor(255, 255, 255, 200));
+        }
+        foreach (float size in new[] { 20f, 40f, 80f })
+            DrawText("Aa", new ScreenRect(0, 0, 200, size * 1.4f), size, TextAlign.UpperLeft, RColor.White, TextStyle.Outline, RColor.Black);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        var tex = textures.Get(layer);
+        foreach (var filter in new[] { TextureFilter.Point, TextureFilter.Bilinear })
+        {
+            Raylib.SetTextureFilter(picture.Texture, filter);
+            foreach (var up in upscale)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                Raylib.BeginShaderMode(up.Shader);
+                Raylib.SetShaderValue(up.Shader, up.Texel, new Vector2(1f / 6, 1f / 6), ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValue(up.Shader, up.Fade, NoFade, ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValueTexture(up.Shader, up.Layer, tex);
+                if (up.Overlay >= 0) Raylib.SetShaderValueTexture(up.Shader, up.Overlay, cover.Texture);
+                Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, 6, -6), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, RColor.White);
+                Raylib.EndShaderMode();
+                Rlgl.EnableColorBlend();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        // The rasteriser keeps what it built; the targets themselves are done with.
+        Raylib.UnloadRenderTexture(cover);
+        Raylib.UnloadRenderTexture(picture);
     }
 
     /// <summary>
