@@ -103,7 +103,17 @@ def game_pid(root):
 
 def run(mode, frames, tmp, n):
     stats = os.path.join(tmp, f"stats-{n}.json")
-    cmd = [BIN, "--input", ROAD, "--settings", os.path.join(tmp, f"settings-{n}.json"), "--stats", stats]
+    road = ROAD
+    if mode != "headless":
+        # The window's menu switches in a few frames later than headless, so the road's click on
+        # the menu advert's X could come before the X and the run stay in the menu: the player
+        # here is half a second slower from the first click on, as in bench/hitches.sh.
+        d = json.load(open(ROAD))
+        for e in d["events"]:
+            e["frame"] += 30
+        road = os.path.join(tmp, "road.json")
+        json.dump(d, open(road, "w"))
+    cmd = [BIN, "--input", road, "--settings", os.path.join(tmp, f"settings-{n}.json"), "--stats", stats]
     cmd += ["--frames", str(frames)]
     env = dict(os.environ, XDG_CACHE_HOME=os.environ.get("RECIPE_CACHE") or os.path.join(tmp, "cache"))
     if mode == "headless":
@@ -141,8 +151,8 @@ def run(mode, frames, tmp, n):
 def main():
     mode = sys.argv[1] if len(sys.argv) > 1 else "headless"
     runs = int(sys.argv[2]) if len(sys.argv) > 2 else 5
-    # The whole road by default: its last event and two seconds on.
-    frames = int(sys.argv[3]) if len(sys.argv) > 3 else json.load(open(ROAD))["events"][-1]["frame"] + 120
+    # The whole road by default: its last event and two seconds on (and the window's half second).
+    frames = int(sys.argv[3]) if len(sys.argv) > 3 else json.load(open(ROAD))["events"][-1]["frame"] + 120 + (30 if mode != "headless" else 0)
     load = open("/proc/loadavg").read().split()[:3]
     print(f"load average before: {' '.join(load)}; command: bench/memory.py {mode} {runs} {frames}")
     peaks, tops, gcs = [], [], []
@@ -157,7 +167,8 @@ def main():
             print(f"run {n}: peak (VmHWM) {peak:.1f} MB; highest resident (every 10 ms) {top:.1f} MB at {top_at:.1f} s; largest split {total / 1024:.1f} MB ({at:.1f} s from launch): {split}; "
                   f"managed heap committed at exit {gc:.1f} MB (sounds {figures.get('soundSamplesMB', float('nan')):.1f}, "
                   f"pictures {figures.get('imagePixelsMB', float('nan')):.1f}), textures uploaded {figures.get('texturePeakMB', float('nan')):.1f} MB at most, "
-                  f"peak by the runtime {figures.get('peakMB', float('nan')):.1f} MB")
+                  f"peak by the runtime {figures.get('peakMB', float('nan')):.1f} MB; scenes at {figures.get('sceneFrames')}"
+                  + ("" if any(sc[1] == "house" for sc in figures.get("sceneFrames", [])) else "; THE RUN DID NOT REACH THE HOUSE"))
     print(f"median peak {statistics.median(peaks):.1f} MB (lowest {min(peaks):.1f}, highest {max(peaks):.1f}); "
           f"highest resident, median {statistics.median(tops):.1f} MB (lowest {min(tops):.1f}, highest {max(tops):.1f}); "
           f"load average after: {' '.join(open('/proc/loadavg').read().split()[:3])}")
