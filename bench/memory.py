@@ -167,8 +167,8 @@ def main():
             print(f"run {n}: peak (VmHWM) {peak:.1f} MB; highest resident (every 10 ms) {top:.1f} MB at {top_at:.1f} s; largest split {total / 1024:.1f} MB ({at:.1f} s from launch): {split}; "
                   f"managed heap committed at exit {gc:.1f} MB (sounds {figures.get('soundSamplesMB', float('nan')):.1f}, "
                   f"pictures {figures.get('imagePixelsMB', float('nan')):.1f}), textures uploaded {figures.get('texturePeakMB', float('nan')):.1f} MB at most, "
-                  f"peak by the runtime {figures.get('peakMB', float('nan')):.1f} MB; scenes at {figures.get('sceneFrames')}"
-                  + ("" if any(sc[1] == "house" for sc in figures.get("sceneFrames", [])) else "; THE RUN DID NOT REACH THE HOUSE"))
+                  f"peak by the runtime {figures.get('peakMB', float('nan')):.1f} MB" + (f"; scenes at {figures.get('sceneFrames')}" if mode != "headless" else "")
+                  + ("" if mode == "headless" or any(sc[1] == "house" for sc in figures.get("sceneFrames", [])) else "; THE RUN DID NOT REACH THE HOUSE"))
     print(f"median peak {statistics.median(peaks):.1f} MB (lowest {min(peaks):.1f}, highest {max(peaks):.1f}); "
           f"highest resident, median {statistics.median(tops):.1f} MB (lowest {min(tops):.1f}, highest {max(tops):.1f}); "
           f"load average after: {' '.join(open('/proc/loadavg').read().split()[:3])}")
