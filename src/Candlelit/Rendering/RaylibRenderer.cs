@@ -85,7 +85,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         var fragment = LightingShader.Fragment;
         // A debugging aid: each pixel's red is the lights its draw loops over, an eighth a light.
-        if (Environment.GetEnvironmentVariable("SHOWLIGHTS") != null)
+        if (ShowLights)
             fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(float(lightCount) / 8.0, 0.0, 0.0, 1.0);");
         // Another: each shaded pixel adds 1/255, so the picture counts the pixels shaded over one another.
         if (ShowOverdraw) fragment = fragment.Replace("finalColor = vec4(color, base.a);", "finalColor = vec4(vec3(1.0 / 255.0), 1.0);");
@@ -452,16 +452,22 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         WarmKept(layer);
         var tex = textures.Get(layer);
+        ThroughEveryUpscale(small.Texture, tex, tex);
+    }
+
+    /// <summary>Draws a picture through each form of the upscale, with the given layer and kept overlay.</summary>
+    private void ThroughEveryUpscale(Texture2D picture, Texture2D layer, Texture2D overlay)
+    {
         foreach (var up in upscale)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             Raylib.BeginShaderMode(up.Shader);
-            Raylib.SetShaderValue(up.Shader, up.Texel, new Vector2(1f / small.Texture.Width, 1f / small.Texture.Height), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValueTexture(up.Shader, up.Layer, tex);
-            if (up.Overlay >= 0) Raylib.SetShaderValueTexture(up.Shader, up.Overlay, tex);
+            Raylib.SetShaderValue(up.Shader, up.Texel, new Vector2(1f / picture.Width, 1f / picture.Height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValueTexture(up.Shader, up.Layer, layer);
+            if (up.Overlay >= 0) Raylib.SetShaderValueTexture(up.Shader, up.Overlay, overlay);
             Raylib.SetShaderValue(up.Shader, up.Fade, NoFade, ShaderUniformDataType.Vec4);
-            Raylib.DrawTexturePro(small.Texture, new Rectangle(0, 0, small.Texture.Width, -small.Texture.Height), new Rectangle(0, 0, 1, 1),
+            Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), new Rectangle(0, 0, 1, 1),
                                   Vector2.Zero, 0f, RColor.White);
             Raylib.EndShaderMode();
             Rlgl.EnableColorBlend();
@@ -502,19 +508,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         foreach (var filter in new[] { TextureFilter.Point, TextureFilter.Bilinear })
         {
             Raylib.SetTextureFilter(picture.Texture, filter);
-            foreach (var up in upscale)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableColorBlend();
-                Raylib.BeginShaderMode(up.Shader);
-                Raylib.SetShaderValue(up.Shader, up.Texel, new Vector2(1f / 6, 1f / 6), ShaderUniformDataType.Vec2);
-                Raylib.SetShaderValue(up.Shader, up.Fade, NoFade, ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValueTexture(up.Shader, up.Layer, tex);
-                if (up.Overlay >= 0) Raylib.SetShaderValueTexture(up.Shader, up.Overlay, cover.Texture);
-                Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, 6, -6), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, RColor.White);
-                Raylib.EndShaderMode();
-                Rlgl.EnableColorBlend();
-            }
+            ThroughEveryUpscale(picture.Texture, tex, cover.Texture);
         }
         Rlgl.DrawRenderBatchActive();
         // The rasteriser keeps what it built; the targets themselves are done with.
@@ -545,6 +539,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private static readonly bool NoScene = Environment.GetEnvironmentVariable("NOSCENE") != null;
     private static readonly bool NoOverlay = Environment.GetEnvironmentVariable("NOOVERLAY") != null;
     private static readonly bool ShowOverdraw = Environment.GetEnvironmentVariable("SHOWOVERDRAW") != null;
+    private static readonly bool ShowLights = Environment.GetEnvironmentVariable("SHOWLIGHTS") != null;
     // The overlay drawn over the window item by item every frame, as before it was kept: to compare with.
     private static readonly bool FreshOverlay = Environment.GetEnvironmentVariable("FRESHOVERLAY") != null;
 
