@@ -4,7 +4,11 @@ using static Candlelit.Tests.Physics.PhysicsFixture;
 
 namespace Candlelit.Tests.Physics;
 
+// The engine's counters of moved limb chains and hierarchy changes are process-wide, so transforms
+// moved by tests running beside these make a figure measure its bound again and pose its parts:
+// the counts of parts posed here hold only when nothing else runs.
 /// <summary>Kinematic bodies whose colliders are all triggers (live limbs) kept outside Jitter's world.</summary>
+[Collection(nameof(HitVolumeTests))]
 public class HitVolumeTests
 {
     private const int EnemyLayer = 9;
@@ -438,3 +442,6 @@ public class HitVolumeTests
         return (centre - half, centre + half, cap.Radius);
     }
 }
+
+[CollectionDefinition(nameof(HitVolumeTests), DisableParallelization = true)]
+public class HitVolumeCollection;
