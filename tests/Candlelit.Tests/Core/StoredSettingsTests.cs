@@ -8,9 +8,14 @@ public sealed class StoredSettingsTests : IDisposable
     private string FilePath => Path.Combine(dir, "settings.json");
     public void Dispose()
     {
-        // A store's writer may still be writing into the folder.
-        StoredSettings.FlushAll();
-        Directory.Delete(dir, true);
+        // A store's writer may still be writing into the folder (a store whose last write failed
+        // tries again), so a file can appear while the folder is being emptied.
+        for (int attempt = 0; ; attempt++)
+        {
+            StoredSettings.FlushAll();
+            try { Directory.Delete(dir, true); return; }
+            catch (IOException) when (attempt < 4) { }
+        }
     }
 
     [Fact]
